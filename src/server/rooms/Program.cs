@@ -1,0 +1,6 @@
+namespace Sideways.Server.Rooms;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
