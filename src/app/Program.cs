@@ -1,6 +1,90 @@
+using Sideways.App.Scenes;
+using Sideways.Engine;
+using Sideways.Engine.Audio;
+using Sideways.Engine.Rendering;
+
 namespace Sideways.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        AppOptions options;
+        try { options = AppOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.ShowHelp) { Console.WriteLine(AppOptions.Usage); return 0; }
+
+        var dataDir = DataFolder.Ensure(options.DataDir ?? DataFolder.Default());
+        Log.OpenFile(Path.Combine(dataDir, "sideways.log"));
+        Log.Info($"Sideways starting; data folder {dataDir}.");
+        try
+        {
+            return Run(options, dataDir);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Sideways stopped on an unexpected failure: {e}");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int Run(AppOptions options, string dataDir)
+    {
+        IRenderer renderer = options.Headless ? new HeadlessRenderer(options.Width, options.Height) : new RaylibRenderer(options.Width, options.Height);
+        IAudioDevice audio = options.Headless ? new SilentAudio() : RaylibAudio.OpenOrSilent();
+        using var engine = new GameEngine(new EngineOptions
+        {
+            DataFolder = dataDir,
+            Renderer = renderer,
+            Audio = audio,
+            ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")],
+        });
+        SceneCatalog.RegisterAll(engine);
+
+        var start = options.Scene ?? "0";
+        if (engine.Scenes.FindByNameOrIndex(start) is null)
+        {
+            Log.Error($"No scene '{start}'. Scenes: {string.Join(", ", engine.Scenes.Definitions.Select(d => $"{d.BuildIndex}:{d.Name}"))}");
+            return 2;
+        }
+        engine.Scenes.LoadNow(start);
+
+        if (options.Screenshot is not null && options.Headless)
+            Log.Warning("--screenshot needs a window; nothing is saved in a headless run.");
+
+        long frames = 0;
+        bool shotTaken = false;
+        engine.FrameEnded += () =>
+        {
+            frames++;
+            // Ask during the frame before the last so the picture is of the last frame drawn.
+            if (options.Screenshot is not null && options.Frames > 0 && frames == options.Frames - 1 && !shotTaken)
+            {
+                shotTaken = true;
+                renderer.RequestScreenshot(options.Screenshot);
+            }
+            if (options.Frames > 0 && frames >= options.Frames) engine.Quit();
+        };
+        if (options.Screenshot is not null && options.Frames == 1) { shotTaken = true; renderer.RequestScreenshot(options.Screenshot); }
+
+        if (options.Headless && options.Frames > 0) engine.Run(options.Frames, engine.Time.FixedDeltaTime);
+        else engine.RunRealtime(options.Frames);
+
+        if (options.Screenshot is not null && !shotTaken && renderer.HasWindow)
+        {
+            renderer.RequestScreenshot(options.Screenshot);
+            engine.Step(1f / 60f);
+        }
+        engine.Preferences.Save();
+        Log.Info($"Sideways quit after {frames} frames.");
+        return 0;
+    }
 }

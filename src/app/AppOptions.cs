@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Sideways.App;
+
+/// <summary>The app's command line.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; } = -1;
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Scene { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Sideways — a drifting game.
+
+        Usage: dotnet run --project src/app -- [options]
+
+          --headless              run without a window or sound (logic only)
+          --frames N              quit after N frames
+          --screenshot PATH       save the last frame as a PNG (with --frames, or when you quit)
+          --data-dir DIR          keep saves, settings and logs in DIR (default: per-user data folder)
+          --scene NAME-OR-INDEX   start in this scene instead of the first one
+          --size WxH              window size (default 1280x720)
+          --help                  show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad ones.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new ArgumentException("--frames needs a positive whole number.");
+                    o.Frames = n; break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--size":
+                    var parts = Value().Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 200)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 320x200.");
+                    o.Width = w; o.Height = h; break;
+                case "--help": case "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Sideways.Engine;
+
+public sealed class EngineOptions
+{
+    /// <summary>The persistent data folder; a fresh temporary one when null (tests).</summary>
+    public string? DataFolder { get; init; }
+    public IRenderer? Renderer { get; init; }
+    public IAudioDevice? Audio { get; init; }
+    /// <summary>Input when there is no window (tests, the autopilot); the window's input otherwise.</summary>
+    public IInputSource? Input { get; init; }
+    /// <summary>Extra folders searched for content files.</summary>
+    public IReadOnlyList<string> ContentRoots { get; init; } = [];
+}
+
+/// <summary>
+/// One running game: its clock, input, scenes, content, preferences, main-thread queue, renderer and audio.
+/// The loop per frame is: drain the main-thread queue; read input; start newly activated components; run
+/// the physics steps the accumulated time calls for (component steps, then the simulation, then routines
+/// waiting for a physics step); frame calls, then routines waiting for a frame, time or condition; late
+/// frame calls; destruction; a pending scene switch; drawing; routines waiting for the end of the frame.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    [ThreadStatic] private static GameEngine? _current;
+    private static GameEngine? _lastCreated;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private bool _quit;
+    private bool _ownsDataFolder;
+
+    /// <summary>
+    /// The engine of the calling thread (the one being stepped, or the last one created). Game code that
+    /// creates objects without a parent uses it.
+    /// </summary>
+    public static GameEngine? Current => _current ?? _lastCreated;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        if (options.DataFolder is null)
+        {
+            DataPath = DataFolder.Ensure(Path.Combine(Path.GetTempPath(), "sideways-" + Guid.NewGuid().ToString("N")));
+            _ownsDataFolder = true;
+        }
+        else DataPath = DataFolder.Ensure(options.DataFolder);
+
+        Renderer = options.Renderer ?? new HeadlessRenderer();
+        Audio = new AudioSystem(this, options.Audio ?? new SilentAudio());
+        Input = new Input(Renderer.WindowInput ?? options.Input ?? new ScriptedInput());
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Content = new Content();
+        foreach (var root in options.ContentRoots) Content.AddRoot(root);
+        Preferences = new Preferences(Path.Combine(DataPath, "preferences.json"));
+        ProtectedPreferences = new ProtectedPreferences(Path.Combine(DataPath, "protected.dat"));
+        EngineContent.Register(this);
+        _lastCreated = this;
+        _current = this;
+    }
+
+    public string DataPath { get; }
+    public Clock Time { get; } = new();
+    public Input Input { get; }
+    public Lifecycle Lifecycle { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public Content Content { get; }
+    public Preferences Preferences { get; }
+    public ProtectedPreferences ProtectedPreferences { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public IRenderer Renderer { get; }
+    public AudioSystem Audio { get; }
+    public RenderSet RenderSet { get; } = new();
+
+    /// <summary>Makes each scene's physics world; set by the physics module.</summary>
+    public Func<Scene, IScenePhysics?>? PhysicsFactory { get; set; }
+
+    /// <summary>Raised after each frame was drawn (the app counts frames and takes screenshots here).</summary>
+    public event Action? FrameEnded;
+
+    public bool QuitRequested => _quit || Renderer.CloseRequested;
+    public void Quit() => _quit = true;
+
+    public IDisposable MakeCurrent()
+    {
+        var prev = _current;
+        _current = this;
+        return new Restore(prev);
+    }
+
+    private sealed class Restore(GameEngine? prev) : IDisposable
+    {
+        public void Dispose() => _current = prev;
+    }
+
+    // ---- objects ----
+
+    public SceneObject CreateObject(string name = "Object", Transform? parent = null) => new(name, parent, this);
+
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        using (MakeCurrent())
+        using (Lifecycle.Defer())
+        {
+            var root = new SceneObject(template.Name, parent, this);
+            root.Transform.SetPositionAndRotation(position, rotation);
+            try { template.Build(root); }
+            catch (Exception e) { Log.Error($"Building {template} failed: {e}"); }
+            return root;
+        }
+    }
+
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
+        Instantiate(template, parent?.Position ?? Vector3.Zero, parent?.Rotation ?? Quaternion.Identity, parent);
+
+    /// <summary>Destroys an object or component at the end of the frame (or after a delay in scaled seconds).</summary>
+    public void Destroy(EngineObject? target, float delaySeconds = 0f) => Lifecycle.RequestDestroy(target, delaySeconds);
+
+    public void KeepAcrossLoads(SceneObject o) => Scenes.KeepAcrossLoads(o);
+
+    public IEnumerable<SceneObject> AllObjects() => Scenes.ActiveScene.AllObjects().Concat(Scenes.Persistent.AllObjects());
+
+    public SceneObject? FindByName(string name) => AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+    public SceneObject? FindByTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy);
+    public SceneObject[] FindAllByTag(string tag) => AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToArray();
+
+    /// <summary>The first component of the type on an active object (or any object with <paramref name="includeInactive"/>).</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public T[] FindComponents<T>(bool includeInactive = false) where T : class =>
+        AllObjects().Where(o => includeInactive || o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>()).ToArray();
+
+    // ---- the loop ----
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Step(float realDelta)
+    {
+        using var _ = MakeCurrent();
+        Time.BeginFrame(realDelta);
+        MainThread.Drain();
+        Input.BeginFrame(Time.UnscaledDeltaTime);
+        Lifecycle.RunStarts();
+
+        float fixedDt = Time.FixedDeltaTime;
+        while (Time.Accumulator >= fixedDt - 1e-7f)
+        {
+            Time.Accumulator -= fixedDt;
+            Time.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.RunStarts();
+                Lifecycle.RunPhysicsStep();
+                Scenes.ActiveScene.Physics?.Step(fixedDt);
+                Time.AdvancePhysics();
+                Routines.RunPhysics();
+            }
+            finally { Time.InPhysicsStep = false; }
+        }
+        Time.PhysicsInterpolation = Math.Clamp(Time.Accumulator / fixedDt, 0f, 1f);
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunFrame();
+        Routines.RunFrame();
+        Lifecycle.RunLateFrame();
+        Lifecycle.ProcessDestroys();
+        Scenes.ProcessPending();
+
+        Scenes.ActiveScene.Physics?.BeforeRender(Time.PhysicsInterpolation);
+        Audio.Device.Update();
+        Renderer.Render(this);
+        Routines.RunEndOfFrame();
+        Lifecycle.ProcessDestroys();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds (tests, headless runs).</summary>
+    public void Run(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Step(dt);
+    }
+
+    /// <summary>Advances simulated time by <paramref name="seconds"/> in frames of <paramref name="dt"/>.</summary>
+    public void RunFor(float seconds, float dt = 1f / 60f) => Run((int)MathF.Ceiling(seconds / dt - 1e-4f), dt);
+
+    /// <summary>The real-time loop: frames paced by the window (or the target frame rate) until quit.</summary>
+    public void RunRealtime(int maxFrames = -1)
+    {
+        long frames = 0;
+        double last = _wall.Elapsed.TotalSeconds;
+        int appliedRate = int.MinValue;
+        while (!QuitRequested && (maxFrames < 0 || frames < maxFrames))
+        {
+            if (Time.TargetFrameRate != appliedRate) { appliedRate = Time.TargetFrameRate; Renderer.ApplyTargetFrameRate(appliedRate); }
+            double now = _wall.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            if (frames == 0) dt = 1f / 60f;
+            Step(dt);
+            frames++;
+            if (!Renderer.HasWindow && Time.TargetFrameRate > 0)
+            {
+                double wait = 1.0 / Time.TargetFrameRate - (_wall.Elapsed.TotalSeconds - now);
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        using (MakeCurrent())
+        {
+            foreach (var root in Scenes.ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
+            foreach (var root in Scenes.Persistent.Roots.ToArray()) Lifecycle.DestroyNow(root);
+            Scenes.ActiveScene.Physics?.Dispose();
+        }
+        Renderer.Dispose();
+        Audio.Device.Dispose();
+        if (_lastCreated == this) _lastCreated = null;
+        if (_current == this) _current = null;
+        if (_ownsDataFolder)
+        {
+            try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

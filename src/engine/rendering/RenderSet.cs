@@ -1,0 +1,26 @@
+namespace Sideways.Engine;
+
+/// <summary>What the renderer draws this frame: the active cameras, lights, renderers and overlay layers.</summary>
+public sealed class RenderSet
+{
+    public readonly HashSet<Camera> Cameras = new();
+    public readonly HashSet<DirectionalLight> Lights = new();
+    public readonly HashSet<MeshRenderer> MeshRenderers = new();
+    /// <summary>Custom 3D drawers (lines, trails, particles, debug views).</summary>
+    public readonly HashSet<IDraw3D> Drawers3D = new();
+    /// <summary>Screen-space layers drawn after the 3D view, by ascending <see cref="IOverlay.Order"/>.</summary>
+    public readonly List<IOverlay> Overlays = new();
+}
+
+/// <summary>Something that draws itself in world space with the immediate-mode 3D painter.</summary>
+public interface IDraw3D
+{
+    void Draw(IPainter3D painter);
+}
+
+/// <summary>A screen-space layer (the widget canvases, the frame-rate counter, debug text).</summary>
+public interface IOverlay
+{
+    int Order { get; }
+    void Draw(IPainter2D painter);
+}
