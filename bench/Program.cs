@@ -1,6 +1,22 @@
 namespace Sideways.Bench;
 
+/// <summary>Benchmarks print their cost as ratios of the budget they must fit in.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private static readonly Dictionary<string, (string what, Func<string[], Task> run)> Benches = new()
+    {
+        ["engine-loop"] = ("headless loop with 10,000 behaviours (--objects N --frames N)", a => { EngineLoopBench.Run(a); return Task.CompletedTask; }),
+    };
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" || !Benches.ContainsKey(args[0]))
+        {
+            Console.WriteLine("Usage: dotnet run -c Release --project bench -- NAME [options]");
+            foreach (var (name, (what, _)) in Benches) Console.WriteLine($"  {name,-14} {what}");
+            return args.Length == 0 || args[0] is "--help" or "-h" ? 0 : 2;
+        }
+        await Benches[args[0]].run(args[1..]);
+        return 0;
+    }
 }

@@ -30,9 +30,9 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volume = 1f) =>
         Engine.Audio.PlayOneShot(clip, Spatial ? Transform.Position : null, volume * Volume, Pitch);
 
-    protected internal override void OnActivated() { if (PlayOnActivate) Play(); }
-    protected internal override void OnDeactivated() => Stop();
-    protected internal override void OnLateFrame() => Apply();
+    protected override void OnActivated() { if (PlayOnActivate) Play(); }
+    protected override void OnDeactivated() => Stop();
+    protected override void OnLateFrame() => Apply();
 
     private void Apply()
     {

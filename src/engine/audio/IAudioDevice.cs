@@ -47,8 +47,8 @@ public sealed class SilentAudio : IAudioDevice
 /// <summary>Where sounds are heard from: the main camera, unless a listener says otherwise.</summary>
 public sealed class AudioListener : Component
 {
-    protected internal override void OnActivated() => Engine.Audio.Listener = this;
-    protected internal override void OnDeactivated() { if (Engine.Audio.Listener == this) Engine.Audio.Listener = null; }
+    protected override void OnActivated() => Engine.Audio.Listener = this;
+    protected override void OnDeactivated() { if (Engine.Audio.Listener == this) Engine.Audio.Listener = null; }
 }
 
 /// <summary>The engine's audio front: clips played at positions, attenuated and panned from the listener.</summary>

@@ -59,6 +59,7 @@ public sealed class Lifecycle
 
     internal void Added(Component c)
     {
+        c.Registered = true;
         if (_deferDepth > 0)
         {
             c.AwaitingDeferredBringUp = true;
@@ -70,12 +71,12 @@ public sealed class Lifecycle
 
     internal void Refresh(Component c, bool objectActivityChanged)
     {
-        if (c.AwaitingDeferredBringUp || c.IsDestroyed) return;
+        if (!c.Registered || c.AwaitingDeferredBringUp || c.IsDestroyed) return;
         bool objectActive = c.SceneObject.ActiveInHierarchy;
         if (objectActive && !c.Created)
         {
             c.Created = true;
-            Call(c, static x => x.OnCreated(), "OnCreated");
+            Call(c, static x => x.CallCreated(), "OnCreated");
             if (c.IsDestroyed) return;
             objectActive = c.SceneObject.ActiveInHierarchy;
         }
@@ -84,14 +85,14 @@ public sealed class Lifecycle
         {
             c.ActivatedCalled = true;
             _frame.Add(c); _physics.Add(c); _late.Add(c);
-            Call(c, static x => x.OnActivated(), "OnActivated");
+            Call(c, static x => x.CallActivated(), "OnActivated");
             if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
         }
         else if (!want && c.ActivatedCalled)
         {
             c.ActivatedCalled = false;
             _frame.Remove(c); _physics.Remove(c); _late.Remove(c);
-            Call(c, static x => x.OnDeactivated(), "OnDeactivated");
+            Call(c, static x => x.CallDeactivated(), "OnDeactivated");
         }
         if (objectActivityChanged && !objectActive) c.StopRoutinesInternal();
     }
@@ -107,14 +108,14 @@ public sealed class Lifecycle
             {
                 if (c.Started || !c.ActivatedCalled || c.IsDestroyed) continue;
                 c.Started = true;
-                Call(c, static x => x.OnStart(), "OnStart");
+                Call(c, static x => x.CallStart(), "OnStart");
             }
         }
     }
 
-    internal void RunPhysicsStep() => _physics.Run(this, static c => c.OnPhysicsStep(), "OnPhysicsStep");
-    internal void RunFrame() => _frame.Run(this, static c => c.OnFrame(), "OnFrame");
-    internal void RunLateFrame() => _late.Run(this, static c => c.OnLateFrame(), "OnLateFrame");
+    internal void RunPhysicsStep() => _physics.Run(this, static c => c.CallPhysicsStep(), "OnPhysicsStep");
+    internal void RunFrame() => _frame.Run(this, static c => c.CallFrame(), "OnFrame");
+    internal void RunLateFrame() => _late.Run(this, static c => c.CallLateFrame(), "OnLateFrame");
 
     internal void Call(Component c, Action<Component> hook, string name)
     {
@@ -190,9 +191,9 @@ public sealed class Lifecycle
         {
             c.ActivatedCalled = false;
             _frame.Remove(c); _physics.Remove(c); _late.Remove(c);
-            Call(c, static x => x.OnDeactivated(), "OnDeactivated");
+            Call(c, static x => x.CallDeactivated(), "OnDeactivated");
         }
-        if (c.Created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+        if (c.Created) Call(c, static x => x.CallDestroyed(), "OnDestroyed");
         _startQueue.Remove(c);
         c.MarkDestroyed();
     }
@@ -243,7 +244,7 @@ public sealed class Lifecycle
                 for (int i = 0; i < end; i++)
                 {
                     var c = _items[i];
-                    if (c is null) continue;
+                    if (c is null || !c.Started) continue; // no step calls before OnStart
                     try { hook(c); }
                     catch (Exception e) { Log.Error($"{name} of {c} failed: {e}"); }
                 }

@@ -37,6 +37,6 @@ public sealed class Camera : Component
         return new Vector3((x * 0.5f + 0.5f) * screenW, (0.5f - y * 0.5f) * screenH, local.Z);
     }
 
-    protected internal override void OnActivated() => Engine.RenderSet.Cameras.Add(this);
-    protected internal override void OnDeactivated() => Engine.RenderSet.Cameras.Remove(this);
+    protected override void OnActivated() => Engine.RenderSet.Cameras.Add(this);
+    protected override void OnDeactivated() => Engine.RenderSet.Cameras.Remove(this);
 }

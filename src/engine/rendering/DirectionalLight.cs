@@ -7,6 +7,6 @@ public sealed class DirectionalLight : Component
     public float Intensity { get; set; } = 1f;
     public Color Ambient { get; set; } = new(0.38f, 0.42f, 0.5f);
 
-    protected internal override void OnActivated() => Engine.RenderSet.Lights.Add(this);
-    protected internal override void OnDeactivated() => Engine.RenderSet.Lights.Remove(this);
+    protected override void OnActivated() => Engine.RenderSet.Lights.Add(this);
+    protected override void OnDeactivated() => Engine.RenderSet.Lights.Remove(this);
 }

@@ -12,6 +12,6 @@ public class MeshRenderer : Component
     public bool Visible { get; set; } = true;
     public bool CastShadows { get; set; } = true;
 
-    protected internal override void OnActivated() => Engine.RenderSet.MeshRenderers.Add(this);
-    protected internal override void OnDeactivated() => Engine.RenderSet.MeshRenderers.Remove(this);
+    protected override void OnActivated() => Engine.RenderSet.MeshRenderers.Add(this);
+    protected override void OnDeactivated() => Engine.RenderSet.MeshRenderers.Remove(this);
 }

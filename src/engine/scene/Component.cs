@@ -16,6 +16,7 @@ public abstract class Component : EngineObject
     internal bool ActivatedCalled;
     internal bool Started;
     internal bool AwaitingDeferredBringUp;
+    internal bool Registered;
     internal int FrameSlot = -1, PhysicsSlot = -1, LateSlot = -1;
     internal HookMask Hooks;
 
@@ -35,14 +36,23 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => ActivatedCalled;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnActivated() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDeactivated() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnActivated() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDeactivated() { }
+    protected virtual void OnDestroyed() { }
+
+    internal void CallCreated() => OnCreated();
+    internal void CallActivated() => OnActivated();
+    internal void CallStart() => OnStart();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallFrame() => OnFrame();
+    internal void CallLateFrame() => OnLateFrame();
+    internal void CallDeactivated() => OnDeactivated();
+    internal void CallDestroyed() => OnDestroyed();
 
     /// <summary>Called when the object is being destroyed or deactivated so routines end with their owner.</summary>
     internal virtual void StopRoutinesInternal() { }

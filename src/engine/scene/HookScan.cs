@@ -16,9 +16,9 @@ internal static class HookScan
     private static HookMask Scan(Type type)
     {
         var mask = HookMask.None;
-        if (Overrides(type, nameof(Component.OnFrame))) mask |= HookMask.Frame;
-        if (Overrides(type, nameof(Component.OnPhysicsStep))) mask |= HookMask.Physics;
-        if (Overrides(type, nameof(Component.OnLateFrame))) mask |= HookMask.Late;
+        if (Overrides(type, "OnFrame")) mask |= HookMask.Frame;
+        if (Overrides(type, "OnPhysicsStep")) mask |= HookMask.Physics;
+        if (Overrides(type, "OnLateFrame")) mask |= HookMask.Late;
         return mask;
     }
 

@@ -15,7 +15,7 @@ public sealed class FrameRateCounter : ScreenLabel
 
     public float FramesPerSecond { get; private set; }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         _acc += Engine.Time.UnscaledDeltaTime;
         _frames++;

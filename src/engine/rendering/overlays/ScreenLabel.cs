@@ -14,8 +14,8 @@ public class ScreenLabel : Component, IOverlay
     public bool AlignRight { get; set; }
     public int Order { get; set; } = 1000;
 
-    protected internal override void OnActivated() => Engine.RenderSet.Overlays.Add(this);
-    protected internal override void OnDeactivated() => Engine.RenderSet.Overlays.Remove(this);
+    protected override void OnActivated() => Engine.RenderSet.Overlays.Add(this);
+    protected override void OnDeactivated() => Engine.RenderSet.Overlays.Remove(this);
 
     public virtual void Draw(IPainter2D p)
     {

@@ -1,0 +1,32 @@
+using System.Diagnostics;
+
+namespace Sideways.E2E.Tests;
+
+/// <summary>Runs the real app as its own process and collects what it printed.</summary>
+public static class AppRunner
+{
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Sideways.App.dll");
+
+    public sealed record Result(int ExitCode, string Output);
+
+    public static Result Run(string arguments, string? display, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{AppDll}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The app did not finish within {timeout}: {stdout.Result}{stderr.Result}");
+        }
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

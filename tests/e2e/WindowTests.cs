@@ -1,0 +1,55 @@
+using Sideways.Engine;
+
+namespace Sideways.E2E.Tests;
+
+public class WindowTests
+{
+    /// <summary>How many clearly different colours a picture has; a blank or single-colour frame has one or two.</summary>
+    internal static int DistinctColours(string png)
+    {
+        var t = Texture.FromFile(png);
+        var seen = new HashSet<int>();
+        for (int y = 0; y < t.Height; y += 4)
+            for (int x = 0; x < t.Width; x += 4)
+            {
+                var c = t.GetPixel(x, y);
+                seen.Add(((int)(c.R * 15) << 8) | ((int)(c.G * 15) << 4) | (int)(c.B * 15));
+            }
+        return seen.Count;
+    }
+
+    [SkippableFact]
+    public void The_app_opens_a_window_draws_the_first_scene_and_saves_a_screenshot()
+    {
+        var display = VirtualDisplay.Shared;
+        Skip.If(display.Display is null, $"No window test: {display.Problem}.");
+        var dir = Directory.CreateTempSubdirectory("sideways-e2e").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "first.png");
+            var r = AppRunner.Run($"--frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Display, TimeSpan.FromMinutes(2));
+            Assert.True(r.ExitCode == 0, r.Output);
+            Assert.True(File.Exists(shot), r.Output);
+            Assert.True(DistinctColours(shot) > 20, "The screenshot looks blank.");
+            Assert.True(File.Exists(Path.Combine(dir, "sideways.log")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_headless_run_needs_no_display_and_bad_options_are_refused()
+    {
+        var dir = Directory.CreateTempSubdirectory("sideways-e2e").FullName;
+        try
+        {
+            var ok = AppRunner.Run($"--headless --frames 20 --data-dir \"{dir}\"", null, TimeSpan.FromMinutes(1));
+            Assert.True(ok.ExitCode == 0, ok.Output);
+            Assert.Contains("quit after 20 frames", ok.Output);
+            var bad = AppRunner.Run("--frames nope", null, TimeSpan.FromMinutes(1));
+            Assert.Equal(2, bad.ExitCode);
+            var unknownScene = AppRunner.Run($"--headless --frames 1 --scene nowhere --data-dir \"{dir}\"", null, TimeSpan.FromMinutes(1));
+            Assert.Equal(2, unknownScene.ExitCode);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
