@@ -15,6 +15,7 @@ public sealed class AccountService(
     EconomyStore economy,
     SessionService sessions,
     LoginRateLimiter limiter,
+    LoginRateLimiter clientLimiter,
     ExternalIdentityVerifier verifier,
     MailOutbox outbox,
     TimeProvider time,
@@ -39,7 +40,7 @@ public sealed class AccountService(
     public async Task<LoginResult> LoginWithProviderAsync(string provider, LoginWithProviderRequest r, string clientKey)
     {
         var token = InputRules.Bounded(r.Token, "The token", InputRules.MaxProviderToken);
-        limiter.ThrowIfLimited(clientKey);
+        clientLimiter.ThrowIfLimited(clientKey);
         string subject;
         try
         {
@@ -47,7 +48,7 @@ public sealed class AccountService(
         }
         catch (ApiException e) when (e.Code == BackendErrorCode.InvalidProviderToken)
         {
-            limiter.RecordFailure(clientKey);
+            clientLimiter.RecordFailure(clientKey);
             throw;
         }
         return await LoginOrCreateAsync(provider.ToLowerInvariant(), subject, r.CreateAccount, r.InfoRequest);
@@ -68,13 +69,15 @@ public sealed class AccountService(
         }
         var key = InputRules.EmailKey(email);
         var accountKey = "email:" + key;
-        limiter.ThrowIfLimited(accountKey, clientKey);
+        limiter.ThrowIfLimited(accountKey);
+        clientLimiter.ThrowIfLimited(clientKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);
         var verdict = Hasher.VerifyHashedPassword(PasswordOwner.Instance, login?.PasswordHash ?? DummyHash, password);
         if (login is null || verdict == PasswordVerificationResult.Failed)
         {
-            limiter.RecordFailure(accountKey, clientKey);
+            limiter.RecordFailure(accountKey);
+            clientLimiter.RecordFailure(clientKey);
             throw new ApiException(BackendErrorCode.InvalidUsernameOrPassword, LoginRefused);
         }
         limiter.RecordSuccess(accountKey);
@@ -158,8 +161,9 @@ public sealed class AccountService(
         var email = InputRules.Email(r.Email);
         var key = InputRules.EmailKey(email);
         var mailKey = "recovery:" + key;
-        limiter.ThrowIfLimited(mailKey, clientKey);
-        // Counted as a "failure" so that repeated mails to one address are throttled like guesses.
+        limiter.ThrowIfLimited(mailKey);
+        clientLimiter.ThrowIfLimited(clientKey);
+        // Every mail counts, so one address cannot be flooded with recovery mails.
         limiter.RecordFailure(mailKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);

@@ -81,11 +81,12 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<LevelTables>();
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
-            s.AddSingleton(new LoginRateLimiter(time, options.LoginFailureLimit, options.LoginFailureWindow));
+            var accountLimiter = new LoginRateLimiter(time, options.LoginFailureLimit, options.LoginFailureWindow);
+            var clientLimiter = new LoginRateLimiter(time, options.LoginFailureLimitPerClient, options.LoginFailureWindow);
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
             s.AddSingleton(sp => new AccountService(
                 sp.GetRequiredService<IBackendDatabase>(), sp.GetRequiredService<AccountStore>(), sp.GetRequiredService<PlayerDataStore>(),
-                sp.GetRequiredService<EconomyStore>(), sp.GetRequiredService<SessionService>(), sp.GetRequiredService<LoginRateLimiter>(),
+                sp.GetRequiredService<EconomyStore>(), sp.GetRequiredService<SessionService>(), accountLimiter, clientLimiter,
                 sp.GetRequiredService<ExternalIdentityVerifier>(), sp.GetRequiredService<MailOutbox>(), time, options.PasswordResetLifetime));
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>

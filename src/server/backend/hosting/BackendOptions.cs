@@ -19,8 +19,11 @@ public sealed class BackendOptions
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 
-    /// <summary>Failed logins allowed per address (and per client address) within <see cref="LoginFailureWindow"/>.</summary>
+    /// <summary>Failed logins allowed per account within <see cref="LoginFailureWindow"/>; also recovery mails per address.</summary>
     public int LoginFailureLimit { get; set; } = 5;
+
+    /// <summary>Failed logins allowed from one client address within the window (many players may share one).</summary>
+    public int LoginFailureLimitPerClient { get; set; } = 50;
 
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
