@@ -161,7 +161,7 @@ public sealed class FunctionTests(BackendFixture backend) : IClassFixture<Backen
     public async Task Functions_added_by_later_features_go_through_the_same_dispatch()
     {
         var dir = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
-        await using var host = await Hosting.BackendHost.StartAsync(
+        var host = await Hosting.BackendHost.StartAsync(
             new Hosting.BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir },
             functions => functions.Register("Echo", Functions.FunctionAccess.Player,
                 (ctx, args) => Task.FromResult<System.Text.Json.Nodes.JsonNode?>(new System.Text.Json.Nodes.JsonObject
@@ -169,12 +169,20 @@ public sealed class FunctionTests(BackendFixture backend) : IClassFixture<Backen
                     ["caller"] = ctx.Caller.PlayerId,
                     ["text"] = args.OptionalString("text", 100),
                 })));
-        using var client = new BackendClient(new BackendClientOptions { BaseAddress = host.BaseAddress });
-        (await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = "echo" })).Require();
+        try
+        {
+            using var client = new BackendClient(new BackendClientOptions { BaseAddress = host.BaseAddress });
+            (await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = "echo" })).Require();
 
-        var echoed = (await client.ExecuteFunctionAsync("Echo", new { text = "hi" })).Result<Dictionary<string, string>>();
-        Assert.Equal(client.PlayerId, echoed["caller"]);
-        Assert.Equal("hi", echoed["text"]);
-        Assert.Equal("AccessDenied", (await client.ExecuteFunctionAsync("Echo", new { playerID = "SOMEONEELSE" })).ExecutionError().Error);
+            var echoed = (await client.ExecuteFunctionAsync("Echo", new { text = "hi" })).Result<Dictionary<string, string>>();
+            Assert.Equal(client.PlayerId, echoed["caller"]);
+            Assert.Equal("hi", echoed["text"]);
+            Assert.Equal("AccessDenied", (await client.ExecuteFunctionAsync("Echo", new { playerID = "SOMEONEELSE" })).ExecutionError().Error);
+        }
+        finally
+        {
+            await host.DisposeAsync();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
