@@ -103,6 +103,10 @@ public sealed class BackendClient : IDisposable
         SendAsync<SendRecoveryEmailRequest, EmptyResult>(ApiRoutes.SendRecoveryEmail,
             new SendRecoveryEmailRequest { Email = email, TitleId = options_.TitleId }, authorised: false, isRead: false, onReply, ct);
 
+    /// <summary>Sets a new password with the code of a recovery mail; every open session of the account ends.</summary>
+    public Task<BackendResult<EmptyResult>> ResetPasswordAsync(ResetPasswordRequest request, Action<BackendResult<EmptyResult>>? onReply = null, CancellationToken ct = default) =>
+        SendAsync<ResetPasswordRequest, EmptyResult>(ApiRoutes.ResetPassword, request, authorised: false, isRead: false, onReply, ct);
+
     /// <summary>Revokes the session on the service and drops it here; the local drop happens even when the service cannot be reached.</summary>
     public async Task<BackendResult<EmptyResult>> ForgetSessionAsync(Action<BackendResult<EmptyResult>>? onReply = null, CancellationToken ct = default)
     {

@@ -178,6 +178,27 @@ public sealed class LoginTests(BackendFixture backend) : IClassFixture<BackendFi
     }
 
     [Fact]
+    public async Task The_recovery_code_sets_a_new_password_once_and_ends_old_sessions()
+    {
+        var mail = $"reset{Guid.NewGuid():N}@example.com";
+        using var client = backend.NewClient();
+        (await client.RegisterAsync(new RegisterRequest { Email = mail, Password = "old-password" })).Require();
+        (await client.SendRecoveryEmailAsync(mail)).Require();
+        var outbox = (Mail.MailOutbox)backend.Host.Services.GetService(typeof(Mail.MailOutbox))!;
+        var body = Assert.Single(await outbox.AllForAsync(mail)).Body;
+        var code = body.Split("Your recovery code: ")[1].Split('\n')[0].Trim();
+
+        var wrong = await client.ResetPasswordAsync(new ResetPasswordRequest { Email = mail, RecoveryCode = code + "x", NewPassword = "new-password" });
+        Assert.Equal(BackendErrorCode.InvalidParams, wrong.Error!.Known);
+        (await client.ResetPasswordAsync(new ResetPasswordRequest { Email = mail, RecoveryCode = code, NewPassword = "new-password" })).Require();
+        Assert.Equal(BackendErrorCode.InvalidSessionToken, (await client.GetAccountInfoAsync()).Error!.Known);
+        Assert.False((await client.ResetPasswordAsync(new ResetPasswordRequest { Email = mail, RecoveryCode = code, NewPassword = "third-password" })).IsSuccess);
+
+        Assert.False((await client.LoginWithEmailAsync(new LoginWithEmailRequest { Email = mail, Password = "old-password" })).IsSuccess);
+        (await client.LoginWithEmailAsync(new LoginWithEmailRequest { Email = mail, Password = "new-password" })).Require();
+    }
+
+    [Fact]
     public async Task Forgetting_the_session_revokes_it_on_the_service()
     {
         using var client = await backend.NewPlayerAsync();

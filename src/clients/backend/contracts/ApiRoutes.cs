@@ -12,6 +12,7 @@ public static class ApiRoutes
     public const string LoginWithApple = "/auth/login/apple";
     public const string Register = "/auth/register";
     public const string SendRecoveryEmail = "/auth/recovery";
+    public const string ResetPassword = "/auth/reset-password";
     public const string ForgetSession = "/auth/forget";
     public const string GetAccountInfo = "/account/info";
     public const string UpdateDisplayName = "/account/display-name";

@@ -54,6 +54,14 @@ public sealed class SendRecoveryEmailRequest
     public string? TitleId { get; set; }
 }
 
+/// <summary>Sets a new password with the code from a recovery mail.</summary>
+public sealed class ResetPasswordRequest
+{
+    public string Email { get; set; } = "";
+    public string RecoveryCode { get; set; } = "";
+    public string NewPassword { get; set; } = "";
+}
+
 public sealed class EntityKey
 {
     public string Id { get; set; } = "";

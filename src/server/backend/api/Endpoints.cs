@@ -45,6 +45,12 @@ public static class Endpoints
                 await acc.SendRecoveryAsync(r, ApiHandler.ClientKey(h));
                 return new EmptyResult();
             }));
+        app.MapPost(ApiRoutes.ResetPassword, (HttpContext h, ApiHandler api, AccountService acc) =>
+            api.RunAsync<ResetPasswordRequest, EmptyResult>(h, false, async (_, r) =>
+            {
+                await acc.ResetPasswordAsync(r, ApiHandler.ClientKey(h));
+                return new EmptyResult();
+            }));
         app.MapPost(ApiRoutes.ForgetSession, (HttpContext h, ApiHandler api, SessionService sessions) =>
             api.RunAsync<EmptyResult, EmptyResult>(h, true, async (c, _) =>
             {

@@ -180,6 +180,36 @@ public sealed class AccountService(
         await w.CommitAsync();
     }
 
+    public async Task ResetPasswordAsync(ResetPasswordRequest r, string clientKey)
+    {
+        const string refused = "The recovery code is not valid";
+        clientLimiter.ThrowIfLimited(clientKey);
+        var password = InputRules.Password(r.NewPassword);
+        string key;
+        try
+        {
+            key = InputRules.EmailKey(InputRules.Email(r.Email));
+            InputRules.Bounded(r.RecoveryCode, "The recovery code", 128);
+        }
+        catch (ApiException)
+        {
+            clientLimiter.RecordFailure(clientKey);
+            throw new ApiException(BackendErrorCode.InvalidParams, refused);
+        }
+        var login = await accounts.FindLoginAsync(KindEmail, key);
+        await using var w = await db.BeginWriteAsync();
+        if (login is null || !await accounts.TryUseResetAsync(w, Secrets.Hash(r.RecoveryCode), login.PlayerId, Now()))
+        {
+            clientLimiter.RecordFailure(clientKey);
+            throw new ApiException(BackendErrorCode.InvalidParams, refused);
+        }
+        await accounts.SetPasswordHashAsync(w, KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
+        // Whoever knew the old password must not stay logged in.
+        await accounts.DeleteSessionsOfAsync(w, login.PlayerId);
+        await w.CommitAsync();
+        limiter.RecordSuccess("email:" + key);
+    }
+
     public async Task<UserAccountInfo> GetAccountInfoAsync(Caller caller, string? playerId)
     {
         var own = string.IsNullOrEmpty(playerId) || playerId == caller.PlayerId;

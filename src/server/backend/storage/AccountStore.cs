@@ -110,6 +110,19 @@ public sealed class AccountStore(IBackendDatabase db)
             "INSERT INTO password_resets (token_hash, player_id, created_at, expires_at) VALUES (@tokenHash, @playerId, @now, @expiresAt)",
             new { tokenHash, playerId, now, expiresAt }, w.Transaction);
 
+    /// <summary>Uses a recovery code once: true when it was valid, unused, unexpired and for this player.</summary>
+    public async Task<bool> TryUseResetAsync(WriteScope w, string tokenHash, string playerId, long now) =>
+        await w.Connection.ExecuteAsync(
+            "UPDATE password_resets SET used_at = @now WHERE token_hash = @tokenHash AND player_id = @playerId AND used_at IS NULL AND expires_at > @now",
+            new { tokenHash, playerId, now }, w.Transaction) == 1;
+
+    public Task SetPasswordHashAsync(WriteScope w, string kind, string loginKey, string hash) =>
+        w.Connection.ExecuteAsync("UPDATE player_logins SET password_hash = @hash WHERE kind = @kind AND login_key = @loginKey",
+            new { kind, loginKey, hash }, w.Transaction);
+
+    public Task DeleteSessionsOfAsync(WriteScope w, string playerId) =>
+        w.Connection.ExecuteAsync("DELETE FROM sessions WHERE player_id = @playerId", new { playerId }, w.Transaction);
+
     internal static string? NameKey(string? name) => name?.ToUpperInvariant();
 
     private async Task ExecAsync(string sql, object args)
