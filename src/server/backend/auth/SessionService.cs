@@ -18,6 +18,8 @@ public sealed class SessionService(AccountStore accounts, TimeProvider time, Tim
         var token = Secrets.NewToken();
         var now = time.GetUtcNow();
         var expires = now + lifetime;
+        // Each login sweeps the player's own dead sessions, so the table does not grow without end.
+        await accounts.DeleteExpiredSessionsAsync(w, playerId, now.ToUnixTimeMilliseconds());
         await accounts.InsertSessionAsync(w, new SessionRow(Secrets.Hash(token), playerId, now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds()));
         return (token, expires.UtcDateTime);
     }

@@ -100,8 +100,8 @@ public sealed class AccountStore(IBackendDatabase db)
 
     public Task DeleteSessionAsync(string tokenHash) => ExecAsync("DELETE FROM sessions WHERE token_hash = @tokenHash", new { tokenHash });
 
-    public Task DeleteExpiredSessionsAsync(string playerId, long now) =>
-        ExecAsync("DELETE FROM sessions WHERE player_id = @playerId AND expires_at <= @now", new { playerId, now });
+    public Task DeleteExpiredSessionsAsync(WriteScope w, string playerId, long now) =>
+        w.Connection.ExecuteAsync("DELETE FROM sessions WHERE player_id = @playerId AND expires_at <= @now", new { playerId, now }, w.Transaction);
 
     // ---- password resets ----
 
