@@ -28,7 +28,9 @@ public sealed class BackendClient : IDisposable
         options_ = options;
         dispatcher_ = dispatcher ?? InlineDispatcher.Instance;
         http_ = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        http_.BaseAddress = options.BaseAddress;
+        // Relative paths resolve under the base only when it ends in a slash ("http://host/api/").
+        var b = options.BaseAddress;
+        http_.BaseAddress = b.AbsolutePath.EndsWith('/') ? b : new Uri(b.AbsoluteUri + "/");
         // Each attempt has its own deadline below; the client-wide one must not cut retries short.
         http_.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
