@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Sideways.Clients.Backend;
+using Sideways.Clients.Backend.Contracts;
+using Sideways.Server.Backend.Hosting;
+
+namespace Sideways.Bench;
+
+/// <summary>
+/// Backend throughput on one machine: real HTTP on loopback against the real service on a
+/// fresh SQLite file. Measures custom-id logins (new and returning players) and server-function
+/// calls (a read and a write), printing calls per second, p50 and p99, and their ratios.
+/// Arguments: [--seconds N] [--workers N].
+/// </summary>
+public static class BackendBench
+{
+    public static async Task RunAsync(string[] args)
+    {
+        var seconds = Arg(args, "--seconds", 5);
+        var workers = Arg(args, "--workers", 16);
+        var dir = Path.Combine(Path.GetTempPath(), "sideways-backend-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var host = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir });
+            Console.WriteLine($"backend bench: {workers} workers, {seconds} s per phase, {host.BaseAddress}");
+
+            var clients = new List<BackendClient>();
+            for (var i = 0; i < workers; i++)
+            {
+                var c = new BackendClient(new BackendClientOptions { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) });
+                (await c.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = $"bench-{i}" })).Require();
+                clients.Add(c);
+            }
+            // Warm the JIT and the connection pools before timing anything.
+            await Phase("warm-up", clients, 1, async (c, i) => (await c.ExecuteFunctionAsync("GetPlayerExperienceData")).Require());
+
+            var newLogins = await Phase("login, new player", clients, seconds, async (c, i) =>
+                (await c.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = $"new-{Guid.NewGuid()}" })).Require());
+            var oldLogins = await Phase("login, returning", clients, seconds, async (c, i) =>
+                (await c.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = $"bench-{i % workers}" })).Require());
+            var reads = await Phase("function, read (GetPlayerExperienceData)", clients, seconds, async (c, i) =>
+                Check((await c.ExecuteFunctionAsync("GetPlayerExperienceData")).Require()));
+            var writes = await Phase("function, write (AddPlayerExperience)", clients, seconds, async (c, i) =>
+                Check((await c.ExecuteFunctionAsync("AddPlayerExperience",
+                    new { expValue = 1, experienceKey = "PlayerExp", levelGroupId = "OrvikLevelTable" })).Require()));
+
+            Console.WriteLine($"ratio read function / returning login throughput: {reads.PerSecond / oldLogins.PerSecond:F2}");
+            Console.WriteLine($"ratio write function / read function throughput:   {writes.PerSecond / reads.PerSecond:F2}");
+            Console.WriteLine($"ratio new / returning login throughput:            {newLogins.PerSecond / oldLogins.PerSecond:F2}");
+            foreach (var c in clients)
+                c.Dispose();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static object Check(ExecuteFunctionResult r) =>
+        r.Error is null ? r : throw new InvalidOperationException($"{r.FunctionName}: {r.Error.Message}");
+
+    private sealed record PhaseResult(double PerSecond, double P50Ms, double P99Ms);
+
+    private static async Task<PhaseResult> Phase(string name, List<BackendClient> clients, int seconds, Func<BackendClient, int, Task<object>> call)
+    {
+        var latencies = new List<double>[clients.Count];
+        var stop = Stopwatch.StartNew();
+        var until = TimeSpan.FromSeconds(seconds);
+        await Task.WhenAll(clients.Select((c, w) => Task.Run(async () =>
+        {
+            var mine = latencies[w] = new List<double>();
+            for (var i = 0; stop.Elapsed < until; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                await call(c, w + i * clients.Count);
+                mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        })));
+        var elapsed = stop.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        var result = new PhaseResult(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99));
+        Console.WriteLine($"{name,-44} {result.PerSecond,9:F0} calls/s   p50 {result.P50Ms,7:F2} ms   p99 {result.P99Ms,7:F2} ms   ({all.Length} calls)");
+        return result;
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+}

@@ -1,0 +1,303 @@
+using Microsoft.AspNetCore.Identity;
+using Sideways.Clients.Backend;
+using Sideways.Clients.Backend.Contracts;
+using Sideways.Server.Backend.Errors;
+using Sideways.Server.Backend.Mail;
+using Sideways.Server.Backend.Storage;
+
+namespace Sideways.Server.Backend.Auth;
+
+/// <summary>Logins of every kind, registration, recovery mails, and the account's own fields.</summary>
+public sealed class AccountService(
+    IBackendDatabase db,
+    AccountStore accounts,
+    PlayerDataStore data,
+    EconomyStore economy,
+    SessionService sessions,
+    LoginRateLimiter limiter,
+    LoginRateLimiter clientLimiter,
+    ExternalIdentityVerifier verifier,
+    MailOutbox outbox,
+    TimeProvider time,
+    TimeSpan resetLifetime)
+{
+    public const string EntityType = "title_player_account";
+
+    private const string KindCustom = "custom";
+    private const string KindEmail = "email";
+
+    private static readonly PasswordHasher<PasswordOwner> Hasher = new();
+    // Checked when an address has no account, so a miss costs as long as a wrong password.
+    private static readonly string DummyHash = Hasher.HashPassword(PasswordOwner.Instance, "no account has this password");
+    private const string LoginRefused = "Invalid e-mail address or password";
+
+    public async Task<LoginResult> LoginWithCustomIdAsync(LoginWithCustomIdRequest r)
+    {
+        var id = InputRules.Bounded(r.CustomId, "The custom id", InputRules.MaxCustomId);
+        return await LoginOrCreateAsync(KindCustom, "sha256:" + Secrets.Hash(id), r.CreateAccount, r.InfoRequest);
+    }
+
+    public async Task<LoginResult> LoginWithProviderAsync(string provider, LoginWithProviderRequest r, string clientKey)
+    {
+        var token = InputRules.Bounded(r.Token, "The token", InputRules.MaxProviderToken);
+        clientLimiter.ThrowIfLimited(clientKey);
+        string subject;
+        try
+        {
+            subject = await verifier.VerifyAsync(provider, token);
+        }
+        catch (ApiException e) when (e.Code == BackendErrorCode.InvalidProviderToken)
+        {
+            clientLimiter.RecordFailure(clientKey);
+            throw;
+        }
+        return await LoginOrCreateAsync(provider.ToLowerInvariant(), subject, r.CreateAccount, r.InfoRequest);
+    }
+
+    public async Task<LoginResult> LoginWithEmailAsync(LoginWithEmailRequest r, string clientKey)
+    {
+        // Malformed input is refused like a wrong password: the reply never says which part was wrong.
+        string email, password;
+        try
+        {
+            email = InputRules.Email(r.Email);
+            password = InputRules.Bounded(r.Password, "The password", InputRules.MaxPassword);
+        }
+        catch (ApiException)
+        {
+            throw new ApiException(BackendErrorCode.InvalidUsernameOrPassword, LoginRefused);
+        }
+        var key = InputRules.EmailKey(email);
+        var accountKey = "email:" + key;
+        limiter.ThrowIfLimited(accountKey);
+        clientLimiter.ThrowIfLimited(clientKey);
+
+        var login = await accounts.FindLoginAsync(KindEmail, key);
+        var verdict = Hasher.VerifyHashedPassword(PasswordOwner.Instance, login?.PasswordHash ?? DummyHash, password);
+        if (login is null || verdict == PasswordVerificationResult.Failed)
+        {
+            limiter.RecordFailure(accountKey);
+            clientLimiter.RecordFailure(clientKey);
+            throw new ApiException(BackendErrorCode.InvalidUsernameOrPassword, LoginRefused);
+        }
+        limiter.RecordSuccess(accountKey);
+        if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
+            await accounts.UpdatePasswordHashAsync(KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
+
+        var now = Now();
+        await using var w = await db.BeginWriteAsync();
+        var player = await accounts.GetPlayerAsync(login.PlayerId, w) ?? throw new ApiException(BackendErrorCode.AccountNotFound, LoginRefused);
+        await accounts.TouchLoginAsync(w, player.Id, now);
+        var (token, expires) = await sessions.CreateAsync(w, player.Id);
+        await w.CommitAsync();
+        return await BuildLoginAsync(player, token, expires, newlyCreated: false, r.InfoRequest);
+    }
+
+    private async Task<LoginResult> LoginOrCreateAsync(string kind, string loginKey, bool create, CombinedInfoRequest? info)
+    {
+        var now = Now();
+        PlayerRow player;
+        bool isNew;
+        string token;
+        DateTime expires;
+        await using (var w = await db.BeginWriteAsync())
+        {
+            var login = await accounts.FindLoginAsync(w, kind, loginKey);
+            if (login is null)
+            {
+                if (!create)
+                    throw new ApiException(BackendErrorCode.AccountNotFound, "No account for this login");
+                player = await CreatePlayerAsync(w, now, displayName: null);
+                await accounts.InsertLoginAsync(w, new LoginRow(kind, loginKey, player.Id, null, null), now);
+                isNew = true;
+            }
+            else
+            {
+                player = await accounts.GetPlayerAsync(login.PlayerId, w) ?? throw new ApiException(BackendErrorCode.AccountNotFound, "No account for this login");
+                await accounts.TouchLoginAsync(w, player.Id, now);
+                isNew = false;
+            }
+            (token, expires) = await sessions.CreateAsync(w, player.Id);
+            await w.CommitAsync();
+        }
+        return await BuildLoginAsync(player, token, expires, isNew, info);
+    }
+
+    public async Task<RegisterResult> RegisterAsync(RegisterRequest r)
+    {
+        var email = InputRules.Email(r.Email);
+        var password = InputRules.Password(r.Password);
+        var name = string.IsNullOrEmpty(r.DisplayName) ? null : InputRules.DisplayName(r.DisplayName);
+        var key = InputRules.EmailKey(email);
+        var hash = Hasher.HashPassword(PasswordOwner.Instance, password);
+        var now = Now();
+
+        await using var w = await db.BeginWriteAsync();
+        if (await accounts.FindLoginAsync(w, KindEmail, key) is not null)
+            throw new ApiException(BackendErrorCode.EmailAddressNotAvailable, "This e-mail address is already registered");
+        if (name is not null && await accounts.IsDisplayNameTakenAsync(w, name))
+            throw new ApiException(BackendErrorCode.DisplayNameNotAvailable, "This display name is already taken");
+        var player = await CreatePlayerAsync(w, now, name);
+        await accounts.InsertLoginAsync(w, new LoginRow(KindEmail, key, player.Id, hash, email), now);
+        var (token, expires) = await sessions.CreateAsync(w, player.Id);
+        await w.CommitAsync();
+        return new RegisterResult
+        {
+            PlayerId = player.Id,
+            DisplayName = name,
+            SessionToken = token,
+            SessionExpires = expires,
+            EntityToken = new EntityTokenInfo { Entity = new EntityKey { Id = player.EntityId, Type = EntityType } },
+            AuthenticationContext = Context(player),
+        };
+    }
+
+    /// <summary>
+    /// Queues a recovery mail when the address has an account. The reply is the same either way,
+    /// so the call cannot be used to find out who is registered.
+    /// </summary>
+    public async Task SendRecoveryAsync(SendRecoveryEmailRequest r, string clientKey)
+    {
+        var email = InputRules.Email(r.Email);
+        var key = InputRules.EmailKey(email);
+        var mailKey = "recovery:" + key;
+        limiter.ThrowIfLimited(mailKey);
+        clientLimiter.ThrowIfLimited(clientKey);
+        // Every mail counts, so one address cannot be flooded with recovery mails.
+        limiter.RecordFailure(mailKey);
+
+        var login = await accounts.FindLoginAsync(KindEmail, key);
+        if (login is null)
+            return;
+        var code = Secrets.NewToken();
+        var now = time.GetUtcNow();
+        await using var w = await db.BeginWriteAsync();
+        await accounts.InsertPasswordResetAsync(w, Secrets.Hash(code), login.PlayerId, now.ToUnixTimeMilliseconds(), (now + resetLifetime).ToUnixTimeMilliseconds());
+        await outbox.EnqueueAsync(w, login.Email ?? email, "Sideways account recovery",
+            "Someone asked to reset the password of your Sideways account.\n\n" +
+            $"Your recovery code: {code}\n\nIt is valid for {(int)resetLifetime.TotalMinutes} minutes. If it was not you, ignore this mail.",
+            now.ToUnixTimeMilliseconds());
+        await w.CommitAsync();
+    }
+
+    public async Task ResetPasswordAsync(ResetPasswordRequest r, string clientKey)
+    {
+        const string refused = "The recovery code is not valid";
+        clientLimiter.ThrowIfLimited(clientKey);
+        var password = InputRules.Password(r.NewPassword);
+        string key;
+        try
+        {
+            key = InputRules.EmailKey(InputRules.Email(r.Email));
+            InputRules.Bounded(r.RecoveryCode, "The recovery code", 128);
+        }
+        catch (ApiException)
+        {
+            clientLimiter.RecordFailure(clientKey);
+            throw new ApiException(BackendErrorCode.InvalidParams, refused);
+        }
+        var login = await accounts.FindLoginAsync(KindEmail, key);
+        await using var w = await db.BeginWriteAsync();
+        if (login is null || !await accounts.TryUseResetAsync(w, Secrets.Hash(r.RecoveryCode), login.PlayerId, Now()))
+        {
+            clientLimiter.RecordFailure(clientKey);
+            throw new ApiException(BackendErrorCode.InvalidParams, refused);
+        }
+        await accounts.SetPasswordHashAsync(w, KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
+        // Whoever knew the old password must not stay logged in.
+        await accounts.DeleteSessionsOfAsync(w, login.PlayerId);
+        await w.CommitAsync();
+        limiter.RecordSuccess("email:" + key);
+    }
+
+    public async Task<UserAccountInfo> GetAccountInfoAsync(Caller caller, string? playerId)
+    {
+        var own = string.IsNullOrEmpty(playerId) || playerId == caller.PlayerId;
+        var id = own ? caller.PlayerId : InputRules.Bounded(playerId, "The player id", 64);
+        var player = await accounts.GetPlayerAsync(id) ?? throw new ApiException(BackendErrorCode.AccountNotFound, "No such player");
+        var info = new UserAccountInfo
+        {
+            PlayerId = player.Id,
+            Created = ToDate(player.CreatedAt),
+            TitleInfo = new UserTitleInfo
+            {
+                DisplayName = player.DisplayName,
+                AvatarUrl = player.AvatarUrl,
+                Created = ToDate(player.CreatedAt),
+                LastLogin = own && player.LastLoginAt is { } l ? ToDate(l) : null,
+            },
+        };
+        if (own)
+            info.PrivateInfo = new UserPrivateInfo { Email = await accounts.GetEmailAsync(player.Id) };
+        return info;
+    }
+
+    public async Task<string> UpdateDisplayNameAsync(Caller caller, string? name)
+    {
+        var n = InputRules.DisplayName(name);
+        if (!await accounts.TrySetDisplayNameAsync(caller.PlayerId, n))
+            throw new ApiException(BackendErrorCode.DisplayNameNotAvailable, "This display name is already taken");
+        return n;
+    }
+
+    public Task UpdateAvatarUrlAsync(Caller caller, string? url) => accounts.SetAvatarUrlAsync(caller.PlayerId, InputRules.AvatarUrl(url));
+
+    private async Task<PlayerRow> CreatePlayerAsync(WriteScope w, long now, string? displayName)
+    {
+        var player = new PlayerRow(Ids.NewPlayerId(), Ids.NewEntityId(), displayName, null, now, now);
+        await accounts.InsertPlayerAsync(w, player);
+        return player;
+    }
+
+    private async Task<LoginResult> BuildLoginAsync(PlayerRow player, string token, DateTime expires, bool newlyCreated, CombinedInfoRequest? info)
+    {
+        var result = new LoginResult
+        {
+            SessionToken = token,
+            SessionExpires = expires,
+            PlayerId = player.Id,
+            NewlyCreated = newlyCreated,
+            LastLoginTime = player.LastLoginAt is { } l ? ToDate(l) : null,
+            EntityToken = new EntityTokenInfo { Entity = new EntityKey { Id = player.EntityId, Type = EntityType } },
+            AuthenticationContext = Context(player),
+        };
+        if (info is null)
+            return result;
+
+        var payload = new CombinedInfoResult();
+        var caller = new Caller(player.Id, player.EntityId, "");
+        if (info.GetAccountInfo)
+            payload.AccountInfo = await GetAccountInfoAsync(caller, null);
+        if (info.GetPlayerProfile)
+            payload.PlayerProfile = new PlayerProfile { PlayerId = player.Id, DisplayName = player.DisplayName, AvatarUrl = player.AvatarUrl, Created = ToDate(player.CreatedAt) };
+        if (info.GetUserVirtualCurrency)
+            payload.UserVirtualCurrency = await economy.GetBalancesAsync(player.Id);
+        if (info.GetPlayerStatistics)
+            payload.PlayerStatistics = (await data.GetStatisticsAsync(player.Id, null))
+                .Select(s => new StatisticValue { StatisticName = s.Name, Value = (int)Math.Clamp(s.Value, int.MinValue, int.MaxValue), Version = (int)s.Version }).ToList();
+        if (info.GetUserInventory)
+            payload.UserInventory = await economy.GetInventoryAsync(player.Id, Now());
+        if (info.GetUserData)
+            payload.UserData = (await data.GetUserDataAsync(player.Id, null, publicOnly: false)).ToDictionary(d => d.DataKey, ToRecord, StringComparer.Ordinal);
+        result.InfoResultPayload = payload;
+        return result;
+    }
+
+    internal static UserDataRecord ToRecord(UserDataRow d) => new()
+    {
+        Value = d.Value,
+        Permission = d.IsPublic != 0 ? UserDataPermission.Public : UserDataPermission.Private,
+        LastUpdated = ToDate(d.UpdatedAt),
+    };
+
+    private static AuthenticationContext Context(PlayerRow p) => new() { PlayerId = p.Id, EntityId = p.EntityId, EntityType = EntityType };
+
+    private long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    internal static DateTime ToDate(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime;
+
+    private sealed class PasswordOwner
+    {
+        public static readonly PasswordOwner Instance = new();
+    }
+}

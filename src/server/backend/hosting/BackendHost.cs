@@ -1,0 +1,141 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Sideways.Server.Backend.Api;
+using Sideways.Server.Backend.Auth;
+using Sideways.Server.Backend.Economy;
+using Sideways.Server.Backend.Functions;
+using Sideways.Server.Backend.Mail;
+using Sideways.Server.Backend.Progression;
+using Sideways.Server.Backend.Storage;
+
+namespace Sideways.Server.Backend.Hosting;
+
+/// <summary>
+/// One running backend service. The app starts it in-process; the standalone program starts it
+/// from the command line. <see cref="StartAsync"/> returns once the schema is migrated, the seed
+/// is loaded and the port is bound, so <see cref="BaseAddress"/> can be used at once.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private readonly WebApplication app_;
+    private readonly IBackendDatabase db_;
+    private int disposed_;
+
+    private BackendHost(WebApplication app, IBackendDatabase db, Uri baseAddress)
+    {
+        app_ = app;
+        db_ = db;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The first bound address, ending in a slash, such as http://127.0.0.1:53124/.</summary>
+    public Uri BaseAddress { get; }
+
+    public IServiceProvider Services => app_.Services;
+
+    /// <param name="configureFunctions">Adds further server functions to the built-in ones.</param>
+    /// <param name="configureServices">Adds or replaces services (for example the clan summary).</param>
+    public static async Task<BackendHost> StartAsync(BackendOptions options,
+        Action<ServerFunctionRegistry>? configureFunctions = null,
+        Action<IServiceCollection>? configureServices = null,
+        CancellationToken ct = default)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var db = new SqliteBackendDatabase(Path.Combine(options.DataDir, options.DatabaseFileName));
+        try
+        {
+            await db.MigrateAsync(EmbeddedFiles.Migrations(), ct);
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                ApplicationName = typeof(BackendHost).Assembly.GetName().Name,
+                ContentRootPath = AppContext.BaseDirectory,
+                Args = [],
+            });
+            builder.WebHost.UseUrls(options.Urls);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = 1024 * 1024;
+            });
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            builder.Logging.SetMinimumLevel(options.LogLevel);
+            // Our own lines follow the option; the framework's stay quiet unless they are errors.
+            builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
+
+            var time = options.TimeProvider;
+            var s = builder.Services;
+            s.AddSingleton(options);
+            s.AddSingleton(time);
+            s.AddSingleton<IBackendDatabase>(db);
+            s.AddSingleton<AccountStore>();
+            s.AddSingleton<PlayerDataStore>();
+            s.AddSingleton<EconomyStore>();
+            s.AddSingleton<MailOutbox>();
+            s.AddSingleton<PrizeGranter>();
+            s.AddSingleton<LevelTables>();
+            s.AddSingleton<IClanSummaryProvider, NoClans>();
+            s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
+            var accountLimiter = new LoginRateLimiter(time, options.LoginFailureLimit, options.LoginFailureWindow);
+            var clientLimiter = new LoginRateLimiter(time, options.LoginFailureLimitPerClient, options.LoginFailureWindow);
+            s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
+            s.AddSingleton(sp => new AccountService(
+                sp.GetRequiredService<IBackendDatabase>(), sp.GetRequiredService<AccountStore>(), sp.GetRequiredService<PlayerDataStore>(),
+                sp.GetRequiredService<EconomyStore>(), sp.GetRequiredService<SessionService>(), accountLimiter, clientLimiter,
+                sp.GetRequiredService<ExternalIdentityVerifier>(), sp.GetRequiredService<MailOutbox>(), time, options.PasswordResetLifetime));
+            s.AddSingleton<ApiHandler>();
+            s.AddSingleton(_ =>
+            {
+                var registry = new ServerFunctionRegistry().AddProgression();
+                configureFunctions?.Invoke(registry);
+                return registry;
+            });
+            s.AddSingleton<FunctionDispatcher>();
+            if (options.Smtp is { Host.Length: > 0 } smtp)
+            {
+                s.AddSingleton(smtp);
+                s.AddHostedService<SmtpOutboxSender>();
+            }
+            configureServices?.Invoke(s);
+
+            var app = builder.Build();
+            await new SeedLoader(db, app.Services.GetRequiredService<PlayerDataStore>(), app.Services.GetRequiredService<EconomyStore>(), time)
+                .LoadOnceAsync(options.SeedDir);
+            // Built now, so a duplicate function name fails the start, not the first call.
+            app.Services.GetRequiredService<ServerFunctionRegistry>();
+            Endpoints.Map(app, options);
+
+            await app.StartAsync(ct);
+            var address = app.Urls.First();
+            return new BackendHost(app, db, new Uri(address.EndsWith('/') ? address : address + "/"));
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Waits until the host is asked to stop (Ctrl+C or SIGTERM for the standalone program).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => app_.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed_, 1) != 0)
+            return;
+        try
+        {
+            await app_.StopAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            await app_.DisposeAsync();
+            await db_.DisposeAsync();
+        }
+    }
+}

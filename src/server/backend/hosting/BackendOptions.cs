@@ -1,0 +1,65 @@
+namespace Sideways.Server.Backend.Hosting;
+
+/// <summary>Settings of one service instance. Secrets (master key, SMTP password, provider keys) come from here, never from code.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>Address(es) to listen on; port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Folder holding the database file; created when missing.</summary>
+    public string DataDir { get; set; } = "backend-data";
+
+    public string DatabaseFileName { get; set; } = "backend.db";
+
+    /// <summary>A folder of replacement seed files; the built-in seed otherwise.</summary>
+    public string? SeedDir { get; set; }
+
+    /// <summary>Key that lets a trusted server run the functions players may not. Empty: no such calls.</summary>
+    public string? FunctionsMasterKey { get; set; }
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Failed logins allowed per account within <see cref="LoginFailureWindow"/>; also recovery mails per address.</summary>
+    public int LoginFailureLimit { get; set; } = 5;
+
+    /// <summary>Failed logins allowed from one client address within the window (many players may share one).</summary>
+    public int LoginFailureLimitPerClient { get; set; } = 50;
+
+    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    public SmtpOptions? Smtp { get; set; }
+
+    /// <summary>Verifiers of the external sign-ins by provider name ("Google", "Steam", "Facebook", "Apple").</summary>
+    public Dictionary<string, ExternalProviderOptions> ExternalProviders { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Log level of the service's own lines; the embedded service keeps quiet by default.</summary>
+    public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
+
+    /// <summary>Clock; tests move it to expire sessions.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+}
+
+public sealed class SmtpOptions
+{
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 587;
+    public bool UseStartTls { get; set; } = true;
+    public string? UserName { get; set; }
+    public string? Password { get; set; }
+    public string From { get; set; } = "";
+    public TimeSpan PollInterval { get; set; } = TimeSpan.FromSeconds(5);
+}
+
+/// <summary>
+/// How tokens of one external provider are checked: as a signed JWT from <see cref="Issuer"/>
+/// for <see cref="Audience"/>, against the given JSON Web Keys. The verified "sub" claim is the account.
+/// </summary>
+public sealed class ExternalProviderOptions
+{
+    public string Issuer { get; set; } = "";
+    public string Audience { get; set; } = "";
+    /// <summary>JSON Web Keys (each a JSON object text) the tokens must be signed with.</summary>
+    public List<string> SigningKeys { get; set; } = new();
+}

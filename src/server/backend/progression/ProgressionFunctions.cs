@@ -1,0 +1,116 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Sideways.Clients.Backend.Contracts;
+using Sideways.Server.Backend.Economy;
+using Sideways.Server.Backend.Functions;
+using Sideways.Server.Backend.Storage;
+
+namespace Sideways.Server.Backend.Progression;
+
+/// <summary>Experience, levels and profiles, and the registration prize.</summary>
+public static class ProgressionFunctions
+{
+    /// <summary>Most experience one call may add; the game's own gains are far smaller.</summary>
+    public const int MaxExperiencePerCall = 1_000_000;
+
+    public static ServerFunctionRegistry AddProgression(this ServerFunctionRegistry registry) => registry
+        .Register("AddPlayerExperience", FunctionAccess.Player, AddPlayerExperienceAsync)
+        .Register("GetPlayerExperienceData", FunctionAccess.Player, GetPlayerExperienceDataAsync)
+        .Register("GetPlayerProfile", FunctionAccess.PlayerReadsOthers, GetPlayerProfileAsync)
+        .Register("GrandRegistrationPrize", FunctionAccess.Player, GrandRegistrationPrizeAsync);
+
+    private static async Task<JsonNode?> AddPlayerExperienceAsync(FunctionContext ctx, FunctionArgs args)
+    {
+        var amount = args.Int("expValue", 1, MaxExperiencePerCall);
+        var key = args.String("experienceKey", 64);
+        if (key != LevelTables.ExperienceStatistic)
+            throw new FunctionFailure($"Unknown experience statistic {key}", "InvalidParameter");
+        var group = LevelTables.RequireGroup(args, "levelGroupId");
+
+        var db = ctx.Get<IBackendDatabase>();
+        var data = ctx.Get<PlayerDataStore>();
+        var economy = ctx.Get<EconomyStore>();
+        var granter = ctx.Get<PrizeGranter>();
+        var player = ctx.Caller.PlayerId;
+        var now = ctx.NowMs;
+
+        await using var w = await db.BeginWriteAsync(ctx.Cancellation);
+        var table = await ctx.Get<LevelTables>().LoadAsync(group, w);
+        var before = await data.GetStatisticAsync(w, player, key);
+        var after = Math.Min(before + amount, int.MaxValue);
+        await data.SetStatisticAsync(w, player, key, after, now);
+
+        var oldLevel = LevelTables.LevelOf(table, before);
+        var info = LevelTables.Compute(table, after);
+        if (info.CurrentLevel > oldLevel)
+        {
+            // Every level crossed grants its prize once; a jump over several levels grants them
+            // all, and the reply's prize is their sum, so the game refreshes every currency paid.
+            var granted = new GrantResultData();
+            var prize = new PrizeData { BundledItems = [], Lootboxes = [], BundledVirtualCurrencies = new() };
+            for (var level = oldLevel + 1; level <= info.CurrentLevel; level++)
+            {
+                var levelPrize = table.Table[level - 1].Prizes;
+                if (levelPrize is null || levelPrize.IsEmpty || !await economy.TryClaimOnceAsync(w, player, $"level:{group}:{level}", now))
+                    continue;
+                await granter.GrantAsync(w, player, levelPrize, now, granted);
+                prize.BundledItems.AddRange(levelPrize.BundledItems ?? []);
+                prize.Lootboxes.AddRange(levelPrize.Lootboxes ?? []);
+                foreach (var (code, n) in levelPrize.BundledVirtualCurrencies ?? [])
+                    prize.BundledVirtualCurrencies[code] = prize.BundledVirtualCurrencies.GetValueOrDefault(code) + n;
+            }
+            info.NewLevelReached = true;
+            info.NewLevelPrize = prize;
+        }
+        await w.CommitAsync(ctx.Cancellation);
+        return ToNode(info);
+    }
+
+    private static async Task<JsonNode?> GetPlayerExperienceDataAsync(FunctionContext ctx, FunctionArgs args)
+    {
+        // "ProfileID" may only name the caller (checked before we get here); the caller is read.
+        var table = await ctx.Get<LevelTables>().LoadAsync(LevelTables.LevelTableKey);
+        var exp = await ctx.Get<PlayerDataStore>().GetStatisticAsync(ctx.Caller.PlayerId, LevelTables.ExperienceStatistic);
+        return ToNode(LevelTables.Compute(table, exp));
+    }
+
+    private static async Task<JsonNode?> GetPlayerProfileAsync(FunctionContext ctx, FunctionArgs args)
+    {
+        var id = args.OptionalString("ProfileID", 64);
+        if (string.IsNullOrEmpty(id))
+            id = ctx.Caller.PlayerId;
+        var player = await ctx.Get<AccountStore>().GetPlayerAsync(id)
+                     ?? throw new FunctionFailure("There is no player with this ProfileID", "NotFound");
+        // Public fields only, whoever asks: no e-mail, no login ids.
+        var profile = new ProfileDataPayload { ProfileID = player.Id, DisplayName = player.DisplayName ?? "", AvatarUrl = player.AvatarUrl ?? "" };
+        if (args.Bool("LoadLevel"))
+        {
+            var table = await ctx.Get<LevelTables>().LoadAsync(LevelTables.LevelTableKey);
+            profile.LevelData = LevelTables.Compute(table, await ctx.Get<PlayerDataStore>().GetStatisticAsync(player.Id, LevelTables.ExperienceStatistic));
+        }
+        if (args.Bool("LoadClan"))
+            profile.ClanData = await ctx.Get<IClanSummaryProvider>().GetAsync(player.Id);
+        if (args.Bool("LoadEntity"))
+            profile.EntityID = player.EntityId;
+        return ToNode(profile);
+    }
+
+    private static async Task<JsonNode?> GrandRegistrationPrizeAsync(FunctionContext ctx, FunctionArgs args)
+    {
+        var group = LevelTables.RequireGroup(args, "levelGroupId");
+        var player = ctx.Caller.PlayerId;
+        var now = ctx.NowMs;
+        await using var w = await ctx.Get<IBackendDatabase>().BeginWriteAsync(ctx.Cancellation);
+        var table = await ctx.Get<LevelTables>().LoadAsync(group, w);
+        var result = new GrantResultData();
+        if (await ctx.Get<EconomyStore>().TryClaimOnceAsync(w, player, $"registration:{group}", now))
+        {
+            await ctx.Get<PrizeGranter>().GrantAsync(w, player, table.RegistrationPrize, now, result);
+            result.Granted = true;
+        }
+        await w.CommitAsync(ctx.Cancellation);
+        return ToNode(result);
+    }
+
+    private static JsonNode? ToNode<T>(T value) => JsonSerializer.SerializeToNode(value, WireJson.Options);
+}

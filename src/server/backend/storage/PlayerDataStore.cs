@@ -1,0 +1,93 @@
+using Dapper;
+
+namespace Sideways.Server.Backend.Storage;
+
+public sealed record UserDataRow(string DataKey, string Value, long IsPublic, long UpdatedAt);
+
+public sealed record StatisticRow(string Name, long Value, long Version);
+
+/// <summary>Per-player key-value data, title data and statistics. Keys and names are values, never identifiers.</summary>
+public sealed class PlayerDataStore(IBackendDatabase db)
+{
+    public async Task<List<UserDataRow>> GetUserDataAsync(string playerId, IReadOnlyCollection<string>? keys, bool publicOnly)
+    {
+        await using var c = await db.OpenAsync();
+        var sql = "SELECT data_key AS DataKey, value AS Value, is_public AS IsPublic, updated_at AS UpdatedAt FROM user_data WHERE player_id = @playerId";
+        if (publicOnly)
+            sql += " AND is_public = 1";
+        if (keys is { Count: > 0 })
+            sql += " AND data_key IN @keys";
+        sql += " ORDER BY data_key";
+        return (await c.QueryAsync<UserDataRow>(sql, new { playerId, keys })).ToList();
+    }
+
+    /// <summary>Writes and deletes entries in one transaction: either every change lands or none.</summary>
+    public async Task UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyCollection<string> remove, bool isPublic, long now)
+    {
+        await using var w = await db.BeginWriteAsync();
+        foreach (var (key, value) in set)
+        {
+            await w.Connection.ExecuteAsync(
+                "INSERT INTO user_data (player_id, data_key, value, is_public, updated_at) VALUES (@playerId, @key, @value, @pub, @now) " +
+                "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public, updated_at = excluded.updated_at",
+                new { playerId, key, value, pub = isPublic ? 1 : 0, now }, w.Transaction);
+        }
+        foreach (var key in remove)
+            await w.Connection.ExecuteAsync("DELETE FROM user_data WHERE player_id = @playerId AND data_key = @key", new { playerId, key }, w.Transaction);
+        await w.CommitAsync();
+    }
+
+    public async Task<Dictionary<string, string>> GetTitleDataAsync(IReadOnlyCollection<string>? keys, bool publicOnly)
+    {
+        await using var c = await db.OpenAsync();
+        var sql = "SELECT data_key AS DataKey, value AS Value FROM title_data WHERE 1 = 1";
+        if (publicOnly)
+            sql += " AND is_public = 1";
+        if (keys is { Count: > 0 })
+            sql += " AND data_key IN @keys";
+        var rows = await c.QueryAsync<(string DataKey, string Value)>(sql, new { keys });
+        return rows.ToDictionary(r => r.DataKey, r => r.Value, StringComparer.Ordinal);
+    }
+
+    public async Task<string?> GetTitleValueAsync(string key, WriteScope? w = null)
+    {
+        const string sql = "SELECT value FROM title_data WHERE data_key = @key";
+        if (w is not null)
+            return await w.Connection.QueryFirstOrDefaultAsync<string?>(sql, new { key }, w.Transaction);
+        await using var c = await db.OpenAsync();
+        return await c.QueryFirstOrDefaultAsync<string?>(sql, new { key });
+    }
+
+    public Task SetTitleValueAsync(WriteScope w, string key, string value, bool isPublic, long now) =>
+        w.Connection.ExecuteAsync(
+            "INSERT INTO title_data (data_key, value, is_public, updated_at) VALUES (@key, @value, @pub, @now) " +
+            "ON CONFLICT (data_key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public, updated_at = excluded.updated_at",
+            new { key, value, pub = isPublic ? 1 : 0, now }, w.Transaction);
+
+    public async Task<List<StatisticRow>> GetStatisticsAsync(string playerId, IReadOnlyCollection<string>? names)
+    {
+        await using var c = await db.OpenAsync();
+        var sql = "SELECT name AS Name, value AS Value, version AS Version FROM player_statistics WHERE player_id = @playerId";
+        if (names is { Count: > 0 })
+            sql += " AND name IN @names";
+        sql += " ORDER BY name";
+        return (await c.QueryAsync<StatisticRow>(sql, new { playerId, names })).ToList();
+    }
+
+    public async Task<long> GetStatisticAsync(WriteScope w, string playerId, string name) =>
+        await w.Connection.QueryFirstOrDefaultAsync<long?>(
+            "SELECT value FROM player_statistics WHERE player_id = @playerId AND name = @name", new { playerId, name }, w.Transaction) ?? 0;
+
+    public async Task<long> GetStatisticAsync(string playerId, string name)
+    {
+        await using var c = await db.OpenAsync();
+        return await c.QueryFirstOrDefaultAsync<long?>(
+            "SELECT value FROM player_statistics WHERE player_id = @playerId AND name = @name", new { playerId, name }) ?? 0;
+    }
+
+    public Task SetStatisticAsync(WriteScope w, string playerId, string name, long value, long now) =>
+        w.Connection.ExecuteAsync(
+            "INSERT INTO player_statistics (player_id, name, value, version, updated_at) VALUES (@playerId, @name, @value, 0, @now) " +
+            "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
+            new { playerId, name, value, now }, w.Transaction);
+}

@@ -1,0 +1,79 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dapper;
+
+namespace Sideways.Server.Backend.Storage;
+
+/// <summary>
+/// Loads the shipped title data, currencies and catalog into a fresh database, once. A
+/// database that was seeded before is left alone, so operators' later edits survive restarts.
+/// </summary>
+public sealed class SeedLoader(IBackendDatabase db, PlayerDataStore data, EconomyStore economy, TimeProvider time)
+{
+    private const string SeedName = "initial";
+
+    /// <param name="seedDirectory">A folder with replacement seed files; the built-in ones otherwise.</param>
+    public async Task LoadOnceAsync(string? seedDirectory)
+    {
+        await using var w = await db.BeginWriteAsync();
+        var done = await w.Connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM seed_state WHERE name = @SeedName", new { SeedName }, w.Transaction);
+        if (done > 0)
+            return;
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+
+        string? Read(string file)
+        {
+            if (seedDirectory is not null)
+            {
+                var path = Path.Combine(seedDirectory, file);
+                if (File.Exists(path))
+                    return File.ReadAllText(path);
+            }
+            return EmbeddedFiles.Seed(file);
+        }
+
+        if (Read("title-data.json") is { } titleText && JsonNode.Parse(titleText) is JsonObject title)
+        {
+            foreach (var (section, isPublic) in new[] { ("public", true), ("server", false) })
+            {
+                if (title[section] is not JsonObject entries)
+                    continue;
+                foreach (var (key, value) in entries)
+                {
+                    // A text value is stored as it stands; anything else as its JSON.
+                    var stored = value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value?.ToJsonString() ?? "";
+                    await data.SetTitleValueAsync(w, key, stored, isPublic, now);
+                }
+            }
+        }
+
+        if (Read("currencies.json") is { } curText)
+        {
+            foreach (var c in JsonSerializer.Deserialize<List<CurrencySeed>>(curText) ?? [])
+                await economy.UpsertCurrencyAsync(w, c.Code, c.DisplayName ?? c.Code, c.InitialBalance, c.MaxBalance);
+        }
+
+        if (Read("catalog.json") is { } catText)
+        {
+            var order = 0;
+            foreach (var i in JsonSerializer.Deserialize<List<CatalogSeed>>(catText) ?? [])
+            {
+                await economy.UpsertCatalogItemAsync(w, new CatalogItemRow(
+                    i.CatalogId, i.ItemId, i.DisplayName ?? i.ItemId, i.Description, i.ItemClass,
+                    JsonSerializer.Serialize(i.Tags ?? []), i.CustomData?.ToJsonString(), i.ImageUrl,
+                    i.IsStackable ? 1 : 0, i.IsTradable ? 1 : 0, i.UsageCount, i.UsagePeriodSeconds,
+                    i.Bundle?.ToJsonString(), i.Container?.ToJsonString(), i.Prices?.ToJsonString() ?? "{}", order++));
+            }
+        }
+
+        await w.Connection.ExecuteAsync("INSERT INTO seed_state (name, applied_at) VALUES (@SeedName, @now)", new { SeedName, now }, w.Transaction);
+        await w.CommitAsync();
+    }
+
+    private sealed record CurrencySeed(string Code, string? DisplayName, long InitialBalance, long? MaxBalance);
+
+    private sealed record CatalogSeed(
+        string CatalogId, string ItemId, string? DisplayName, string? Description, string? ItemClass, List<string>? Tags,
+        JsonObject? CustomData, string? ImageUrl, bool IsStackable, bool IsTradable, long? UsageCount, long? UsagePeriodSeconds,
+        JsonObject? Bundle, JsonObject? Container, JsonObject? Prices);
+}

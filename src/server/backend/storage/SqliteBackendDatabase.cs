@@ -1,0 +1,87 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Sideways.Server.Backend.Storage;
+
+/// <summary>
+/// SQLite in one file, in WAL mode so readers never wait for the writer. Writers take a
+/// process-wide gate before BEGIN IMMEDIATE: SQLite has one writer anyway, and queueing them
+/// here avoids busy errors under load.
+/// </summary>
+public sealed class SqliteBackendDatabase : IBackendDatabase
+{
+    private readonly string connectionString_;
+    private readonly SemaphoreSlim writeGate_ = new(1, 1);
+
+    public SqliteBackendDatabase(string filePath)
+    {
+        FilePath = filePath;
+        connectionString_ = new SqliteConnectionStringBuilder
+        {
+            DataSource = filePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string FilePath { get; }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        var c = new SqliteConnection(connectionString_);
+        await c.OpenAsync(ct);
+        await c.ExecuteAsync("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;");
+        return c;
+    }
+
+    public async Task<WriteScope> BeginWriteAsync(CancellationToken ct = default)
+    {
+        await writeGate_.WaitAsync(ct);
+        try
+        {
+            var c = await OpenAsync(ct);
+            var tx = ((SqliteConnection)c).BeginTransaction(deferred: false);
+            return new WriteScope(c, tx, () => writeGate_.Release());
+        }
+        catch
+        {
+            writeGate_.Release();
+            throw;
+        }
+    }
+
+    public async Task MigrateAsync(IEnumerable<MigrationScript> scripts, CancellationToken ct = default)
+    {
+        await using (var c = await OpenAsync(ct))
+        {
+            // WAL is a property of the file; set it once, before the first write.
+            await c.ExecuteAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+            await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (version TEXT PRIMARY KEY, applied_at BIGINT NOT NULL)");
+        }
+
+        foreach (var script in scripts.OrderBy(s => s.Name, StringComparer.Ordinal))
+        {
+            await using var w = await BeginWriteAsync(ct);
+            var done = await w.Connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM schema_migrations WHERE version = @v", new { v = script.Name }, w.Transaction);
+            if (done > 0)
+                continue;
+            await w.Connection.ExecuteAsync(script.Sql, transaction: w.Transaction);
+            await w.Connection.ExecuteAsync("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)",
+                new { v = script.Name, t = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }, w.Transaction);
+            await w.CommitAsync(ct);
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        // Let the file go: pooled connections would otherwise keep it open after shutdown.
+        using (var c = new SqliteConnection(connectionString_))
+            SqliteConnection.ClearPool(c);
+        writeGate_.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,72 @@
+using Microsoft.Data.Sqlite;
+using Sideways.Clients.Backend;
+using Sideways.Clients.Backend.Contracts;
+using Sideways.Server.Backend.Hosting;
+
+namespace Sideways.Server.Backend.Tests;
+
+public sealed class HostingTests : IDisposable
+{
+    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_restart_keeps_players_and_does_not_seed_again()
+    {
+        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_ };
+        string playerId;
+        await using (var host = await BackendHost.StartAsync(options))
+        {
+            using var client = new BackendClient(new BackendClientOptions { BaseAddress = host.BaseAddress });
+            playerId = (await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = "keeper" })).Require().PlayerId;
+            (await client.ExecuteFunctionAsync("AddPlayerExperience", Wire.AddExp(150))).Result<LevelInfoData>();
+        }
+
+        // An operator edits the level table between runs; the next start must keep the edit.
+        await using (var c = new SqliteConnection($"Data Source={Path.Combine(dir_, options.DatabaseFileName)};Pooling=False"))
+        {
+            await c.OpenAsync();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE title_data SET value = '{\"Table\":[{\"Expirience\":0},{\"Expirience\":10000}]}' WHERE data_key = 'OrvikLevelTable'";
+            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+        }
+
+        await using (var host = await BackendHost.StartAsync(options))
+        {
+            using var client = new BackendClient(new BackendClientOptions { BaseAddress = host.BaseAddress });
+            var again = (await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = "keeper" })).Require();
+            Assert.False(again.NewlyCreated);
+            Assert.Equal(playerId, again.PlayerId);
+            var level = (await client.ExecuteFunctionAsync("GetPlayerExperienceData")).Result<LevelInfoData>();
+            Assert.Equal(150, level.CurrentExp);
+            Assert.Equal(1, level.CurrentLevel);
+            Assert.Equal(10000, level.NextLevelExp);
+        }
+    }
+
+    [Fact]
+    public void The_command_line_sets_the_address_and_the_data_folder()
+    {
+        var o = Program.ParseOptions(["--urls", "http://127.0.0.1:5080", "--data-dir", dir_]);
+        Assert.Equal("http://127.0.0.1:5080", o.Urls);
+        Assert.Equal(dir_, o.DataDir);
+        Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--port", "1"]));
+        Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--urls"]));
+    }
+
+    [Fact]
+    public async Task Settings_come_from_the_settings_file_in_the_data_folder()
+    {
+        Directory.CreateDirectory(dir_);
+        await File.WriteAllTextAsync(Path.Combine(dir_, "backend.settings.json"),
+            "{\"FunctionsMasterKey\":\"from-file\",\"LoginFailureLimit\":7,\"Smtp\":{\"Host\":\"mail.example.test\",\"Port\":2525,\"From\":\"noreply@example.test\"}}");
+        var o = Program.ParseOptions(["--data-dir", dir_]);
+        Assert.Equal("from-file", o.FunctionsMasterKey);
+        Assert.Equal(7, o.LoginFailureLimit);
+        Assert.Equal(2525, o.Smtp!.Port);
+    }
+}

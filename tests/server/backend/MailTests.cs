@@ -1,0 +1,122 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Sideways.Clients.Backend;
+using Sideways.Clients.Backend.Contracts;
+using Sideways.Server.Backend.Hosting;
+
+namespace Sideways.Server.Backend.Tests;
+
+/// <summary>
+/// Just enough of an SMTP server on loopback to receive mails: greets, accepts every command,
+/// collects each DATA block. Real sockets, so the service's MailKit path runs for real.
+/// </summary>
+internal sealed class LoopbackSmtpServer : IAsyncDisposable
+{
+    private readonly TcpListener listener_ = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop_ = new();
+    private readonly Task loop_;
+
+    public LoopbackSmtpServer()
+    {
+        listener_.Start();
+        loop_ = Task.Run(AcceptLoopAsync);
+    }
+
+    public int Port => ((IPEndPoint)listener_.LocalEndpoint).Port;
+    public List<string> Messages { get; } = new();
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!stop_.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await listener_.AcceptTcpClientAsync(stop_.Token); }
+            catch (OperationCanceledException) { return; }
+            _ = Task.Run(() => ServeAsync(client));
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client)
+    {
+        using var _ = client;
+        var stream = client.GetStream();
+        var reader = new StreamReader(stream, Encoding.ASCII);
+        var writer = new StreamWriter(stream, Encoding.ASCII) { NewLine = "\r\n", AutoFlush = true };
+        await writer.WriteLineAsync("220 loopback ready");
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            var verb = line.Split(' ')[0].ToUpperInvariant();
+            switch (verb)
+            {
+                case "EHLO":
+                    await writer.WriteLineAsync("250-loopback");
+                    await writer.WriteLineAsync("250 8BITMIME");
+                    break;
+                case "DATA":
+                    await writer.WriteLineAsync("354 go on");
+                    var body = new StringBuilder();
+                    while (await reader.ReadLineAsync() is { } l && l != ".")
+                        body.AppendLine(l);
+                    lock (Messages)
+                        Messages.Add(body.ToString());
+                    await writer.WriteLineAsync("250 queued");
+                    break;
+                case "QUIT":
+                    await writer.WriteLineAsync("221 bye");
+                    return;
+                default:
+                    await writer.WriteLineAsync("250 ok");
+                    break;
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stop_.Cancel();
+        listener_.Stop();
+        try { await loop_; } catch (Exception) { }
+    }
+}
+
+public sealed class MailTests : IDisposable
+{
+    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task With_a_mail_server_configured_the_recovery_mail_is_sent_and_marked()
+    {
+        await using var smtp = new LoopbackSmtpServer();
+        await using var host = await BackendHost.StartAsync(new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = dir_,
+            Smtp = new SmtpOptions
+            {
+                Host = "127.0.0.1", Port = smtp.Port, UseStartTls = false, From = "noreply@sideways.test",
+                PollInterval = TimeSpan.FromMilliseconds(50),
+            },
+        });
+        using var client = new BackendClient(new BackendClientOptions { BaseAddress = host.BaseAddress });
+        var mail = "driver@example.com";
+        (await client.RegisterAsync(new RegisterRequest { Email = mail, Password = "secret-pass" })).Require();
+        (await client.SendRecoveryEmailAsync(mail)).Require();
+
+        var outbox = (Mail.MailOutbox)host.Services.GetService(typeof(Mail.MailOutbox))!;
+        for (var i = 0; i < 200 && (await outbox.AllForAsync(mail)).Single().SentAt is null; i++)
+            await Task.Delay(25);
+
+        Assert.NotNull(Assert.Single(await outbox.AllForAsync(mail)).SentAt);
+        string received;
+        lock (smtp.Messages)
+            received = Assert.Single(smtp.Messages);
+        Assert.Contains("To: driver@example.com", received);
+        Assert.Contains("recovery code", received);
+    }
+}
