@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, (string what, Func<string[], Task> run)> Benches = new()
     {
         ["engine-loop"] = ("headless loop with 10,000 behaviours (--objects N --frames N)", a => { EngineLoopBench.Run(a); return Task.CompletedTask; }),
+        ["backend"] = ("logins and server functions per second over loopback HTTP", BackendBench.RunAsync),
     };
 
     public static async Task<int> Main(string[] args)
