@@ -47,10 +47,15 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
     /// <summary>Registers a view that records the RPCs it receives.</summary>
     public RecordingView View(int viewId)
     {
-        var view = new RecordingView(this);
-        Client.RegisterView(viewId, view);
+        if (!views.TryGetValue(viewId, out var view))
+        {
+            views[viewId] = view = new RecordingView(this);
+            Client.RegisterView(viewId, view);
+        }
         return view;
     }
+
+    private readonly Dictionary<int, RecordingView> views = new();
 
     public bool Has(string e) => Events.Contains(e);
 
@@ -71,7 +76,13 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
     void IRoomCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) => Events.Add($"roomProps:{string.Join(",", changed.Keys)}");
     void IRoomCallbacks.OnPlayerPropertiesUpdate(RoomPlayer p, IReadOnlyDictionary<string, object?> changed) => Events.Add($"playerProps:{p.ActorNumber}:{string.Join(",", changed.Keys)}");
     void IRoomCallbacks.OnLoadSceneRequested(string scene) => Events.Add($"scene:{scene}");
-    void IRoomCallbacks.OnNetworkInstantiate(NetworkInstantiation i) { Instantiations.Add(i); Arrivals.Add($"inst:{i.ResourceName}"); }
+    void IRoomCallbacks.OnNetworkInstantiate(NetworkInstantiation i)
+    {
+        // As the game does: build the object and register its views before anything else is dispatched.
+        Instantiations.Add(i);
+        Arrivals.Add($"inst:{i.ResourceName}");
+        foreach (int id in i.ViewIds) View(id);
+    }
     void IRoomCallbacks.OnNetworkDestroy(int viewId) => Destroyed.Add(viewId);
 
     public void Dispose() => Client.Dispose();
@@ -81,7 +92,7 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
 internal sealed class RecordingView(TestClient owner) : INetworkViewCallbacks
 {
     public readonly List<object?[]> Streams = [];
-    public Action<ViewStreamWriter>? Writer;
+    public Action<ViewStreamWriter>? Writer { get; set; }
 
     public void WriteStream(ViewStreamWriter stream) => Writer?.Invoke(stream);
 
