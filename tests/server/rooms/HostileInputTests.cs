@@ -63,11 +63,14 @@ public sealed class HostileInputTests : RoomTestBase
     [Fact]
     public void Only_a_views_owner_streams_it()
     {
-        var (host, guest, rogue, _) = Room();
+        var (host, guest, rogue, rogueActor) = Room();
+        // A raw watcher sees exactly what the service relays, without the client's own checks in between.
+        var watcher = Raw("watcher");
+        watcher.Send(new PacketWriter().Code(MessageCode.JoinRoom).String(host.Client.CurrentRoom!.Name).UShort(0));
         var car = host.Client.Instantiate("Cars/Sedan", Vector3.Zero, Quaternion.Identity)!;
         int viewId = car.ViewIds[0];
         var view = guest.View(viewId);
-        Loop.Until(() => guest.Instantiations.Count == 1, "car seen", host, guest, rogue);
+        Loop.Until(() => guest.Instantiations.Count == 1 && watcher.Codes.Contains(MessageCode.Instantiated), "car seen", host, guest, rogue, watcher);
 
         foreach (int target in new[] { viewId, SceneView }) // the host's car, and a scene view (the master's)
         {
@@ -77,17 +80,18 @@ public sealed class HostileInputTests : RoomTestBase
             for (int i = 0; i < 5; i++) rogue.Send(w.ToArray(), DeliveryMethod.Sequenced, RoomProtocol.StreamChannel);
         }
         // A view id in the rogue's own block that it never instantiated is no better.
-        var own = new PacketWriter().Code(MessageCode.StreamBatch).UShort(1).Int(3001).Bytes([0]);
+        var own = new PacketWriter().Code(MessageCode.StreamBatch).UShort(1).Int(rogueActor * RoomProtocol.ViewIdBlock + 1).Bytes([0]);
         rogue.Send(own.ToArray(), DeliveryMethod.Sequenced, RoomProtocol.StreamChannel);
-        Loop.For(200, host, guest, rogue);
+        Loop.For(200, host, guest, rogue, watcher);
+        Assert.DoesNotContain(watcher.Codes, c => c == MessageCode.StreamEvent);
         Assert.Empty(view.Streams);
         Assert.Empty(guest.View(SceneView).Streams);
-        Assert.DoesNotContain(rogue.Codes, c => c == MessageCode.StreamEvent);
 
         // The owner's own updates do get through.
         host.View(viewId).Writer = s => s.SendNext(1f);
-        Loop.Until(() => view.Streams.Count > 0, "owner streams", host, guest, rogue);
+        Loop.Until(() => view.Streams.Count > 0 && watcher.Codes.Contains(MessageCode.StreamEvent), "owner streams", host, guest, rogue, watcher);
         Assert.All(view.Streams, v => Assert.Equal(1f, v[0]));
+        Assert.All(watcher.Received.Where(p => p[0] == (byte)MessageCode.StreamEvent), p => Assert.Equal(1, BitConverter.ToInt32(p, 1)));
     }
 
     [Fact]
