@@ -80,7 +80,6 @@ public sealed partial class RoomServer : IDisposable
         while (running)
         {
             long start = Stopwatch.GetTimestamp();
-            long before = Interlocked.Read(ref messagesReceived);
             try
             {
                 manager.PollEvents();
@@ -97,8 +96,8 @@ public sealed partial class RoomServer : IDisposable
                 // A fault in one message's handling must not take every room down with it.
                 log($"rooms server: {e}");
             }
-            if (Interlocked.Read(ref messagesReceived) != before)
-                Interlocked.Add(ref busyTicks, Stopwatch.GetTimestamp() - start);
+            // Everything but the sleep counts as the server's CPU time.
+            Interlocked.Add(ref busyTicks, Stopwatch.GetTimestamp() - start);
             Thread.Sleep(1);
         }
     }
