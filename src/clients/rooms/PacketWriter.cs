@@ -39,7 +39,13 @@ public sealed class PacketWriter
     public PacketWriter Int(int value) { BinaryPrimitives.WriteInt32LittleEndian(Grow(4), value); return this; }
     public PacketWriter UInt(uint value) { BinaryPrimitives.WriteUInt32LittleEndian(Grow(4), value); return this; }
     public PacketWriter Long(long value) { BinaryPrimitives.WriteInt64LittleEndian(Grow(8), value); return this; }
-    public PacketWriter Float(float value) { BinaryPrimitives.WriteSingleLittleEndian(Grow(4), value); return this; }
+    public PacketWriter Float(float value)
+    {
+        // Receivers refuse non-finite numbers, so refuse them here where the caller can see why.
+        if (!float.IsFinite(value)) throw new ArgumentException("Only finite numbers can be sent to the room service.", nameof(value));
+        BinaryPrimitives.WriteSingleLittleEndian(Grow(4), value);
+        return this;
+    }
 
     public PacketWriter Vector(Vector3 v) => Float(v.X).Float(v.Y).Float(v.Z);
     public PacketWriter Rotation(Quaternion q) => Float(q.X).Float(q.Y).Float(q.Z).Float(q.W);

@@ -173,6 +173,10 @@ public sealed partial class RoomClient : IDisposable
     {
         if (disposed) throw new ObjectDisposedException(nameof(RoomClient));
         if (State != ClientState.Disconnected) return false;
+        if (GameVersion.Length > RoomProtocol.MaxGameVersionLength)
+            throw new ArgumentException($"Game versions have at most {RoomProtocol.MaxGameVersionLength} characters.");
+        if (UserId is { Length: > RoomProtocol.MaxUserIdLength })
+            throw new ArgumentException($"Player ids have at most {RoomProtocol.MaxUserIdLength} characters.");
         lock (socketLock)
         {
             if (!manager.IsRunning && !manager.Start()) throw new InvalidOperationException("Could not open a UDP socket.");
@@ -432,20 +436,21 @@ public sealed partial class RoomClient : IDisposable
 
     /// <summary>
     /// Call once per frame: receives, dispatches, writes owned views' streams at the serialisation rate and
-    /// sends at the send rate. With <see cref="RoomClientSettings.UseNetworkThread"/> the socket work runs
-    /// on its own thread and this only writes the streams.
+    /// sends at the send rate. With <see cref="RoomClientSettings.UseNetworkThread"/> a background thread
+    /// does this instead (dispatch and stream writing still run through the dispatcher) and this returns at once.
     /// </summary>
     public void Service()
     {
-        if (disposed) return;
+        // The network thread does all of this itself, posting the stream writing to the dispatcher.
+        if (disposed || networkThread is not null) return;
         long now = clock.ElapsedMilliseconds;
-        if (networkThread is null) PollSocket();
+        PollSocket();
         if (now - lastSerializeMs >= 1000 / Math.Max(1, SerializationRate))
         {
             lastSerializeMs = now;
             SerializeViews();
         }
-        if (networkThread is null && now - lastFlushMs >= 1000 / Math.Max(1, SendRate))
+        if (now - lastFlushMs >= 1000 / Math.Max(1, SendRate))
         {
             lastFlushMs = now;
             lock (socketLock) FlushOutbound(peer);

@@ -35,6 +35,8 @@ public static class RoomProtocol
     public const int MaxRpcArguments = 32;
     public const int MaxViewsPerInstantiation = 16;
     public const int MaxPlayersPerRoom = 64;
+    /// <summary>Encoded size of one room's or one player's whole property table.</summary>
+    public const int MaxPropertyTableBytes = 8 * 1024;
 
     /// <summary>
     /// View ids below this belong to objects placed in a scene (owned by the room's master client).

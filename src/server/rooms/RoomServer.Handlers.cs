@@ -73,6 +73,11 @@ public sealed partial class RoomServer
             Fail(c, MessageCode.CreateRoom, RoomErrorCode.InvalidArguments, $"A room holds at most {RoomProtocol.MaxPlayersPerRoom} players.");
             return;
         }
+        if (!FitsTable(properties) || !FitsTable(playerProperties))
+        {
+            Fail(c, MessageCode.CreateRoom, RoomErrorCode.InvalidArguments, "Too many or too large properties.");
+            return;
+        }
         var space = Space(c.GameVersion);
         if (string.IsNullOrWhiteSpace(name))
         {
@@ -103,6 +108,7 @@ public sealed partial class RoomServer
         var playerProperties = WireValue.ReadTable(ref r);
         r.ExpectEnd();
         if (c.Room is not null) { Fail(c, MessageCode.JoinRoom, RoomErrorCode.AlreadyInRoom, "Already in a room."); return; }
+        if (!FitsTable(playerProperties)) { Fail(c, MessageCode.JoinRoom, RoomErrorCode.InvalidArguments, "Too many or too large properties."); return; }
         if (!Space(c.GameVersion).Rooms.TryGetValue(name, out var room))
         {
             Fail(c, MessageCode.JoinRoom, RoomErrorCode.RoomNotFound, "Room does not exist.");
@@ -120,6 +126,7 @@ public sealed partial class RoomServer
         var playerProperties = WireValue.ReadTable(ref r);
         r.ExpectEnd();
         if (c.Room is not null) { Fail(c, MessageCode.JoinRandomRoom, RoomErrorCode.AlreadyInRoom, "Already in a room."); return; }
+        if (!FitsTable(playerProperties)) { Fail(c, MessageCode.JoinRandomRoom, RoomErrorCode.InvalidArguments, "Too many or too large properties."); return; }
         ServerRoom? found = null;
         foreach (var room in Space(c.GameVersion).Rooms.Values)
         {
@@ -192,7 +199,7 @@ public sealed partial class RoomServer
 
         var gone = room.Views.Where(v => v.Value == actor).Select(v => v.Key).ToHashSet();
         foreach (int id in gone) room.Views.Remove(id);
-        room.Cache.RemoveAll(e => e.Sender == actor || e.ViewIds.Any(gone.Contains));
+        room.RemoveFromCache(e => e.Sender == actor || e.ViewIds.Any(gone.Contains));
         MarkDirty(room);
 
         if (room.Members.Count == 0)
@@ -258,15 +265,25 @@ public sealed partial class RoomServer
         SendToRoom(room, w);
     }
 
-    /// <summary>Applies changes (null removes) unless the table would grow past the limit.</summary>
-    private static bool Apply(Dictionary<string, object?> table, Dictionary<string, object?> changes)
+    /// <summary>Applies changes (null removes) unless the table would grow past its key or byte limit.</summary>
+    private bool Apply(Dictionary<string, object?> table, Dictionary<string, object?> changes)
     {
-        int added = changes.Count(ch => ch.Value is not null && !table.ContainsKey(ch.Key));
-        int removed = changes.Count(ch => ch.Value is null && table.ContainsKey(ch.Key));
-        if (table.Count + added - removed > RoomProtocol.MaxPropertyCount) return false;
+        var next = new Dictionary<string, object?>(table, StringComparer.Ordinal);
         foreach (var (key, value) in changes)
-            if (value is null) table.Remove(key); else table[key] = value;
+            if (value is null) next.Remove(key); else next[key] = value;
+        if (!FitsTable(next)) return false;
+        table.Clear();
+        foreach (var (key, value) in next) table[key] = value;
         return true;
+    }
+
+    /// <summary>Whether a property table stays within the limits every member has to hold and every joiner receives.</summary>
+    private bool FitsTable(Dictionary<string, object?> table)
+    {
+        if (table.Count > RoomProtocol.MaxPropertyCount) return false;
+        scratch.Reset();
+        WireValue.WriteTable(scratch, table);
+        return scratch.Length <= RoomProtocol.MaxPropertyTableBytes;
     }
 
     private void SetRoomFlags(ServerConnection c, ref PacketReader r)
@@ -313,7 +330,7 @@ public sealed partial class RoomServer
                 return;
             }
         }
-        if (room.Cache.Count >= options.MaxCachedEventsPerRoom)
+        if (room.Cache.Count >= options.MaxCachedEventsPerRoom || room.CacheBytes + data.Length > options.MaxCachedBytesPerRoom)
         {
             Fail(c, MessageCode.Instantiate, RoomErrorCode.CacheFull, "The room holds too many objects.");
             return;
@@ -323,7 +340,7 @@ public sealed partial class RoomServer
         w.Span.CopyTo(packet);
         data[1..].CopyTo(packet.AsSpan(w.Length));
         foreach (int id in instantiation.ViewIds) room.Views[id] = c.ActorNumber;
-        room.Cache.Add(new CachedEvent(c.ActorNumber, packet, instantiation.ViewIds.ToArray(), IsInstantiation: true));
+        room.AddToCache(new CachedEvent(c.ActorNumber, packet, instantiation.ViewIds.ToArray(), IsInstantiation: true));
         foreach (var member in room.Members.Values)
             if (member != c) SendBytes(member, packet);
     }
@@ -342,7 +359,7 @@ public sealed partial class RoomServer
         var entry = room.Cache.FirstOrDefault(e => e.IsInstantiation && e.ViewIds.Contains(viewId));
         var gone = entry?.ViewIds.ToHashSet() ?? [viewId];
         foreach (int id in gone) room.Views.Remove(id);
-        room.Cache.RemoveAll(e => e.ViewIds.Any(gone.Contains));
+        room.RemoveFromCache(e => e.ViewIds.Any(gone.Contains));
         var w = writer.Begin(MessageCode.Destroyed).UShort((ushort)gone.Count);
         foreach (int id in gone) w.Int(id);
         SendToRoom(room, w, except: c);
@@ -379,12 +396,12 @@ public sealed partial class RoomServer
             if (member != c) SendBytes(member, packet);
         if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
         {
-            if (room.Cache.Count >= options.MaxCachedEventsPerRoom)
+            if (room.Cache.Count >= options.MaxCachedEventsPerRoom || room.CacheBytes + packet.Length > options.MaxCachedBytesPerRoom)
             {
                 Fail(c, MessageCode.Rpc, RoomErrorCode.CacheFull, "The room keeps no more buffered calls.");
                 return;
             }
-            room.Cache.Add(new CachedEvent(c.ActorNumber, packet, [viewId], IsInstantiation: false));
+            room.AddToCache(new CachedEvent(c.ActorNumber, packet, [viewId], IsInstantiation: false));
         }
     }
 

@@ -27,6 +27,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly Dictionary<int, ServerConnection> connections = new();
     private readonly Dictionary<string, VersionSpace> spaces = new(StringComparer.Ordinal);
     private readonly PacketWriter writer = new(2048);
+    private readonly PacketWriter scratch = new(1024);
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Thread thread;
     private volatile bool running = true;

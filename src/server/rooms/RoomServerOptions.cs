@@ -18,6 +18,7 @@ public sealed class RoomServerOptions
 
     /// <summary>Buffered RPCs and instantiations a room keeps for late joiners.</summary>
     public int MaxCachedEventsPerRoom { get; set; } = 2000;
+    public long MaxCachedBytesPerRoom { get; set; } = 1024 * 1024;
     /// <summary>How often room-list changes go out to the lobby, coalesced.</summary>
     public int LobbyUpdateIntervalMs { get; set; } = 100;
     public int DisconnectTimeoutMs { get; set; } = 10_000;

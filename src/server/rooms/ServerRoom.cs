@@ -18,6 +18,7 @@ internal sealed class ServerRoom(string name, string gameVersion, long order)
     public string? SceneName { get; set; }
     /// <summary>Instantiations and buffered RPCs in the order they happened, replayed to each joiner.</summary>
     public List<CachedEvent> Cache { get; } = [];
+    public long CacheBytes { get; private set; }
     /// <summary>Instantiated view ids and their owners.</summary>
     public Dictionary<int, int> Views { get; } = new();
     /// <summary>Whether the lobby currently lists this room (so hiding it sends a removal).</summary>
@@ -25,6 +26,17 @@ internal sealed class ServerRoom(string name, string gameVersion, long order)
     public bool Removed { get; set; }
 
     public bool IsFull => Members.Count >= MaxPlayers;
+
+    public void AddToCache(CachedEvent e)
+    {
+        Cache.Add(e);
+        CacheBytes += e.Packet.Length;
+    }
+
+    public void RemoveFromCache(Predicate<CachedEvent> match)
+    {
+        if (Cache.RemoveAll(match) > 0) CacheBytes = Cache.Sum(e => (long)e.Packet.Length);
+    }
 }
 
 /// <summary>A replayable event: the packet as members receive it, its sender, and the views it concerns.</summary>

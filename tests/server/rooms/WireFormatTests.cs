@@ -68,6 +68,8 @@ public sealed class WireFormatTests
         Assert.False(WireValue.IsSupported(new object?[] { new object?[] { 1 } }));
         Assert.Throws<ArgumentException>(() => WireValue.Write(new PacketWriter(), DateTime.Now));
         Assert.Throws<ArgumentException>(() => WireValue.Write(new PacketWriter(), new int[RoomProtocol.MaxArrayLength + 1]));
+        Assert.Throws<ArgumentException>(() => WireValue.Write(new PacketWriter(), float.NaN));
+        Assert.Throws<ArgumentException>(() => WireValue.Write(new PacketWriter(), new Vector3(float.PositiveInfinity, 0, 0)));
     }
 
     [Fact]
