@@ -68,7 +68,6 @@ public sealed partial class RoomClient : IDisposable
             AutoRecycle = true,
             UpdateTime = 5,
         };
-        listener.PeerConnectedEvent += _ => { };
         listener.NetworkReceiveEvent += OnNetworkReceive;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
     }
@@ -544,16 +543,16 @@ public sealed partial class RoomClient : IDisposable
 
     private void OnNetworkReceive(NetPeer from, NetPacketReader reader, byte channel, DeliveryMethod delivery)
     {
-        int from_epoch = from.Tag is int e ? e : 0;
+        int fromEpoch = from.Tag is int e ? e : 0;
         var data = reader.GetRemainingBytes();
         bool isStream = channel == RoomProtocol.StreamChannel;
         if (isStream && !isMessageQueueRunning && inbound.Count > PausedQueueLimit) return;
-        inbound.Enqueue(new Inbound(InboundKind.Message, from_epoch, data, isStream, DisconnectCause.None));
+        inbound.Enqueue(new Inbound(InboundKind.Message, fromEpoch, data, isStream, DisconnectCause.None));
     }
 
     private void OnPeerDisconnected(NetPeer from, DisconnectInfo info)
     {
-        int from_epoch = from.Tag is int e ? e : 0;
+        int fromEpoch = from.Tag is int e ? e : 0;
         var cause = info.Reason switch
         {
             DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientRequested,
@@ -565,7 +564,7 @@ public sealed partial class RoomClient : IDisposable
                     : info.Reason == DisconnectReason.ConnectionRejected ? DisconnectCause.Refused : DisconnectCause.ServerShutdown,
             _ => DisconnectCause.NetworkError,
         };
-        inbound.Enqueue(new Inbound(InboundKind.Disconnected, from_epoch, null, false, cause));
+        inbound.Enqueue(new Inbound(InboundKind.Disconnected, fromEpoch, null, false, cause));
     }
 
     private void QueueLocal(DisconnectCause cause)

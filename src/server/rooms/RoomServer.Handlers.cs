@@ -43,8 +43,10 @@ public sealed partial class RoomServer
         space.Lobby.Add(c);
         c.InLobby = true;
         Send(c, writer.Begin(MessageCode.JoinedLobby));
-        var rooms = space.Rooms.Values.Where(room => room.IsVisible).OrderBy(room => room.Order).Select(room => Info(room, removed: false)).ToList();
-        SendRoomList(c, rooms);
+        var listed = space.Rooms.Values.Where(room => room.IsVisible).OrderBy(room => room.Order).ToList();
+        // This member now knows these rooms, so hiding one before the next flush must still send its removal.
+        foreach (var room in listed) room.Listed = true;
+        SendRoomList(c, listed.Select(room => Info(room, removed: false)).ToList());
     }
 
     private void LeaveLobby(ServerConnection c)
