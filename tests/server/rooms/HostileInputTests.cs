@@ -95,6 +95,22 @@ public sealed class HostileInputTests : RoomTestBase
     }
 
     [Fact]
+    public void A_garbled_update_from_a_views_owner_is_dropped_by_the_reader_and_the_room_goes_on()
+    {
+        var (host, guest, rogue, rogueActor) = Room();
+        int viewId = rogueActor * RoomProtocol.ViewIdBlock + 1;
+        var w = new PacketWriter().Code(MessageCode.Instantiate);
+        NetworkInstantiation.WriteBody(w, "Cars/Sedan", 0, Vector3.Zero, Quaternion.Identity, [viewId], null);
+        rogue.Send(w);
+        Loop.Until(() => guest.Instantiations.Count == 1, "rogue car seen", host, guest, rogue);
+        var garbled = new PacketWriter().Code(MessageCode.StreamBatch).UShort(1).Int(viewId).Bytes([99, 1, 2]);
+        rogue.Send(garbled.ToArray(), DeliveryMethod.Sequenced, RoomProtocol.StreamChannel);
+        Loop.Until(() => guest.Log.Any(l => l.Contains($"bad stream update of view {viewId}")), "dropped by the reader", host, guest, rogue);
+        Assert.Empty(guest.View(viewId).Streams);
+        RoomGoesOn(host, guest, rogue);
+    }
+
+    [Fact]
     public void An_oversized_message_is_refused_and_the_room_goes_on()
     {
         var (host, guest, rogue, _) = Room();
