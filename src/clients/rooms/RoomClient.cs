@@ -48,7 +48,7 @@ public sealed partial class RoomClient : IDisposable
     private int drainPosted;
     private int serializePosted;
     private bool draining;
-    private bool isMessageQueueRunning = true;
+    private volatile bool isMessageQueueRunning = true;
     private long lastFlushMs = long.MinValue / 2;
     private long lastSerializeMs = long.MinValue / 2;
     private int nextViewSlot = 1;

@@ -115,6 +115,22 @@ public sealed class ClientBehaviourTests : RoomTestBase
     }
 
     [Fact]
+    public void Changing_region_right_after_disconnecting_connects_again_to_the_same_address()
+    {
+        var a = InNewRoom("a");
+        var b = Joining(a, "b");
+        // What the lobby's region change does: disconnect when connected, then connect at once.
+        a.Client.Disconnect();
+        Assert.False(a.Client.IsConnected);
+        Assert.True(a.Client.ConnectToRegion("ru"));
+        Loop.Until(() => a.Events.Count(e => e == "connected") == 2, "connected again", a, b);
+        Loop.Until(() => b.Has("playerLeft:1"), "old connection gone from the room", a, b);
+        Assert.Equal(["connected", "created", "joined", "entered:2", "left", "disconnected:ClientRequested", "connected"], a.Events);
+        Assert.True(a.Client.JoinRoom(b.Client.CurrentRoom!.Name));
+        Loop.Until(() => a.Client.InRoom && b.Has("entered:3"), "rejoined", a, b);
+    }
+
+    [Fact]
     public void A_client_on_its_own_network_thread_delivers_through_its_dispatcher()
     {
         var host = InNewRoom("host");
