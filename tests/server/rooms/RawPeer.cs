@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Sideways.Clients.Rooms;

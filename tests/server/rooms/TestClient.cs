@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Sideways.Clients;
 using Sideways.Clients.Rooms;
 
