@@ -1,0 +1,17 @@
+namespace Sideways.Clients.Rooms;
+
+/// <summary>Where and how the room client connects.</summary>
+public sealed class RoomClientSettings
+{
+    /// <summary>Server for the connect-by-settings call; when empty, <see cref="FixedRegion"/> is looked up in <see cref="Regions"/>.</summary>
+    public string ServerHost { get; set; } = "127.0.0.1";
+    public int ServerPort { get; set; } = 5055;
+    /// <summary>Region used by the connect-by-settings call when <see cref="ServerHost"/> is empty.</summary>
+    public string FixedRegion { get; set; } = "eu";
+    public RegionTable Regions { get; set; } = RegionTable.AllAt("127.0.0.1", 5055);
+
+    /// <summary>Run the socket work on a background thread instead of in <see cref="RoomClient.Service"/>.</summary>
+    public bool UseNetworkThread { get; set; }
+    /// <summary>How long a silent connection lasts before it counts as lost.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 10_000;
+}

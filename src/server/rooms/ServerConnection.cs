@@ -1,0 +1,19 @@
+using LiteNetLib;
+
+namespace Sideways.Server.Rooms;
+
+/// <summary>One connected client, as the server thread sees it.</summary>
+internal sealed class ServerConnection(NetPeer peer, string gameVersion, string nickName, string? userId, RateLimiter limiter)
+{
+    public NetPeer Peer { get; } = peer;
+    public string GameVersion { get; } = gameVersion;
+    public string NickName { get; set; } = nickName;
+    public string? UserId { get; } = userId;
+    public RateLimiter Limiter { get; } = limiter;
+    public int Strikes { get; set; }
+    public bool InLobby { get; set; }
+    public ServerRoom? Room { get; set; }
+    public int ActorNumber { get; set; }
+    public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
+    public bool Closed { get; set; }
+}

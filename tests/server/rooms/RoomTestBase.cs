@@ -1,0 +1,67 @@
+using Sideways.Clients.Rooms;
+
+namespace Sideways.Server.Rooms.Tests;
+
+/// <summary>A real room server on 127.0.0.1 (a free port) per test, and the clients the test opens.</summary>
+public abstract class RoomTestBase : IDisposable
+{
+    private readonly List<IDisposable> owned = [];
+    internal readonly List<string> ServerLog = [];
+    internal readonly RoomServer Server;
+
+    protected RoomTestBase(RoomServerOptions? options = null)
+    {
+        options ??= new RoomServerOptions();
+        options.Port = 0;
+        options.Log = line => { lock (ServerLog) ServerLog.Add(line); };
+        Server = RoomServer.Start(options);
+    }
+
+    internal TestClient NewClient(string nick = "player", string version = "1.2", bool useThread = false)
+    {
+        var client = new TestClient(Server.Port, version, nick, useThread: useThread);
+        owned.Add(client);
+        return client;
+    }
+
+    /// <summary>A client connected and ready.</summary>
+    internal TestClient Connected(string nick = "player", string version = "1.2")
+    {
+        var client = NewClient(nick, version);
+        Assert.True(client.Client.ConnectUsingSettings());
+        Loop.Until(() => client.Client.IsConnectedAndReady, $"{nick} connects", client);
+        return client;
+    }
+
+    internal TestClient InNewRoom(string nick, string? roomName = null, RoomOptions? options = null)
+    {
+        var client = Connected(nick);
+        Assert.True(client.Client.CreateRoom(roomName, options));
+        Loop.Until(() => client.Client.InRoom, $"{nick} creates a room", client);
+        return client;
+    }
+
+    internal TestClient Joining(TestClient host, string nick, params IPumped[] others)
+    {
+        var client = Connected(nick);
+        Assert.True(client.Client.JoinRoom(host.Client.CurrentRoom!.Name));
+        Loop.Until(() => client.Client.InRoom && host.Client.CurrentRoom!.PlayerCount == client.Client.CurrentRoom!.PlayerCount,
+            $"{nick} joins", [client, host, .. others]);
+        return client;
+    }
+
+    internal RawPeer Raw(string nick, string version = "1.2")
+    {
+        var peer = RawPeer.Speaking(Server.Port, version, nick);
+        owned.Add(peer);
+        Loop.Until(() => peer.Codes.Contains(MessageCode.Welcome), $"{nick} is welcomed", peer);
+        return peer;
+    }
+
+    public void Dispose()
+    {
+        foreach (var item in owned) item.Dispose();
+        Server.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
