@@ -50,6 +50,16 @@ public sealed class DailyBonusTests(ClockedBackend backend) : IClassFixture<Cloc
     }
 
     [Fact]
+    public async Task Collections_racing_on_a_new_day_grant_once()
+    {
+        At(Noon);
+        using var client = await backend.NewPlayerAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => CollectAsync(client)));
+        Assert.Single(replies, r => r.Value!.Error is null);
+        Assert.Equal(200, (await client.BalancesAsync())["VM"]);
+    }
+
+    [Fact]
     public async Task A_missed_day_starts_the_calendar_over()
     {
         At(Noon);
