@@ -8,7 +8,8 @@ namespace Sideways.Bench;
 /// <summary>
 /// Backend throughput on one machine: real HTTP on loopback against the real service on a
 /// fresh SQLite file. Measures custom-id logins (new and returning players) and server-function
-/// calls (a read and a write), printing calls per second, p50 and p99, and their ratios.
+/// calls (a read and a write), purchases with virtual currency and loot-box openings, printing
+/// calls per second, p50 and p99, and their ratios.
 /// Arguments: [--seconds N] [--workers N].
 /// </summary>
 public static class BackendBench
@@ -43,7 +44,32 @@ public static class BackendBench
                 Check((await c.ExecuteFunctionAsync("AddPlayerExperience",
                     new { expValue = 1, experienceKey = "PlayerExp", levelGroupId = "OrvikLevelTable" })).Require()));
 
+            // Purchases: every worker has money for far more than it can buy in the phase.
+            foreach (var c in clients)
+                Check((await c.ExecuteFunctionAsync("AddVirtualCurrency", new { Currency = "VM", Amount = 100_000_000 })).Require());
+            var purchases = await Phase("purchase (NitroBoost for 300 VM)", clients, seconds, async (c, i) =>
+                (await c.PurchaseItemAsync(new PurchaseItemRequest { CatalogVersion = "OrvikItems", ItemId = "NitroBoost", VirtualCurrency = "VM", Price = 300 })).Require());
+
+            // Loot boxes are granted ahead, outside the timing, 20 to a call.
+            var boxes = new Stack<string>[clients.Count];
+            var perWorker = Arg(args, "--boxes", 1000);
+            await Task.WhenAll(clients.Select((c, w) => Task.Run(async () =>
+            {
+                boxes[w] = new Stack<string>();
+                var twenty = System.Text.Json.JsonSerializer.Serialize(Enumerable.Repeat("BronzeBox", 20));
+                for (var n = 0; n < perWorker; n += 20)
+                {
+                    var granted = (await c.ExecuteFunctionAsync("GrandItem", new { items = twenty, catalogID = "OrvikItems" })).Require();
+                    foreach (var item in System.Text.Json.JsonSerializer.Deserialize<GrantItemsToUserResult>(granted.ResultText, WireJson.Options)!.ItemGrantResults)
+                        boxes[w].Push(item.ItemInstanceId);
+                }
+            })));
+            var unlocks = await Phase("unlock container (BronzeBox)", clients, seconds, async (c, w) =>
+                (await c.UnlockContainerInstanceAsync(boxes[w % clients.Count].Pop())).Require(), stopWhen: w => boxes[w].Count == 0);
+
             Console.WriteLine($"ratio read function / returning login throughput: {reads.PerSecond / oldLogins.PerSecond:F2}");
+            Console.WriteLine($"ratio purchase / write function throughput:       {purchases.PerSecond / writes.PerSecond:F2}");
+            Console.WriteLine($"ratio unlock container / purchase throughput:     {unlocks.PerSecond / purchases.PerSecond:F2}");
             Console.WriteLine($"ratio write function / read function throughput:   {writes.PerSecond / reads.PerSecond:F2}");
             Console.WriteLine($"ratio new / returning login throughput:            {newLogins.PerSecond / oldLogins.PerSecond:F2}");
             foreach (var c in clients)
@@ -60,7 +86,9 @@ public static class BackendBench
 
     private sealed record PhaseResult(double PerSecond, double P50Ms, double P99Ms);
 
-    private static async Task<PhaseResult> Phase(string name, List<BackendClient> clients, int seconds, Func<BackendClient, int, Task<object>> call)
+    /// <param name="stopWhen">Ends a worker early (for example when it has nothing left to open).</param>
+    private static async Task<PhaseResult> Phase(string name, List<BackendClient> clients, int seconds, Func<BackendClient, int, Task<object>> call,
+        Func<int, bool>? stopWhen = null)
     {
         var latencies = new List<double>[clients.Count];
         var stop = Stopwatch.StartNew();
@@ -68,7 +96,7 @@ public static class BackendBench
         await Task.WhenAll(clients.Select((c, w) => Task.Run(async () =>
         {
             var mine = latencies[w] = new List<double>();
-            for (var i = 0; stop.Elapsed < until; i++)
+            for (var i = 0; stop.Elapsed < until && stopWhen?.Invoke(w) != true; i++)
             {
                 var t = Stopwatch.GetTimestamp();
                 await call(c, w + i * clients.Count);

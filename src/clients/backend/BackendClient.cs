@@ -146,6 +146,28 @@ public sealed class BackendClient : IDisposable
     public Task<BackendResult<GetUserInventoryResult>> GetUserInventoryAsync(Action<BackendResult<GetUserInventoryResult>>? onReply = null, CancellationToken ct = default) =>
         SendAsync<GetUserInventoryRequest, GetUserInventoryResult>(ApiRoutes.GetUserInventory, new GetUserInventoryRequest(), true, true, onReply, ct);
 
+    // ---- catalog, purchase, instance operations ------------------------------------------
+
+    /// <summary>The entries of one catalog ("OrvikItems" or "OrvikCurrency"), in catalog order.</summary>
+    public Task<BackendResult<GetCatalogItemsResult>> GetCatalogItemsAsync(string catalogVersion, Action<BackendResult<GetCatalogItemsResult>>? onReply = null, CancellationToken ct = default) =>
+        SendAsync<GetCatalogItemsRequest, GetCatalogItemsResult>(ApiRoutes.GetCatalogItems, new GetCatalogItemsRequest { CatalogVersion = catalogVersion }, true, true, onReply, ct);
+
+    /// <summary>
+    /// Buys an item with virtual currency. The price must be the catalog's price in that code;
+    /// the debit and the grant are one change on the service, so a refusal changes nothing.
+    /// </summary>
+    public Task<BackendResult<PurchaseItemResult>> PurchaseItemAsync(PurchaseItemRequest request, Action<BackendResult<PurchaseItemResult>>? onReply = null, CancellationToken ct = default) =>
+        SendAsync<PurchaseItemRequest, PurchaseItemResult>(ApiRoutes.PurchaseItem, request, true, false, onReply, ct);
+
+    /// <summary>Uses up <paramref name="consumeCount"/> uses of an owned instance.</summary>
+    public Task<BackendResult<ConsumeItemResult>> ConsumeItemAsync(string itemInstanceId, int consumeCount = 1, Action<BackendResult<ConsumeItemResult>>? onReply = null, CancellationToken ct = default) =>
+        SendAsync<ConsumeItemRequest, ConsumeItemResult>(ApiRoutes.ConsumeItem, new ConsumeItemRequest { ItemInstanceId = itemInstanceId, ConsumeCount = consumeCount }, true, false, onReply, ct);
+
+    /// <summary>Opens an owned container (a loot box) once: its contents are granted and the container is gone.</summary>
+    public Task<BackendResult<UnlockContainerItemResult>> UnlockContainerInstanceAsync(string containerItemInstanceId, Action<BackendResult<UnlockContainerItemResult>>? onReply = null, CancellationToken ct = default) =>
+        SendAsync<UnlockContainerInstanceRequest, UnlockContainerItemResult>(ApiRoutes.UnlockContainerInstance,
+            new UnlockContainerInstanceRequest { ContainerItemInstanceId = containerItemInstanceId }, true, false, onReply, ct);
+
     // ---- server functions ---------------------------------------------------------------
 
     /// <summary>

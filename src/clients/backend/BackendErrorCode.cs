@@ -28,6 +28,10 @@ public enum BackendErrorCode
     DisplayNameNotAvailable = 1010,
     ItemNotFound = 1047,
     InsufficientFunds = 1059,
+    /// <summary>The price sent is not the catalog's price in that currency, or the item is not sold for it.</summary>
+    WrongPrice = 1071,
+    /// <summary>The caller owns no such item instance (or it is used up, expired or removed).</summary>
+    ItemInstanceNotFound = 1072,
     AccessDenied = 1089,
     TooManyRequests = 1199,
     FunctionExecutionError = 1210,

@@ -114,16 +114,16 @@ public sealed class FunctionTests(BackendFixture backend) : IClassFixture<Backen
         var first = (await client.ExecuteFunctionAsync("GrandRegistrationPrize", args)).Result<GrantResultData>();
         Assert.True(first.Granted);
         Assert.Equal(new Dictionary<string, int> { ["VM"] = 500, ["GM"] = 5 }, first.GrantedCurrencies);
-        var badge = Assert.Single(first.ItemGrantResults);
-        Assert.Equal("WelcomeBadge", badge.ItemId);
+        Assert.Equal(["WelcomeBadge", "Drifter"], first.ItemGrantResults.Select(i => i.ItemId));
+        var badge = first.ItemGrantResults[0];
 
         // Asked again, also many times at once: each reply succeeds, nothing more is granted.
         var again = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => client.ExecuteFunctionAsync("GrandRegistrationPrize", args)));
         Assert.All(again, r => Assert.False(r.Result<GrantResultData>().Granted));
         var inventory = (await client.GetUserInventoryAsync()).Require();
         Assert.Equal(new Dictionary<string, int> { ["GM"] = 5, ["VM"] = 500 }, inventory.VirtualCurrency);
-        var owned = Assert.Single(inventory.Inventory);
-        Assert.Equal(badge.ItemInstanceId, owned.ItemInstanceId);
+        Assert.Equal(first.ItemGrantResults.Select(i => i.ItemInstanceId).Order(), inventory.Inventory.Select(i => i.ItemInstanceId).Order());
+        var owned = inventory.Inventory.Single(i => i.ItemId == "WelcomeBadge");
         Assert.Equal("Welcome badge", owned.DisplayName);
     }
 

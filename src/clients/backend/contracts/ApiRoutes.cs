@@ -22,6 +22,10 @@ public static class ApiRoutes
     public const string GetTitleData = "/title-data/get";
     public const string GetStatistics = "/statistics/get";
     public const string GetUserInventory = "/inventory/get";
+    public const string GetCatalogItems = "/catalog/items";
+    public const string PurchaseItem = "/catalog/purchase";
+    public const string ConsumeItem = "/inventory/consume";
+    public const string UnlockContainerInstance = "/inventory/unlock-container";
     public const string ExecuteFunction = "/functions/execute";
 
     /// <summary>Header carrying the functions' master key for server-to-server calls.</summary>

@@ -77,7 +77,10 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<PlayerDataStore>();
             s.AddSingleton<EconomyStore>();
             s.AddSingleton<MailOutbox>();
+            s.AddSingleton<ItemGranter>();
             s.AddSingleton<PrizeGranter>();
+            s.AddSingleton<StoreService>();
+            s.AddSingleton<DailyBonusStore>();
             s.AddSingleton<LevelTables>();
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
@@ -91,7 +94,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
@@ -109,6 +112,7 @@ public sealed class BackendHost : IAsyncDisposable
             // Built now, so a duplicate function name fails the start, not the first call.
             app.Services.GetRequiredService<ServerFunctionRegistry>();
             Endpoints.Map(app, options);
+            EconomyEndpoints.Map(app);
 
             await app.StartAsync(ct);
             var address = app.Urls.First();

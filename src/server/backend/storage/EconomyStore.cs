@@ -101,13 +101,36 @@ public sealed class EconomyStore(IBackendDatabase db)
             "usage_period_seconds = excluded.usage_period_seconds, bundle_json = excluded.bundle_json, container_json = excluded.container_json, " +
             "prices_json = excluded.prices_json, sort_order = excluded.sort_order", r, w.Transaction);
 
+    private const string CatalogColumns =
+        "SELECT catalog_id AS CatalogId, item_id AS ItemId, display_name AS DisplayName, description AS Description, item_class AS ItemClass, " +
+        "tags_json AS TagsJson, custom_data AS CustomData, image_url AS ImageUrl, is_stackable AS IsStackable, is_tradable AS IsTradable, " +
+        "usage_count AS UsageCount, usage_period_seconds AS UsagePeriodSeconds, bundle_json AS BundleJson, container_json AS ContainerJson, " +
+        "prices_json AS PricesJson, sort_order AS SortOrder FROM catalog_items ";
+
     public Task<CatalogItemRow?> GetCatalogItemAsync(WriteScope w, string catalogId, string itemId) =>
         w.Connection.QuerySingleOrDefaultAsync<CatalogItemRow>(
-            "SELECT catalog_id AS CatalogId, item_id AS ItemId, display_name AS DisplayName, description AS Description, item_class AS ItemClass, " +
-            "tags_json AS TagsJson, custom_data AS CustomData, image_url AS ImageUrl, is_stackable AS IsStackable, is_tradable AS IsTradable, " +
-            "usage_count AS UsageCount, usage_period_seconds AS UsagePeriodSeconds, bundle_json AS BundleJson, container_json AS ContainerJson, " +
-            "prices_json AS PricesJson, sort_order AS SortOrder FROM catalog_items WHERE catalog_id = @catalogId AND item_id = @itemId",
-            new { catalogId, itemId }, w.Transaction);
+            CatalogColumns + "WHERE catalog_id = @catalogId AND item_id = @itemId", new { catalogId, itemId }, w.Transaction);
+
+    /// <summary>A whole catalog in its own order.</summary>
+    public async Task<List<CatalogItemRow>> GetCatalogAsync(string catalogId)
+    {
+        await using var c = await db.OpenAsync();
+        var rows = await c.QueryAsync<CatalogItemRow>(CatalogColumns + "WHERE catalog_id = @catalogId ORDER BY sort_order, item_id", new { catalogId });
+        return rows.ToList();
+    }
+
+    public async Task<bool> CurrencyExistsAsync(WriteScope w, string code) =>
+        await w.Connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM currencies WHERE code = @code", new { code }, w.Transaction) > 0;
+
+    public Task UpsertDropTableAsync(WriteScope w, string catalogId, string tableId, string nodesJson) =>
+        w.Connection.ExecuteAsync(
+            "INSERT INTO drop_tables (catalog_id, table_id, nodes_json) VALUES (@catalogId, @tableId, @nodesJson) " +
+            "ON CONFLICT (catalog_id, table_id) DO UPDATE SET nodes_json = excluded.nodes_json", new { catalogId, tableId, nodesJson }, w.Transaction);
+
+    /// <summary>The nodes of a drop table as JSON, or null when the catalog has no table of that id.</summary>
+    public Task<string?> GetDropTableAsync(WriteScope w, string catalogId, string tableId) =>
+        w.Connection.QuerySingleOrDefaultAsync<string?>(
+            "SELECT nodes_json FROM drop_tables WHERE catalog_id = @catalogId AND table_id = @tableId", new { catalogId, tableId }, w.Transaction);
 
     /// <summary>Creates one owned instance of a catalog item, with its uses and lifetime from the catalog.</summary>
     public async Task<ItemInstance> GrantItemAsync(WriteScope w, string playerId, string catalogId, string itemId, long now,
@@ -115,6 +138,14 @@ public sealed class EconomyStore(IBackendDatabase db)
     {
         var item = await GetCatalogItemAsync(w, catalogId, itemId)
                    ?? throw new ApiException(BackendErrorCode.ItemNotFound, $"Item {itemId} is not in catalog {catalogId}");
+        return await GrantItemAsync(w, playerId, item, now, unitCurrency, unitPrice, bundleParent);
+    }
+
+    /// <summary>Creates one owned instance of a catalog entry already read in this transaction.</summary>
+    public async Task<ItemInstance> GrantItemAsync(WriteScope w, string playerId, CatalogItemRow item, long now,
+        string? unitCurrency = null, long unitPrice = 0, string? bundleParent = null)
+    {
+        var (catalogId, itemId) = (item.CatalogId, item.ItemId);
         var instanceId = Ids.NewInstanceId();
         long? expires = item.UsagePeriodSeconds is > 0 ? now + item.UsagePeriodSeconds.Value * 1000 : null;
         long? uses = item.UsageCount is > 0 ? item.UsageCount : null;
@@ -126,6 +157,42 @@ public sealed class EconomyStore(IBackendDatabase db)
         return ToInstance(new InstanceRow(instanceId, catalogId, itemId, uses, "{}", unitCurrency, unitPrice, bundleParent, now, expires,
             item.DisplayName, item.ItemClass));
     }
+
+    private const string InstanceColumns =
+        "SELECT i.instance_id AS InstanceId, i.catalog_id AS CatalogId, i.item_id AS ItemId, i.remaining_uses AS RemainingUses, " +
+        "i.custom_data_json AS CustomDataJson, i.unit_currency AS UnitCurrency, i.unit_price AS UnitPrice, i.bundle_parent AS BundleParent, " +
+        "i.acquired_at AS AcquiredAt, i.expires_at AS ExpiresAt, ci.display_name AS DisplayName, ci.item_class AS ItemClass " +
+        "FROM item_instances i LEFT JOIN catalog_items ci ON ci.catalog_id = i.catalog_id AND ci.item_id = i.item_id ";
+
+    /// <summary>An instance the player owns now: not removed, not used up, not expired.</summary>
+    internal Task<InstanceRow?> GetOwnedInstanceAsync(WriteScope w, string playerId, string instanceId, long now) =>
+        w.Connection.QuerySingleOrDefaultAsync<InstanceRow>(
+            InstanceColumns + "WHERE i.instance_id = @instanceId AND i.player_id = @playerId AND i.removed_at IS NULL " +
+            "AND (i.expires_at IS NULL OR i.expires_at > @now)", new { playerId, instanceId, now }, w.Transaction);
+
+    /// <summary>Takes an owned instance out of the inventory; false when it was not there (already gone, or someone else's).</summary>
+    public async Task<bool> RemoveInstanceAsync(WriteScope w, string playerId, string instanceId, long now) =>
+        await w.Connection.ExecuteAsync(
+            "UPDATE item_instances SET removed_at = @now WHERE instance_id = @instanceId AND player_id = @playerId AND removed_at IS NULL",
+            new { playerId, instanceId, now }, w.Transaction) == 1;
+
+    /// <summary>Uses up <paramref name="count"/> uses if that many are left; an instance at 0 leaves the inventory. Null when refused.</summary>
+    public async Task<int?> ConsumeUsesAsync(WriteScope w, string playerId, string instanceId, int count, long now)
+    {
+        var changed = await w.Connection.ExecuteAsync(
+            "UPDATE item_instances SET remaining_uses = remaining_uses - @count, " +
+            "removed_at = CASE WHEN remaining_uses - @count = 0 THEN @now ELSE removed_at END " +
+            "WHERE instance_id = @instanceId AND player_id = @playerId AND removed_at IS NULL AND remaining_uses >= @count",
+            new { playerId, instanceId, count, now }, w.Transaction);
+        if (changed != 1)
+            return null;
+        return (int)await w.Connection.QueryFirstAsync<long>(
+            "SELECT remaining_uses FROM item_instances WHERE instance_id = @instanceId", new { instanceId }, w.Transaction);
+    }
+
+    public Task SetInstanceCustomDataAsync(WriteScope w, string instanceId, IReadOnlyDictionary<string, string> data) =>
+        w.Connection.ExecuteAsync("UPDATE item_instances SET custom_data_json = @json WHERE instance_id = @instanceId",
+            new { instanceId, json = JsonSerializer.Serialize(data) }, w.Transaction);
 
     public async Task<List<ItemInstance>> GetInventoryAsync(string playerId, long now)
     {
@@ -150,7 +217,7 @@ public sealed class EconomyStore(IBackendDatabase db)
             "INSERT INTO one_time_grants (player_id, grant_key, granted_at) VALUES (@playerId, @grantKey, @now) " +
             "ON CONFLICT (player_id, grant_key) DO NOTHING", new { playerId, grantKey, now }, w.Transaction) == 1;
 
-    private static ItemInstance ToInstance(InstanceRow r) => new()
+    internal static ItemInstance ToInstance(InstanceRow r) => new()
     {
         ItemId = r.ItemId,
         ItemInstanceId = r.InstanceId,

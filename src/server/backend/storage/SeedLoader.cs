@@ -5,7 +5,7 @@ using Dapper;
 namespace Sideways.Server.Backend.Storage;
 
 /// <summary>
-/// Loads the shipped title data, currencies and catalog into a fresh database, once. A
+/// Loads the shipped title data, currencies, catalog and drop tables into a fresh database, once. A
 /// database that was seeded before is left alone, so operators' later edits survive restarts.
 /// </summary>
 public sealed class SeedLoader(IBackendDatabase db, PlayerDataStore data, EconomyStore economy, TimeProvider time)
@@ -60,20 +60,32 @@ public sealed class SeedLoader(IBackendDatabase db, PlayerDataStore data, Econom
             {
                 await economy.UpsertCatalogItemAsync(w, new CatalogItemRow(
                     i.CatalogId, i.ItemId, i.DisplayName ?? i.ItemId, i.Description, i.ItemClass,
-                    JsonSerializer.Serialize(i.Tags ?? []), i.CustomData?.ToJsonString(), i.ImageUrl,
+                    JsonSerializer.Serialize(i.Tags ?? []), CustomDataText(i.CustomData), i.ImageUrl,
                     i.IsStackable ? 1 : 0, i.IsTradable ? 1 : 0, i.UsageCount, i.UsagePeriodSeconds,
                     i.Bundle?.ToJsonString(), i.Container?.ToJsonString(), i.Prices?.ToJsonString() ?? "{}", order++));
             }
+        }
+
+        if (Read("drop-tables.json") is { } dropText)
+        {
+            foreach (var t in JsonSerializer.Deserialize<List<DropTableSeed>>(dropText) ?? [])
+                await economy.UpsertDropTableAsync(w, t.CatalogId, t.TableId, t.Nodes?.ToJsonString() ?? "[]");
         }
 
         await w.Connection.ExecuteAsync("INSERT INTO seed_state (name, applied_at) VALUES (@SeedName, @now)", new { SeedName, now }, w.Transaction);
         await w.CommitAsync();
     }
 
+    /// <summary>Custom data is a JSON object for items and a plain text (the price label) for currency packs.</summary>
+    private static string? CustomDataText(JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<string>(out var text) ? text : node?.ToJsonString();
+
+    private sealed record DropTableSeed(string CatalogId, string TableId, JsonArray? Nodes);
+
     private sealed record CurrencySeed(string Code, string? DisplayName, long InitialBalance, long? MaxBalance);
 
     private sealed record CatalogSeed(
         string CatalogId, string ItemId, string? DisplayName, string? Description, string? ItemClass, List<string>? Tags,
-        JsonObject? CustomData, string? ImageUrl, bool IsStackable, bool IsTradable, long? UsageCount, long? UsagePeriodSeconds,
+        JsonNode? CustomData, string? ImageUrl, bool IsStackable, bool IsTradable, long? UsageCount, long? UsagePeriodSeconds,
         JsonObject? Bundle, JsonObject? Container, JsonObject? Prices);
 }

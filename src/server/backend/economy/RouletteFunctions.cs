@@ -1,0 +1,47 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Sideways.Clients.Backend.Contracts;
+using Sideways.Server.Backend.Functions;
+using Sideways.Server.Backend.Storage;
+
+namespace Sideways.Server.Backend.Economy;
+
+/// <summary>The prize roulette: the service draws the winning position by weight and grants its prize in one change.</summary>
+public static class RouletteFunctions
+{
+    public const string TableKey = "OrvikRoulette";
+
+    public static ServerFunctionRegistry AddRoulette(this ServerFunctionRegistry registry) => registry
+        .Register("GetRouletteTable", FunctionAccess.Player, async (ctx, _) => ToNode(await LoadAsync(ctx, null)))
+        .Register("SpinRoulette", FunctionAccess.Player, SpinAsync);
+
+    private static async Task<JsonNode?> SpinAsync(FunctionContext ctx, FunctionArgs args)
+    {
+        await using var w = await ctx.Get<IBackendDatabase>().BeginWriteAsync(ctx.Cancellation);
+        var table = await LoadAsync(ctx, w);
+        var won = ItemGranter.Draw(table.Positions, p => p.Weight)
+                  ?? throw new FunctionFailure("The roulette has no position that can win", "NotConfigured");
+        await ctx.Get<PrizeGranter>().GrantAsync(w, ctx.Caller.PlayerId, won.Prize, ctx.NowMs, new GrantResultData());
+        await w.CommitAsync(ctx.Cancellation);
+        return ToNode(won);
+    }
+
+    private static async Task<RouletteTable> LoadAsync(FunctionContext ctx, WriteScope? w)
+    {
+        var text = await ctx.Get<PlayerDataStore>().GetTitleValueAsync(TableKey, w);
+        RouletteTable? table = null;
+        try
+        {
+            if (!string.IsNullOrEmpty(text))
+                table = JsonSerializer.Deserialize<RouletteTable>(text, WireJson.Options);
+        }
+        catch (JsonException)
+        {
+        }
+        if (table is not { Positions.Count: > 0 })
+            throw new FunctionFailure("The roulette is not configured", "NotConfigured");
+        return table;
+    }
+
+    private static JsonNode? ToNode<T>(T value) => JsonSerializer.SerializeToNode(value, WireJson.Options);
+}
