@@ -37,7 +37,7 @@ public static class RichText
                 int close = text.IndexOf('>', i + 1);
                 if (close > i)
                 {
-                    string tag = text.Substring(i + 1, close - i - 1).Trim();
+                    string tag = text.Substring(i + 1, close - i - 1);
                     if (TryTag(tag, out var apply))
                     {
                         Flush();
