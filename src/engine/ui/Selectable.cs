@@ -23,8 +23,12 @@ public abstract class Selectable : Widget
     internal override bool WantsPress => true;
     protected override bool SelfInteractable => Interactable;
 
+    /// <summary>Shows this state whatever the pointer does (the widget gallery, tutorials pointing at a control).</summary>
+    public SelectableState? PreviewState { get; set; }
+
     public SelectableState State =>
-        !InteractableInHierarchy ? SelectableState.Disabled
+        PreviewState is { } preview ? preview
+        : !InteractableInHierarchy ? SelectableState.Disabled
         : Pressed ? SelectableState.Pressed
         : Hovered ? SelectableState.Hover
         : SelectableState.Normal;

@@ -38,7 +38,7 @@ public sealed class TextInput : Selectable
 
     public TextInput()
     {
-        Looks = new SelectableLooks(Theme.Field, Theme.Field, Theme.Field, Theme.Panel);
+        Looks = new SelectableLooks(Theme.Field, Theme.Field, Theme.Field, Theme.Field.WithAlpha(0.45f));
         CornerRadius = 8f;
     }
 

@@ -39,7 +39,8 @@ public static class TextLayout
             line.Pieces.Add(new TextPiece(s, f, sz, c, x, w));
             x += w;
             line.Width = x;
-            line.MaxSize = MathF.Max(line.MaxSize, sz);
+            // Spaces take the size of the run they are in but do not make the line taller.
+            if (s.Trim().Length > 0) line.MaxSize = MathF.Max(line.MaxSize, sz);
         }
 
         foreach (var run in runs)
@@ -51,7 +52,7 @@ public static class TextLayout
             int i = 0;
             while (i < text.Length)
             {
-                if (text[i] == '\n') { NewLine(); line.MaxSize = MathF.Max(line.MaxSize, sz); i++; continue; }
+                if (text[i] == '\n') { NewLine(); i++; continue; }
                 if (text[i] == '\r') { i++; continue; }
                 // The next word, with the spaces that follow it.
                 int j = i;
