@@ -5,16 +5,63 @@ using Sideways.Engine.UI;
 
 namespace Sideways.Engine.Tests.UI;
 
-/// <summary>Draws the widget gallery in a real window on a virtual display and checks the picture.</summary>
-public class GalleryScreenshotTests
+/// <summary>
+/// The toolkit in a real window on a virtual display: the gallery's picture, and a click whose press and
+/// release reach the window together. Both run in one class so the process never has two windows at once.
+/// </summary>
+public class WindowTests
 {
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr dpy);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr dpy);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr dpy, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr dpy, uint button, bool press, ulong delay);
+
+    [Fact]
+    public void A_click_pressed_and_released_within_one_event_batch_still_clicks()
+    {
+        using var display = VirtualDisplay.Start("1600x900x24");
+        SetEnv("DISPLAY", display.Name, 1);
+        using var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(1280, 720, "click test", vsync: false) });
+        var canvas = Ui.Canvas(engine);
+        int clicks = 0;
+        var button = Ui.Button(canvas, "Tap", () => clicks++);
+        button.Rect.PlaceTopLeft(100, 100, 200, 100);
+        engine.Run(3);
+
+        var window = Raylib_cs.Raylib.GetWindowPosition();
+        var x = XOpenDisplay(display.Name);
+        Assert.NotEqual(IntPtr.Zero, x);
+        try
+        {
+            // Come in from outside so the window knows the pointer is over it, then rest on the button.
+            XTestFakeMotionEvent(x, -1, (int)window.X + 1400, (int)window.Y + 800, 0);
+            XFlush(x);
+            engine.Run(3);
+            XTestFakeMotionEvent(x, -1, (int)window.X + 200, (int)window.Y + 150, 0);
+            XFlush(x);
+            engine.Run(3);
+            Assert.True(button.Hovered);
+
+            for (int i = 0; i < 3; i++)
+            {
+                XTestFakeButtonEvent(x, 1, true, 0);
+                XTestFakeButtonEvent(x, 1, false, 0);
+                XFlush(x);
+                Thread.Sleep(30);
+                engine.Run(4);
+            }
+        }
+        finally { XCloseDisplay(x); }
+        Assert.Equal(3, clicks);
+    }
 
     [Fact]
     public void The_gallery_renders_in_a_window()
     {
-        using var display = VirtualDisplay.Start();
+        using var display = VirtualDisplay.Start("1280x720x24");
         // The window layer reads the display from the process environment, not from .NET's copy of it.
         SetEnv("DISPLAY", display.Name, 1);
         string shot = Path.Combine(AppContext.BaseDirectory, "ui-gallery.png");
@@ -53,12 +100,12 @@ public class GalleryScreenshotTests
 
         private VirtualDisplay(Process p, string name) { _process = p; Name = name; }
 
-        public static VirtualDisplay Start()
+        public static VirtualDisplay Start(string screen)
         {
             for (int n = 97; n < 140; n++)
             {
                 if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true };
+                var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {screen} -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true };
                 Process p;
                 try { p = Process.Start(psi)!; }
                 catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("Xvfb is needed for the window test.", e); }
