@@ -96,7 +96,7 @@ public sealed class Canvas : Component, IOverlay
             }
             if (clip && obj.GetComponent<UIRect>() is { } r) ctx.Painter.PushClip(ctx.ToScreen(r.Rect));
             var children = t.Children;
-            for (int i = 0; i < children.Count; i++) DrawNode(children[i], ctx);
+            for (int i = 0; i < children.Count; i++) if (!IsCanvas(children[i])) DrawNode(children[i], ctx);
             if (clip) ctx.Painter.PopClip();
         }
         ctx.Alpha = alphaBefore;
@@ -123,6 +123,7 @@ public sealed class Canvas : Component, IOverlay
         var children = t.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
+            if (IsCanvas(children[i])) continue;
             var hit = HitNode(children[i], p);
             if (hit is not null) return hit;
         }
@@ -141,6 +142,9 @@ public sealed class Canvas : Component, IOverlay
         var comps = t.Owner.Components;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is Widget w && w.IsActiveAndEnabled) into.Add(w);
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
+        for (int i = 0; i < children.Count; i++) if (!IsCanvas(children[i])) Collect(children[i], into);
     }
+
+    // A canvas nested under another one is a layer of its own: it lays out, draws and takes input itself.
+    internal static bool IsCanvas(Transform t) => t.Owner.GetComponent<Canvas>() is not null;
 }

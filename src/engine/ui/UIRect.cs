@@ -120,4 +120,16 @@ public sealed class UIRect : Component
     }
 
     public bool Contains(Vector2 canvasPoint) => Rect.Contains(canvasPoint);
+
+    /// <summary>Where the pivot sits relative to the parent's pivot, in canvas units (as of the last layout).</summary>
+    public Vector2 LocalPosition
+    {
+        get
+        {
+            var own = new Vector2(Rect.X, Rect.Y) + Size * Pivot;
+            var parent = Parent;
+            if (parent is null) return own;
+            return own - (new Vector2(parent.Rect.X, parent.Rect.Y) + parent.Size * parent.Pivot);
+        }
+    }
 }

@@ -26,7 +26,7 @@ internal static class UiLayout
         for (int i = 0; i < children.Count; i++)
         {
             var o = children[i].Owner;
-            if (!o.ActiveInHierarchy) continue;
+            if (!o.ActiveInHierarchy || Canvas.IsCanvas(children[i])) continue;
             var r = o.GetComponent<UIRect>();
             if (r is not null && !r.IgnoreLayout) into.Add(r);
         }
@@ -36,7 +36,7 @@ internal static class UiLayout
     {
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].Owner.ActiveInHierarchy) Measure(children[i]);
+            if (children[i].Owner.ActiveInHierarchy && !Canvas.IsCanvas(children[i])) Measure(children[i]);
 
         var obj = t.Owner;
         UIRect? rect = null;
@@ -126,7 +126,7 @@ internal static class UiLayout
         for (int i = 0; i < children.Count; i++)
         {
             var o = children[i].Owner;
-            if (!o.ActiveInHierarchy) continue;
+            if (!o.ActiveInHierarchy || Canvas.IsCanvas(children[i])) continue;
             var c = o.GetComponent<UIRect>();
             if (c is not null) Arrange(c, rect.Rect);
         }

@@ -130,3 +130,43 @@ public class HitTestTests
         Assert.Equal(new Vector2(1920, 720), canvas.CanvasSize);
     }
 }
+
+public class CanvasOrderTests
+{
+    [Fact]
+    public void A_higher_canvas_takes_the_pointer_first_and_a_popup_canvas_covers_the_screen_below()
+    {
+        using var f = new UiFixture();
+        int below = 0, popup = 0;
+        var b = Ui.Button(f.Canvas, "Below", () => below++);
+        b.Rect.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 100));
+
+        var top = Ui.Canvas(f.Engine, "Popup Canvas", order: 10);
+        var shade = Ui.Image(top, "Shade", new Color(0, 0, 0, 0.5f));
+        shade.Rect.Stretch();
+        var ok = Ui.Button(shade, "OK", () => popup++);
+        ok.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60));
+        f.Step();
+
+        f.Click(new Vector2(150, 150));
+        f.Click(new Vector2(640, 360));
+        Assert.Equal((0, 1), (below, popup));
+
+        top.SceneObject.SetActive(false);
+        f.Step();
+        f.Click(new Vector2(150, 150));
+        Assert.Equal((1, 1), (below, popup));
+    }
+
+    [Fact]
+    public void Local_positions_are_pivot_to_pivot()
+    {
+        using var f = new UiFixture();
+        var parent = Ui.Node(f.Canvas, "Parent");
+        parent.PlaceTopLeft(100, 100, 400, 300); // pivot at its top-left corner: canvas (100, 620)
+        var child = Ui.Node(parent, "Child");
+        child.Place(new Vector2(0.5f, 0.5f), new Vector2(10, -20), new Vector2(50, 50)); // pivot at the centre
+        f.Step();
+        Assert.Equal(new Vector2(210, -170), child.LocalPosition);
+    }
+}
