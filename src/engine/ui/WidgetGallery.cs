@@ -181,7 +181,7 @@ public static class WidgetGallery
     {
         Caption(panel, "Scroll view · drag, wheel, elastic ends", 56);
         var view = Ui.ScrollView(panel, out var content, spacing: 6);
-        view.Rect.PlaceTopLeft(20, 82, 360, 230);
+        view.Rect.PlaceTopLeft(20, 82, 360, 176);
         string[] names = ["Никита", "Alex", "Мария", "Jonas", "Олег", "Sofia", "Артём", "Kenji", "Дарья", "Liam"];
         for (int i = 0; i < 30; i++)
         {
@@ -198,32 +198,53 @@ public static class WidgetGallery
         pos.Rect.PlaceTopLeft(220, 56, 160, 22);
         view.ValueChanged.AddListener(p => pos.Text = $"position {p.Y:0.00}");
 
-        Caption(panel, "Segmented gauges", 326);
+        Caption(panel, "Image fills: radial, ring, horizontal, vertical", 268);
+        var pie = Ui.Image(panel, "Radial Fill", Theme.Accent);
+        pie.Fill = FillMethod.Radial;
+        pie.FillAmount = 0.7f;
+        pie.Rect.PlaceTopLeft(20, 294, 56, 56);
+        var ring = Ui.Image(panel, "Ring Fill", Theme.Success);
+        ring.Fill = FillMethod.Radial;
+        ring.FillAmount = 0.45f;
+        ring.RadialHole = 0.7f;
+        ring.Rect.PlaceTopLeft(90, 294, 56, 56);
+        var track = Ui.Panel(panel, "Fill Track", Theme.Field, 8);
+        track.Rect.PlaceTopLeft(160, 306, 160, 32);
+        var bar = Ui.Panel(track, "Horizontal Fill", Theme.Accent, 8);
+        bar.Fill = FillMethod.Horizontal;
+        bar.FillAmount = 0.6f;
+        bar.Rect.Stretch();
+        var column = Ui.Image(panel, "Vertical Fill", Color.White, Texture.Checker(32, 4, Theme.Accent, Theme.AccentPressed));
+        column.Fill = FillMethod.Vertical;
+        column.FillAmount = 0.65f;
+        column.Rect.PlaceTopLeft(334, 294, 46, 56);
+
+        Caption(panel, "Segmented gauges", 362);
         float[] removed = [0, 2, 4.5f];
         for (int i = 0; i < 3; i++)
         {
             var g = Ui.Gauge(panel, 6, removed[i]);
-            g.Rect.PlaceTopLeft(20 + i * 96, 352, 84, 84);
+            g.Rect.PlaceTopLeft(20 + i * 96, 386, 80, 80);
             var l = Ui.Label(g, $"<b>{6 - removed[i]:0.#}</b>", 18, Alignment.MiddleCenter);
             l.Rect.Stretch();
         }
         var rev = Ui.Gauge(panel, 1, 0.35f, "Rev Counter");
-        rev.Rect.PlaceTopLeft(308, 352, 84, 84);
+        rev.Rect.PlaceTopLeft(308, 386, 80, 80);
         rev.Color = Theme.Success;
         rev.Thickness = 0.16f;
         Ui.Label(rev, "<size=13>rpm</size>", 14, Alignment.MiddleCenter).Rect.Stretch();
 
-        Caption(panel, "On-screen stick, brake and look area", 448);
+        Caption(panel, "On-screen stick, brake and look area", 476);
         var stick = Ui.Joystick(panel);
-        stick.Rect.PlaceTopLeft(20, 474, 136, 136);
+        stick.Rect.PlaceTopLeft(20, 500, 112, 112);
         var brake = Ui.ScreenButton(panel, "BRAKE");
-        brake.Rect.PlaceTopLeft(168, 500, 84, 84);
+        brake.Rect.PlaceTopLeft(150, 514, 84, 84);
         var look = Ui.LookArea(panel);
         look.Color = Theme.Field;
-        look.Rect.PlaceTopLeft(264, 474, 116, 96);
+        look.Rect.PlaceTopLeft(252, 500, 128, 74);
         Ui.Caption(look, "look", 14, bold: false, color: Theme.TextDim);
         var readout = Ui.Label(panel, "", 13, Alignment.MiddleCenter, color: Theme.TextDim);
-        readout.Rect.PlaceTopLeft(264, 574, 116, 36);
+        readout.Rect.PlaceTopLeft(252, 576, 128, 36);
         readout.SceneObject.AddComponent<AxisReadout>(r => r.Label = readout);
     }
 
