@@ -96,6 +96,8 @@ public sealed class ScrollView : Widget
     private void SetNormalized(int axis, float value)
     {
         if (Content is null) return;
+        // Rows may have been added since the last layout: size the content first.
+        Canvas?.ForceLayout();
         var v = ViewBounds(); var c = ContentBounds();
         float hidden = axis == 0 ? c.Width - v.Width : c.Height - v.Height;
         if (hidden <= 0) return;

@@ -38,7 +38,16 @@ public sealed class UiRouter
     public Widget? PointerTarget { get; private set; }
 
     internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
-    internal void Remove(Canvas c) => _canvases.Remove(c);
+    internal void Remove(Canvas c)
+    {
+        _canvases.Remove(c);
+        if (_canvases.Count > 0) return;
+        // With no canvas left nothing of the UI holds the pointer or the keyboard any more.
+        _pointerDown = _dragging = false;
+        _pressTarget = _dragTarget = null;
+        _engine.Input.PointerTakenByUI = false;
+        if (Focused is null) _engine.Input.KeyboardTakenByUI = false;
+    }
 
     internal void Forget(Widget w)
     {
@@ -148,6 +157,8 @@ public sealed class UiRouter
         if (down && !_pointerDown) Press(hit, canvas, screen);
         if (_pointerDown && !up) DragStep(screen);
         if (up && _pointerDown) Release(hit, screen);
+        // A release the canvases did not see (they were all hidden at the time) still ends the press.
+        else if (_pointerDown && !input.GetMouseButton(MouseButton.Left)) Release(hit, screen);
 
         float wheel = input.MouseWheel;
         if (wheel != 0 && hit is not null)

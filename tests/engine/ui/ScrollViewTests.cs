@@ -125,3 +125,19 @@ public class ScrollViewTests
         Assert.Equal(1, clicked);
     }
 }
+
+public class ScrollViewGrowthTests
+{
+    [Fact]
+    public void Setting_the_position_right_after_adding_rows_uses_the_new_content_size()
+    {
+        using var f = new UiFixture();
+        var view = Ui.ScrollView(f.Canvas, out var content, spacing: 0);
+        view.Rect.PlaceTopLeft(0, 0, 300, 200);
+        f.Step();
+        for (int i = 0; i < 10; i++) Ui.Panel(content, "Row " + i).Rect.SizeDelta = new Vector2(0, 50);
+        // Like a chat list jumping to its newest message in the same frame the message arrived.
+        view.VerticalNormalizedPosition = 0;
+        Assert.Equal(8 + 500 + 8 - 200, view.ContentPosition.Y, 2);
+    }
+}
