@@ -165,4 +165,28 @@ public class TextInputTests
         f.Step();
         Assert.True(b.IsFocused);
     }
+
+    [Fact]
+    public void A_click_places_the_caret_a_drag_selects_and_escape_ends_without_submitting()
+    {
+        var (f, t) = Field();
+        using var _ = f;
+        var submitted = 0;
+        t.Submitted.AddListener(_ => submitted++);
+        t.Text = "Дрифт";
+        float left = t.Rect.Rect.X + t.TextPadding;
+        float afterTwo = left + Theme.Font.MeasureWidth("Др", t.FontSize);
+        f.Click(new Vector2(afterTwo + 1, 598));
+        Assert.Equal(2, t.Caret);
+        Assert.False(t.HasSelection);
+
+        f.Drag(new Vector2(left + 1, 598), new Vector2(afterTwo + 1, 598), steps: 4);
+        Assert.Equal("Др", t.SelectedText);
+
+        f.Input.Tap(Key.Escape);
+        f.Step();
+        Assert.False(t.IsFocused);
+        Assert.Equal(0, submitted);
+        Assert.Equal("Дрифт", t.Text);
+    }
 }

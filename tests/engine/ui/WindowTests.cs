@@ -117,9 +117,17 @@ public class WindowTests
             throw new InvalidOperationException("No free display number for Xvfb.");
         }
 
+        [DllImport("libc", EntryPoint = "kill")]
+        private static extern int Signal(int pid, int signal);
+
         public void Dispose()
         {
-            try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } }
+            try
+            {
+                // Ask politely first so the server removes its socket and lock files.
+                if (!_process.HasExited) Signal(_process.Id, 15);
+                if (!_process.WaitForExit(5000)) { _process.Kill(); _process.WaitForExit(5000); }
+            }
             catch (InvalidOperationException) { }
             _process.Dispose();
         }
