@@ -42,11 +42,17 @@ public sealed class Label : Widget, ISizedContent
     public float PreferredWidth => TextLayout.Measure(NoWrapLines()).X;
     public float PreferredHeight => TextLayout.Measure(LinesFor(Rect.Rect.Width)).Y;
 
+    private List<TextLine>? _noWrap;
+    private (string text, float size, bool rich, bool bold, Color color, Font? font, float spacing) _noWrapKey;
+
     private List<TextLine> NoWrapLines()
     {
         if (!Wrap) return LinesFor(0);
+        var key = (_text, FontSize, RichText, Bold, Color, Font, LineSpacing);
+        if (_noWrap is not null && key == _noWrapKey) return _noWrap;
+        _noWrapKey = key;
         var runs = RichText ? UI.RichText.Parse(_text) : [new TextRun(_text, false, null, null)];
-        return TextLayout.Layout(runs, RegularFont, Font ?? Theme.BoldFont, FontSize, Color, 0, false, LineSpacing);
+        return _noWrap = TextLayout.Layout(runs, RegularFont, Font ?? Theme.BoldFont, FontSize, Color, 0, false, LineSpacing);
     }
 
     public Vector2 PreferredContentSize(float width)

@@ -15,6 +15,7 @@ internal sealed class X11PressWatch
     private static X11PressWatch? _current;
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, X11PressWatch> Open = new();
     private static long _lastAttempt;
+    private static string? _unavailableOn;
     private static readonly object Gate = new();
     private volatile bool _dead, _ioLost;
     private string _displayName = "";
@@ -45,11 +46,14 @@ internal sealed class X11PressWatch
                 // The window moved to another display (tests start one after another): follow it.
                 if (_current is not null && _current._displayName != display) _current._dead = true;
                 if (_current is not null && !_current._dead) return _current;
+                // A display without the extension (or none at all) is not asked again.
+                if (display == _unavailableOn) return null;
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (_lastAttempt != 0 && now - _lastAttempt < System.Diagnostics.Stopwatch.Frequency / 5) return null;
                 _lastAttempt = now;
                 _current = TryStart();
                 if (_current is not null) _current._displayName = display;
+                else _unavailableOn = display;
                 return _current;
             }
         }
