@@ -29,6 +29,8 @@ public class WindowTests
         int clicks = 0;
         var button = Ui.Button(canvas, "Tap", () => clicks++);
         button.Rect.PlaceTopLeft(100, 100, 200, 100);
+        var slider = Ui.Slider(canvas, 0, 100, 0, wholeNumbers: true);
+        slider.Rect.PlaceTopLeft(100, 300, 428, 28); // track from x = 114 to 514
         engine.Run(3);
 
         var window = Raylib_cs.Raylib.GetWindowPosition();
@@ -53,9 +55,29 @@ public class WindowTests
                 Thread.Sleep(30);
                 engine.Run(4);
             }
+
+            // A held drag across the slider, as a hand would do it.
+            XTestFakeMotionEvent(x, -1, (int)window.X + 114, (int)window.Y + 314, 0);
+            XFlush(x);
+            engine.Run(2);
+            XTestFakeButtonEvent(x, 1, true, 0);
+            XFlush(x);
+            for (int px = 114; px <= 414; px += 30)
+            {
+                XTestFakeMotionEvent(x, -1, (int)window.X + px, (int)window.Y + 314, 0);
+                XFlush(x);
+                Thread.Sleep(5);
+                engine.Run(1);
+            }
+            XTestFakeButtonEvent(x, 1, false, 0);
+            XFlush(x);
+            Thread.Sleep(20);
+            engine.Run(3);
         }
         finally { XCloseDisplay(x); }
         Assert.Equal(3, clicks);
+        Assert.Equal(75f, slider.Value);
+        Assert.False(slider.Pressed);
     }
 
     [Fact]
