@@ -9,6 +9,9 @@ internal sealed class RaylibInput : IInputSource
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>().Where(b => b != PadButton.None).ToArray();
     public float MouseScaleX = 1f, MouseScaleY = 1f;
+    // Presses the window layer reported that the raw press watch has not matched yet.
+    private readonly int[] _seenPresses = new int[3];
+    private long _lastPoll = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public void Poll(InputSnapshot into)
     {
@@ -23,11 +26,27 @@ internal sealed class RaylibInput : IInputSource
 
         var mp = Raylib.GetMousePosition();
         into.MousePosition = new Vector2(mp.X * MouseScaleX, mp.Y * MouseScaleY);
+        var watch = X11PressWatch.Instance;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool overWindow = Raylib.IsCursorOnScreen();
         for (int i = 0; i < 3; i++)
         {
-            into.MouseHeld[i] = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)i);
-            if (Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)i)) into.MousePressed.Add((MouseButton)i);
+            bool held = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)i);
+            bool pressed = Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)i);
+            into.MouseHeld[i] = held;
+            if (pressed) into.MousePressed.Add((MouseButton)i);
+            if (watch is null) continue;
+            // The window layer polls its events at the end of each frame, after the previous poll here.
+            // Every raw press that reached us before that previous poll has therefore been through it: one
+            // it did not report was pressed and released again inside a single event batch, and is restored.
+            if (pressed) _seenPresses[i] = Math.Min(_seenPresses[i] + 1, 2);
+            int raw = watch.TakePresses(i, _lastPoll);
+            if (!overWindow) { _seenPresses[i] = 0; continue; }
+            int matched = Math.Min(raw, _seenPresses[i]);
+            _seenPresses[i] -= matched;
+            if (raw > matched && !pressed && !held) into.MousePressed.Add((MouseButton)i);
         }
+        _lastPoll = now;
         into.Wheel = Raylib.GetMouseWheelMove();
 
         into.PadAxes.Clear();

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.UI;
+
+namespace Sideways.Engine.Tests.UI;
+
+/// <summary>
+/// The toolkit in a real window on a virtual display: the gallery's picture, and a click whose press and
+/// release reach the window together. Both run in one class so the process never has two windows at once.
+/// </summary>
+public class WindowTests
+{
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr dpy);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr dpy);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr dpy, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr dpy, uint button, bool press, ulong delay);
+
+    [Fact]
+    public void A_click_pressed_and_released_within_one_event_batch_still_clicks()
+    {
+        using var display = VirtualDisplay.Start("1600x900x24");
+        SetEnv("DISPLAY", display.Name, 1);
+        using var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(1280, 720, "click test", vsync: false) });
+        var canvas = Ui.Canvas(engine);
+        int clicks = 0;
+        var button = Ui.Button(canvas, "Tap", () => clicks++);
+        button.Rect.PlaceTopLeft(100, 100, 200, 100);
+        var slider = Ui.Slider(canvas, 0, 100, 0, wholeNumbers: true);
+        slider.Rect.PlaceTopLeft(100, 300, 428, 28); // track from x = 114 to 514
+        engine.Run(3);
+
+        var window = Raylib_cs.Raylib.GetWindowPosition();
+        var x = XOpenDisplay(display.Name);
+        Assert.NotEqual(IntPtr.Zero, x);
+        try
+        {
+            // Come in from outside so the window knows the pointer is over it, then rest on the button.
+            XTestFakeMotionEvent(x, -1, (int)window.X + 1400, (int)window.Y + 800, 0);
+            XFlush(x);
+            engine.Run(3);
+            XTestFakeMotionEvent(x, -1, (int)window.X + 200, (int)window.Y + 150, 0);
+            XFlush(x);
+            engine.Run(3);
+            Assert.True(button.Hovered);
+
+            for (int i = 0; i < 3; i++)
+            {
+                XTestFakeButtonEvent(x, 1, true, 0);
+                XTestFakeButtonEvent(x, 1, false, 0);
+                XFlush(x);
+                Thread.Sleep(30);
+                engine.Run(4);
+            }
+
+            // A held drag across the slider, as a hand would do it.
+            XTestFakeMotionEvent(x, -1, (int)window.X + 114, (int)window.Y + 314, 0);
+            XFlush(x);
+            engine.Run(2);
+            XTestFakeButtonEvent(x, 1, true, 0);
+            XFlush(x);
+            for (int px = 114; px <= 414; px += 30)
+            {
+                XTestFakeMotionEvent(x, -1, (int)window.X + px, (int)window.Y + 314, 0);
+                XFlush(x);
+                Thread.Sleep(5);
+                engine.Run(1);
+            }
+            XTestFakeButtonEvent(x, 1, false, 0);
+            XFlush(x);
+            Thread.Sleep(20);
+            engine.Run(3);
+        }
+        finally { XCloseDisplay(x); }
+        Assert.Equal(3, clicks);
+        Assert.Equal(75f, slider.Value);
+        Assert.False(slider.Pressed);
+    }
+
+    [Fact]
+    public void The_gallery_renders_in_a_window()
+    {
+        using var display = VirtualDisplay.Start("1280x720x24");
+        // The window layer reads the display from the process environment, not from .NET's copy of it.
+        SetEnv("DISPLAY", display.Name, 1);
+        string shot = Path.Combine(AppContext.BaseDirectory, "ui-gallery.png");
+        File.Delete(shot);
+
+        using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(1280, 720, "gallery test", vsync: false) }))
+        {
+            var canvas = WidgetGallery.Build(engine);
+            engine.Run(5);
+            bool? saved = null;
+            engine.Renderer.RequestScreenshot(shot, ok => saved = ok);
+            engine.Step(1f / 60f);
+            Assert.True(saved);
+            Assert.Equal(1f, canvas.ScaleFactor);
+        }
+
+        var png = Texture.FromFile(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // The accent "Normal" button at the top left of the first column, the backdrop between columns,
+        // and light text somewhere in the title.
+        Assert.True(Near(png.GetPixel(70, 175), Theme.Accent), $"button pixel {png.GetPixel(70, 175)}");
+        Assert.True(Near(png.GetPixel(432, 400), Theme.Backdrop), $"backdrop pixel {png.GetPixel(432, 400)}");
+        bool text = false;
+        for (int x = 28; x < 160 && !text; x++)
+            for (int y = 20; y < 44 && !text; y++) text = png.GetPixel(x, y).R > 0.85f;
+        Assert.True(text, "no title text drawn");
+    }
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.06f && MathF.Abs(a.G - b.G) < 0.06f && MathF.Abs(a.B - b.B) < 0.06f;
+
+    /// <summary>An Xvfb server on the first free display number from :97, stopped on dispose.</summary>
+    private sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process _process;
+        public string Name { get; }
+
+        private VirtualDisplay(Process p, string name) { _process = p; Name = name; }
+
+        public static VirtualDisplay Start(string screen)
+        {
+            for (int n = 97; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {screen} -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true };
+                Process p;
+                try { p = Process.Start(psi)!; }
+                catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("Xvfb is needed for the window test.", e); }
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, $":{n}");
+                if (!p.HasExited) p.Kill();
+            }
+            throw new InvalidOperationException("No free display number for Xvfb.");
+        }
+
+        [DllImport("libc", EntryPoint = "kill")]
+        private static extern int Signal(int pid, int signal);
+
+        public void Dispose()
+        {
+            try
+            {
+                // Ask politely first so the server removes its socket and lock files.
+                if (!_process.HasExited) Signal(_process.Id, 15);
+                if (!_process.WaitForExit(5000)) { _process.Kill(); _process.WaitForExit(5000); }
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+}
