@@ -24,20 +24,20 @@ public sealed class Canvas : Component, IOverlay
 
     public UIRect Root => SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
 
-    protected internal override void OnCreated() => _ = Root;
-    protected internal override void OnActivated()
+    protected override void OnCreated() => _ = Root;
+    protected override void OnActivated()
     {
         Engine.RenderSet.Overlays.Add(this);
         UiRouter.For(Engine).Add(this);
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         Engine.RenderSet.Overlays.Remove(this);
         UiRouter.For(Engine).Remove(this);
     }
 
-    protected internal override void OnFrame() => UiRouter.For(Engine).Update();
+    protected override void OnFrame() => UiRouter.For(Engine).Update();
 
     /// <summary>Screen pixels (Y down) to canvas units (Y up).</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / ScaleFactor, CanvasSize.Y - screen.Y / ScaleFactor);

@@ -47,7 +47,7 @@ public sealed class Joystick : Widget
     protected internal override void OnDrag(PointerInfo p) => Move(p.Position);
     protected internal override void OnPointerUp(PointerInfo p) => Set(Vector2.Zero);
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         if (Value != Vector2.Zero) Set(Vector2.Zero);
         base.OnDeactivated();

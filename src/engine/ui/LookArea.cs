@@ -31,7 +31,7 @@ public sealed class LookArea : Widget
         _frameDelta = Vector2.Zero;
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         Engine.Input.Virtual.SetAxis(HorizontalAxis, 0);
         Engine.Input.Virtual.SetAxis(VerticalAxis, 0);

@@ -14,7 +14,7 @@ public sealed class ScreenButton : Selectable
     protected internal override void OnPointerDown(PointerInfo p) => Engine.Input.Virtual.SetButton(ButtonName, true);
     protected internal override void OnPointerUp(PointerInfo p) => Engine.Input.Virtual.SetButton(ButtonName, false);
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         if (Pressed) Engine.Input.Virtual.SetButton(ButtonName, false);
         base.OnDeactivated();

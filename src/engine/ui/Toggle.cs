@@ -52,7 +52,7 @@ public sealed class Toggle : Selectable
 
     protected internal override void OnClick(PointerInfo p) => IsOn = !IsOn;
 
-    protected internal override void OnDestroyed() => _group?.Unregister(this);
+    protected override void OnDestroyed() => _group?.Unregister(this);
 
     protected internal override void Draw(UiDrawContext ctx)
     {

@@ -46,7 +46,7 @@ public abstract class Widget : Component
     protected internal virtual void OnBlur() { }
     protected internal virtual void OnKeyboard(Input input) { }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         Hovered = false;
         Pressed = false;

@@ -253,7 +253,7 @@ public static class WidgetGallery
     {
         public Label? Label;
 
-        protected internal override void OnLateFrame()
+        protected override void OnLateFrame()
         {
             if (Label is null) return;
             var v = Engine.Input.Virtual;
