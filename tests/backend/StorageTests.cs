@@ -1,0 +1,52 @@
+using Orvik.Core.Auth;
+using Orvik.Utils;
+
+namespace Orvik.Tests;
+
+[Collection(BackendModulesCollection.Name)]
+public sealed class StorageTests(BackendServiceFixture service) : IDisposable
+{
+    private readonly TestWorld world_ = new(service);
+
+    public void Dispose() => world_.Dispose();
+
+    [Fact]
+    public void Files_live_in_the_engine_data_folder_and_a_shorter_write_replaces_the_whole_file()
+    {
+        DeviceStorage.WriteText("notes/a.txt", "a long first text");
+        DeviceStorage.WriteText("notes/a.txt", "short");
+
+        Assert.Equal("short", File.ReadAllText(Path.Combine(world_.Engine.DataPath, "notes", "a.txt")));
+        Assert.Equal("short", DeviceStorage.ReadText("notes/a.txt"));
+        Assert.False(File.Exists(Path.Combine(world_.Engine.DataPath, "notes", "a.txt.tmp")));
+    }
+
+    [Fact]
+    public void Missing_files_are_not_errors()
+    {
+        Assert.Equal("", DeviceStorage.ReadText("none.txt"));
+        Assert.Null(DeviceStorage.ReadFile("none.bin"));
+        Assert.Null(DeviceStorage.GetJsonFromDisk<BaseCredential>("none.json"));
+        Assert.False(DeviceStorage.FileExists("none.bin"));
+        DeviceStorage.Delete("none.bin");
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a/../../outside.txt")]
+    public void A_path_that_leaves_the_data_folder_is_refused(string path) =>
+        Assert.Throws<ArgumentException>(() => DeviceStorage.WriteText(path, "x"));
+
+    [Fact]
+    public void Cached_images_are_kept_under_the_md5_of_their_address()
+    {
+        const string url = "https://avatars.example.test/1.png";
+        Assert.False(CacheUtils.IsInCache(url));
+
+        CacheUtils.Save(url, [1, 2, 3]);
+
+        Assert.True(CacheUtils.IsInCache(url));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(world_.Engine.DataPath, CacheUtils.GetMd5Hash(url))));
+    }
+}
