@@ -81,6 +81,21 @@ public sealed class TestWorld : IDisposable
         return got!;
     }
 
+    /// <summary>
+    /// Waits for a direct call of the client. Its reply is delivered on the main thread, so the
+    /// engine is stepped meanwhile; blocking on the task alone would never let it finish.
+    /// </summary>
+    public T Wait<T>(Task<T> task, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames && !task.IsCompleted; i++)
+        {
+            Engine.Step(1f / 60f);
+            if (!task.IsCompleted) Thread.Sleep(5);
+        }
+        Assert.True(task.IsCompleted, $"The call did not finish within {maxFrames} frames");
+        return task.Result;
+    }
+
     /// <summary>Steps a few frames so that anything posted to the main thread has run.</summary>
     public void Settle(int frames = 5) => Engine.Run(frames);
 
