@@ -73,6 +73,22 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     }
 
     [Fact]
+    public void A_refused_generated_nickname_fails_the_new_accounts_login()
+    {
+        // A name may not start with a space, so the service refuses this prefix.
+        world_.Restart(new AuthData { RandomNamePrefix = " Racer" });
+        var events = 0;
+        Auth.OnLoginEvent += _ => events++;
+
+        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
+
+        Assert.False(login.IsSuccess);
+        Assert.Equal((int)BackendErrorCode.InvalidDisplayName, login.Error.ErrorCode);
+        Assert.Equal(0, events);
+        Assert.False(File.Exists(world_.CredentialPath));
+    }
+
+    [Fact]
     public void Registration_uses_the_new_session_and_the_mail_login_is_never_new()
     {
         var mail = NewMail();

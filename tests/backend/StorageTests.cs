@@ -49,4 +49,19 @@ public sealed class StorageTests(BackendServiceFixture service) : IDisposable
         Assert.True(CacheUtils.IsInCache(url));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(world_.Engine.DataPath, CacheUtils.GetMd5Hash(url))));
     }
+
+    [Fact]
+    public void A_cached_png_decodes_although_its_file_has_no_extension()
+    {
+        const string url = "https://avatars.example.test/red.png";
+        CacheUtils.Save(url, Convert.FromBase64String(
+            "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg=="));
+
+        var texture = CacheUtils.GetTexture(url);
+
+        Assert.Equal(1, texture.Width);
+        Assert.Equal(1, texture.Height);
+        Assert.True(CacheUtils.IsInCache(url));
+        Assert.Empty(Directory.GetFiles(world_.Engine.DataPath, "*.decode*"));
+    }
 }
