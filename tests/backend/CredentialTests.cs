@@ -47,7 +47,10 @@ public sealed class CredentialTests(BackendServiceFixture service) : IDisposable
 
         Assert.Contains("driver@example.test", File.ReadAllText(world_.CredentialPath));
         if (!OperatingSystem.IsWindows())
+        {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(world_.Engine.DataPath, CredentialProtector.KeyFile)));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(world_.CredentialPath));
+        }
     }
 
     [Fact]

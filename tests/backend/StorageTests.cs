@@ -64,4 +64,29 @@ public sealed class StorageTests(BackendServiceFixture service) : IDisposable
         Assert.True(CacheUtils.IsInCache(url));
         Assert.Empty(Directory.GetFiles(world_.Engine.DataPath, "*.decode*"));
     }
+
+    [Fact]
+    public void The_generated_device_id_is_kept_across_starts_and_not_in_plain_text()
+    {
+        Device.OverrideForTests(null);
+        var id = Device.DEVICE_ID;
+        Assert.Equal(id, Device.DEVICE_ID);
+
+        world_.Restart();
+        Device.OverrideForTests(null);
+
+        Assert.Equal(id, Device.DEVICE_ID);
+        Assert.Equal(32, id.Length);
+        Assert.DoesNotContain(id, File.ReadAllText(Path.Combine(world_.Engine.DataPath, Device.GeneratedIdFile)));
+    }
+
+    [Fact]
+    public void The_system_device_id_is_used_when_the_asset_asks_for_it()
+    {
+        world_.Restart(new Scriptable.AuthData { DeviceIdProvider = Scriptable.DeviceIdDataProvider.SYSTEM_UNIQUE_ID });
+        Device.OverrideForTests(null);
+
+        Assert.Equal(Device.SystemUniqueId(), Device.DEVICE_ID);
+        Assert.False(File.Exists(Path.Combine(world_.Engine.DataPath, Device.GeneratedIdFile)));
+    }
 }

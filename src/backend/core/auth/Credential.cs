@@ -48,7 +48,7 @@ public static class Credential
         foreach (var member in SecretMembers)
             if (node[member] is JsonValue v && v.TryGetValue<string>(out var plain))
                 node[member] = CredentialProtector.Protect(plain, member);
-        DeviceStorage.WriteText(CredentialKey, node.ToJsonString());
+        DeviceStorage.WritePrivateFile(CredentialKey, System.Text.Encoding.UTF8.GetBytes(node.ToJsonString()));
     }
 
     public static bool Exist() => Get<BaseCredential>() is not null;

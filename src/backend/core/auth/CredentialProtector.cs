@@ -81,18 +81,7 @@ public static class CredentialProtector
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { }
 
         var key = RandomNumberGenerator.GetBytes(32);
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        // Readable by the player only from the moment it exists.
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        File.Delete(tmp);
-        using (var fs = new FileStream(tmp, options))
-        {
-            fs.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(key)));
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        DeviceStorage.WritePrivateFile(KeyFile, Encoding.ASCII.GetBytes(Convert.ToBase64String(key)));
         return key;
     }
 }

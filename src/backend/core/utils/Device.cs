@@ -56,7 +56,7 @@ public static class Device
         if (stored.Length > 0 && CredentialProtector.Unprotect(stored, GeneratedIdFile) is { Length: > 0 } id)
             return id;
         id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        DeviceStorage.WriteText(GeneratedIdFile, CredentialProtector.Protect(id, GeneratedIdFile));
+        DeviceStorage.WritePrivateFile(GeneratedIdFile, Encoding.UTF8.GetBytes(CredentialProtector.Protect(id, GeneratedIdFile)));
         return id;
     }
 

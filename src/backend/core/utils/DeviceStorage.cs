@@ -55,6 +55,28 @@ public static class DeviceStorage
     /// <summary>Replaces the whole file with <paramref name="bytes"/>.</summary>
     public static void WriteFile(string relativePath, byte[] bytes) => AtomicFile.WriteAllBytes(FullPath(relativePath), bytes);
 
+    /// <summary>
+    /// Like <see cref="WriteFile"/>, but the file is readable and writable by the player only
+    /// from the moment it exists (for the remembered login and its key).
+    /// </summary>
+    public static void WritePrivateFile(string relativePath, byte[] bytes)
+    {
+        var path = FullPath(relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        // A leftover temporary file may carry wider rights; the mode applies only to a new file.
+        File.Delete(tmp);
+        using (var fs = new FileStream(tmp, options))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
     public static byte[]? ReadFile(string relativePath)
     {
         var path = FullPath(relativePath);
