@@ -55,9 +55,8 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void Another_players_profile_leaves_the_cached_level_alone()
     {
-        var other = new Sideways.Clients.Backend.BackendClient(new() { BaseAddress = service_.Host.BaseAddress });
-        var otherLogin = other.LoginWithCustomIdAsync(new() { CustomId = "other-" + Guid.NewGuid() }).Result.Require();
-        other.Dispose();
+        using var other = new Sideways.Clients.Backend.BackendClient(new() { BaseAddress = service_.Host.BaseAddress });
+        var otherLogin = world_.Wait(other.LoginWithCustomIdAsync(new() { CustomId = "other-" + Guid.NewGuid() })).Require();
         Assert.True(world_.Await<OrvikUpdateLevelDataResult>(r => Profile.AddPlayerExp(150, r)).IsSuccess);
         var cached = Profile.CacheLevelInfo;
 
