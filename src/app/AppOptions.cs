@@ -13,6 +13,8 @@ public sealed class AppOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool ShowHelp { get; private set; }
+    /// <summary>A running backend service to use instead of the one started inside the app.</summary>
+    public Uri? Backend { get; private set; }
 
     public const string Usage = """
         Sideways — a drifting game.
@@ -25,6 +27,7 @@ public sealed class AppOptions
           --data-dir DIR          keep saves, settings and logs in DIR (default: per-user data folder)
           --scene NAME-OR-INDEX   start in this scene instead of the first one
           --size WxH              window size (default 1280x720)
+          --backend URL           use the backend service at URL (default: start one inside the app)
           --help                  show this text
         """;
 
@@ -55,6 +58,10 @@ public sealed class AppOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 200)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 320x200.");
                     o.Width = w; o.Height = h; break;
+                case "--backend":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException("--backend needs an http:// or https:// address, such as http://127.0.0.1:5080/.");
+                    o.Backend = url; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

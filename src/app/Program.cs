@@ -47,6 +47,7 @@ public static class Program
             Audio = audio,
             ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")],
         });
+        using var services = EmbeddedServices.Start(engine, options, dataDir);
         SceneCatalog.RegisterAll(engine);
 
         var start = options.Scene ?? "0";

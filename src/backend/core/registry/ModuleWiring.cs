@@ -1,0 +1,36 @@
+namespace Orvik;
+
+/// <summary>
+/// The joints between the login and the feature modules that build on it. Each feature adds
+/// itself here: the economy binds currency, items and inventory after the profile, preloads the
+/// catalog, and answers the profile's currency refreshes after a level prize.
+/// </summary>
+public static class ModuleWiring
+{
+    private static readonly List<Func<OrvikModule>> bindings_ = new();
+    private static readonly List<Action<Action<SimpleError?>>> preloads_ = new();
+
+    static ModuleWiring() => Reset();
+
+    /// <summary>Modules bound after every successful login, in this order; each is created here if it does not exist yet.</summary>
+    public static IReadOnlyList<Func<OrvikModule>> LoginBindings => bindings_;
+
+    /// <summary>Requests run after the level preload, in order; each reports null on success or the error that fails the login.</summary>
+    public static IReadOnlyList<Action<Action<SimpleError?>>> LoginPreloads => preloads_;
+
+    /// <summary>Re-reads one currency's balance and announces it (the currency module's change request).</summary>
+    public static Action<string>? CurrencyChangeRequest { get; set; }
+
+    public static void AddLoginBinding(Func<OrvikModule> get) => bindings_.Add(get);
+
+    public static void AddLoginPreload(Action<Action<SimpleError?>> preload) => preloads_.Add(preload);
+
+    /// <summary>Back to the built-in wiring: only the profile is bound, nothing is preloaded.</summary>
+    public static void Reset()
+    {
+        bindings_.Clear();
+        preloads_.Clear();
+        bindings_.Add(() => OrvikModule.Get<OrvikProfile>());
+        CurrencyChangeRequest = null;
+    }
+}
