@@ -137,7 +137,8 @@ public sealed class ProfileTests : IDisposable
         Assert.True(table.IsSuccess, table.Error.ToString());
         Assert.Equal(10, table.Levels!.Table.Count);
         Assert.Equal(100, table.Levels.Table[1].Expirience);
-        Assert.Equal(3, table.Levels.RegistrationPrize!.GetPositionCount());
+        // Welcome badge, the first car and two currencies.
+        Assert.Equal(4, table.Levels.RegistrationPrize!.GetPositionCount());
     }
 
     [Fact]
