@@ -1,0 +1,178 @@
+using System.Numerics;
+using Sideways.Engine.Physics;
+
+namespace Sideways.Engine.Tests.Physics;
+
+public class WheelTests
+{
+    [Fact]
+    public void A_car_on_four_wheels_settles_at_its_suspension_rest_height()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var car = f.MakeCar(Vector3.Zero);
+        f.Run(4f);
+        Assert.InRange(car.Position.Y, PhysicsFixture.RestHeight - 0.01f, PhysicsFixture.RestHeight + 0.01f);
+        foreach (var w in car.Wheels)
+        {
+            Assert.True(w.IsGrounded);
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.InRange(hit.Force, 1200f * 9.81f / 4f * 0.9f, 1200f * 9.81f / 4f * 1.1f);
+            Assert.InRange(w.Compression, PhysicsFixture.Target - 0.02f, PhysicsFixture.Target + 0.02f);
+            w.GetWorldPose(out var pos, out _);
+            Assert.InRange(pos.Y, PhysicsFixture.Radius - 0.01f, PhysicsFixture.Radius + 0.01f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]
+    public void A_parked_car_moves_less_than_a_centimetre_in_ten_seconds(float slopeDeg)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(slopeDeg: slopeDeg);
+        var car = f.MakeCar(Vector3.Zero, height: PhysicsFixture.RestHeight + 0.01f);
+        if (slopeDeg > 0) car.Brake(3000f);
+        f.Run(2f);
+        var start = car.Position;
+        f.Run(10f);
+        Assert.True(Vector3.Distance(start, car.Position) < 0.01f, $"moved {Vector3.Distance(start, car.Position)} m");
+    }
+
+    [Fact]
+    public void Motor_torque_accelerates_and_brake_torque_stops_the_car_and_holds_it_on_a_slope()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(slopeDeg: -6f);
+        var car = f.MakeCar(Vector3.Zero);
+        f.Run(1f);
+        car.Motor(800f);
+        f.Run(4f);
+        float speed = car.Body.Velocity.Length();
+        Assert.True(speed > 8f, $"only {speed} m/s after 4 s");
+        Assert.True(Vector3.Dot(car.Body.Velocity, car.Root.Transform.Forward) > 0f);
+        Assert.True(car.Wheels[2].Rpm > 100f);
+
+        car.Motor(0f);
+        car.Brake(4000f);
+        f.Run(4f);
+        Assert.True(car.Body.Velocity.Length() < 0.05f, $"still at {car.Body.Velocity.Length()} m/s");
+        var held = car.Position;
+        f.Run(5f);
+        Assert.True(Vector3.Distance(held, car.Position) < 0.01f, $"slid {Vector3.Distance(held, car.Position)} m down the slope");
+    }
+
+    [Fact]
+    public void A_huge_handbrake_torque_locks_the_wheels_without_infinities()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var car = f.MakeCar(Vector3.Zero);
+        f.Run(0.5f);
+        car.Body.Velocity = car.Root.Transform.Forward * 20f;
+        foreach (var w in car.Wheels[..2]) w.BrakeTorque = 0.2f * 0.5f * float.MaxValue;
+        foreach (var w in car.Wheels[2..]) w.BrakeTorque = 0.5f * float.MaxValue;
+        f.Run(0.5f);
+        foreach (var w in car.Wheels)
+        {
+            Assert.True(float.IsFinite(w.Rpm));
+            Assert.True(MathF.Abs(w.Rpm) < 1f, $"wheel still turning at {w.Rpm} rpm");
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.True(float.IsFinite(hit.ForwardSlip) && hit.ForwardSlip < -0.5f, $"forward slip {hit.ForwardSlip}");
+        }
+        Assert.True(JFinite(car.Position) && JFinite(car.Body.Velocity));
+        f.Run(4f);
+        Assert.True(car.Body.Velocity.Length() < 0.05f);
+        Assert.True(MathF.Abs(car.Wheels[2].Rpm) < 1e-3f, "the brake reversed the wheel");
+    }
+
+    [Fact]
+    public void Forward_slip_rises_when_the_driven_wheels_spin()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var car = f.MakeCar(Vector3.Zero);
+        f.Run(1f);
+        car.Motor(3000f);
+        f.Run(0.6f);
+        Assert.True(car.Wheels[2].GetGroundHit(out var rear));
+        Assert.True(car.Wheels[0].GetGroundHit(out var front));
+        Assert.True(rear.ForwardSlip > 0.5f, $"rear slip {rear.ForwardSlip}");
+        Assert.True(MathF.Abs(front.ForwardSlip) < 0.1f, $"front slip {front.ForwardSlip}");
+    }
+
+    [Fact]
+    public void In_a_fast_turn_sideways_slip_grows_and_the_rear_steps_out_when_its_grip_drops()
+    {
+        static (float slip, float yawRate, float slipAngle) Drive(bool handbrake)
+        {
+            using var f = new PhysicsFixture();
+            f.Ground();
+            var car = f.MakeCar(Vector3.Zero);
+            f.Run(0.5f);
+            car.Body.Velocity = car.Root.Transform.Forward * 22f;
+            car.Steer(7f);
+            f.Run(0.6f);
+            if (handbrake)
+                foreach (var w in car.Wheels[2..])
+                {
+                    var c = w.SidewaysFriction;
+                    c.ExtremumValue = 0.1f;
+                    w.SidewaysFriction = c;
+                }
+            f.Run(0.8f);
+            car.Wheels[2].GetGroundHit(out var hit);
+            var v = car.Body.Velocity;
+            var local = Vector3.Transform(v, Quaternion.Inverse(car.Root.Transform.Rotation));
+            float slipAngle = MathF.Atan2(local.X, local.Z) * Mathx.Rad2Deg;
+            return (MathF.Abs(hit.SidewaysSlip), car.Body.AngularVelocity.Y, slipAngle);
+        }
+        var grip = Drive(false);
+        var loose = Drive(true);
+        Assert.True(grip.slip > 0.01f, $"no sideways slip in the turn: {grip.slip}");
+        Assert.True(grip.yawRate > 0.2f, $"the car does not turn right: {grip.yawRate}");
+        Assert.True(loose.slip > grip.slip * 1.5f, $"rear slip {loose.slip} vs {grip.slip}");
+        Assert.True(MathF.Abs(loose.slipAngle) > MathF.Abs(grip.slipAngle) + 5f, $"body slip angle {loose.slipAngle} vs {grip.slipAngle}");
+    }
+
+    [Theory]
+    [InlineData(50)]
+    [InlineData(100)]
+    public void At_200_kmh_the_car_stays_on_its_wheels_and_finite(int stepsPerSecond)
+    {
+        using var f = new PhysicsFixture();
+        f.Engine.Time.FixedDeltaTime = 1f / stepsPerSecond;
+        f.Ground(size: 4000f);
+        var car = f.MakeCar(new Vector3(0, 0, -1500));
+        f.Run(0.5f);
+        car.Body.Velocity = car.Root.Transform.Forward * (200f / 3.6f);
+        car.Steer(2f);
+        f.Run(3f);
+        Assert.True(JFinite(car.Position));
+        Assert.InRange(car.Position.Y, PhysicsFixture.RestHeight - 0.1f, PhysicsFixture.RestHeight + 0.1f);
+        Assert.True(Vector3.Dot(car.Root.Transform.Up, Vector3.UnitY) > 0.98f);
+        Assert.True(car.Body.Velocity.Length() > 40f);
+    }
+
+    [Fact]
+    public void The_turn_has_the_same_character_at_50_and_100_steps_a_second()
+    {
+        static Vector3 Run(int stepsPerSecond)
+        {
+            using var f = new PhysicsFixture();
+            f.Engine.Time.FixedDeltaTime = 1f / stepsPerSecond;
+            f.Ground();
+            var car = f.MakeCar(Vector3.Zero);
+            f.Run(0.5f);
+            car.Body.Velocity = car.Root.Transform.Forward * 15f;
+            car.Steer(15f);
+            car.Motor(300f);
+            f.Run(3f);
+            return car.Position;
+        }
+        var a = Run(50); var b = Run(100);
+        Assert.True(Vector3.Distance(a, b) < 1.5f, $"50 Hz ended at {a}, 100 Hz at {b}");
+    }
+
+    private static bool JFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
