@@ -123,6 +123,7 @@ public sealed class CharacterController : Component
             p -= up * moved;
             if (hit is { } h)
             {
+                h = SurfaceUnder(world, h, p);
                 if (Walkable(h.Normal)) { flags |= CollisionFlags.Below; ground = h; }
                 else
                 {
@@ -137,6 +138,25 @@ public sealed class CharacterController : Component
             }
         }
         return p;
+    }
+
+    /// <summary>
+    /// A capsule landing on an edge gets the edge's rounded normal; what it stands on is the face beyond the
+    /// edge, so look straight down just past the contact, away from the capsule's axis.
+    /// </summary>
+    private RaycastHit SurfaceUnder(PhysicsWorld world, RaycastHit h, Vector3 centre)
+    {
+        if (Walkable(h.Normal)) return h;
+        var toAxis = new Vector3(centre.X - h.Point.X, 0f, centre.Z - h.Point.Z);
+        var inward = toAxis.LengthSquared() > 1e-8f ? -Vector3.Normalize(toAxis) * 0.02f : Vector3.Zero;
+        var from = h.Point + inward + Vector3.UnitY * 0.05f;
+        if (world.Raycast(from, -Vector3.UnitY, out var under, 0.1f, LayerMask, false, GetComponentInParent<RigidBody>()) && Walkable(under.Normal))
+        {
+            under.Point = h.Point;
+            under.Distance = h.Distance;
+            return under;
+        }
+        return h;
     }
 
     private Vector3 Slide(PhysicsWorld world, Vector3 p, Vector3 move, ref CollisionFlags flags)
