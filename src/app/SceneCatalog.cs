@@ -9,5 +9,6 @@ public static class SceneCatalog
     public static void RegisterAll(GameEngine engine)
     {
         engine.Scenes.Register(0, ShowcaseScene.Name, ShowcaseScene.Build);
+        engine.Scenes.Register(-1, PhysicsSandboxScene.Name, PhysicsSandboxScene.Build);
     }
 }
