@@ -278,7 +278,6 @@ public sealed class WheelCollider : Component
         // acts, found by bisection. An explicit guess would read the slip the motor just added within
         // this sub-step and tear a gripping tyre loose.
         float slipRef = MathF.Max(MathF.Abs(vLong), 1f);
-        float exF = MathF.Max(1e-3f, _forward.ExtremumSlip), exS = MathF.Max(1e-3f, _sideways.ExtremumSlip);
         float sLong = _omega * _radius - vLong;
         float longCompliance = 1f / MathF.Max(meF, 1e-6f) + 1f / wheelEq;
         float pxStop = sLong / longCompliance;
@@ -292,7 +291,7 @@ public sealed class WheelCollider : Component
             {
                 float mid = 0.5f * (lo + hi);
                 float k = sign * (MathF.Abs(sLong) - mid * longCompliance) / slipRef;
-                float want = MathF.Abs(CombinedForward(k, alpha0, exF, exS)) * lh;
+                float want = MathF.Abs(CombinedForward(k, alpha0)) * lh;
                 if (want > mid) lo = mid; else hi = mid;
             }
             pxC = sign * 0.5f * (lo + hi);
@@ -306,7 +305,7 @@ public sealed class WheelCollider : Component
             {
                 float mid = 0.5f * (lo + hi);
                 float a = MathF.Atan2(u0 - mid / MathF.Max(meS, 1e-6f), slipRef);
-                float want = MathF.Abs(CombinedSideways(kappa, a, exF, exS)) * lh;
+                float want = MathF.Abs(CombinedSideways(kappa, a)) * lh;
                 if (want > mid) lo = mid; else hi = mid;
             }
             pyC = sign * 0.5f * (lo + hi);
@@ -388,23 +387,26 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>
-    /// Combined slip: both directions share one slip magnitude (each measured against its extremum), so a
-    /// spinning wheel loses side grip and a sliding one loses drive, which is what lets a car drift.
+    /// Combined slip by the friction ellipse: each direction takes its own curve's grip, and when together
+    /// they ask for more than the tyre has, both shrink in proportion. A spinning or locked wheel thus
+    /// loses side grip, but gradually, so a car can be held in a slide on the throttle instead of spinning.
     /// </summary>
-    private float CombinedForward(float kappa, float alpha, float exF, float exS)
+    private float Ellipse(float kappa, float alpha)
     {
-        float sx = kappa / exF, sy = alpha / exS;
-        float sn = MathF.Sqrt(sx * sx + sy * sy);
-        return sn < 1e-6f ? 0f : sx / sn * _forward.Evaluate(sn * exF);
+        float fx = _forward.Evaluate(kappa), fy = _sideways.Evaluate(alpha);
+        float mx = MathF.Max(1e-6f, _forward.Peak), my = MathF.Max(1e-6f, _sideways.Peak);
+        float ex = fx / mx, ey = fy / my;
+        float n = MathF.Sqrt(ex * ex + ey * ey);
+        return n > 1f ? 1f / n : 1f;
     }
 
-    private float CombinedSideways(float kappa, float alpha, float exF, float exS)
-    {
-        float sx = kappa / exF, sy = alpha / exS;
-        float sn = MathF.Sqrt(sx * sx + sy * sy);
-        return sn < 1e-6f ? 0f : sy / sn * _sideways.Evaluate(sn * exS);
-    }
+    private float CombinedForward(float kappa, float alpha) =>
+        MathF.Sign(kappa) * _forward.Evaluate(kappa) * Ellipse(kappa, alpha);
+
+    private float CombinedSideways(float kappa, float alpha) =>
+        MathF.Sign(alpha) * _sideways.Evaluate(alpha) * Ellipse(kappa, alpha);
 
     internal void AfterStep() { }
+
 
 }

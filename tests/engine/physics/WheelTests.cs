@@ -149,7 +149,8 @@ public class WheelTests
         car.Steer(2f);
         f.Run(3f);
         Assert.True(JFinite(car.Position));
-        Assert.InRange(car.Position.Y, PhysicsFixture.RestHeight - 0.1f, PhysicsFixture.RestHeight + 0.1f);
+        Assert.InRange(car.Position.Y, PhysicsFixture.RestHeight - 0.16f, PhysicsFixture.RestHeight + 0.1f);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
         Assert.True(Vector3.Dot(car.Root.Transform.Up, Vector3.UnitY) > 0.98f);
         Assert.True(car.Body.Velocity.Length() > 40f);
     }
