@@ -1,4 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Sideways.Engine.Physics;
 
@@ -34,6 +37,39 @@ public sealed class CharacterController : Component
     public Collider? GroundCollider { get; private set; }
 
     private float HalfSegment => MathF.Max(0f, Height / 2f - _radius);
+
+    // A kinematic capsule in the simulation so cars and crates bump into the walker; the walker's own
+    // casts never see it, as it belongs to no collider.
+    private JBody? _proxy;
+    private PhysicsWorld? _proxyWorld;
+    private (float r, float h) _proxySize;
+
+    protected internal override void OnActivated() => PlaceProxy(Vector3.Zero);
+
+    protected internal override void OnDeactivated()
+    {
+        if (_proxy is not null && _proxyWorld is not null && !_proxyWorld.World.IsDisposed && _proxy.IsValid) _proxyWorld.World.Remove(_proxy);
+        _proxy = null;
+        _proxyWorld = null;
+    }
+
+    private void PlaceProxy(Vector3 velocity)
+    {
+        var world = PhysicsWorld.Of(SceneObject);
+        if (world is null || world.World.IsDisposed) return;
+        if (_proxy is not null && (_proxyWorld != world || _proxySize != (_radius, Height))) OnDeactivated();
+        if (_proxy is null)
+        {
+            _proxyWorld = world;
+            _proxySize = (_radius, Height);
+            _proxy = world.World.CreateRigidBody();
+            _proxy.AddShape(new CapsuleShape(_radius, 2f * HalfSegment), MassInertiaUpdateMode.Update);
+            _proxy.MotionType = MotionType.Kinematic;
+            _proxy.AffectedByGravity = false;
+        }
+        _proxy.Position = (Transform.Position + Vector3.Transform(Center, Transform.Rotation)).ToJ();
+        _proxy.Velocity = (JConvert.IsFinite(velocity) ? velocity : Vector3.Zero).ToJ();
+    }
 
     /// <summary>Moves by <paramref name="motion"/> (world metres) and reports which sides touched something.</summary>
     public CollisionFlags Move(Vector3 motion)
@@ -84,6 +120,7 @@ public sealed class CharacterController : Component
         Transform.Position = p - centreOffset;
         float dt = Engine.Time.DeltaTime;
         Velocity = dt > 0f ? (p - start) / dt : Vector3.Zero;
+        PlaceProxy(Vector3.Zero);
         CollisionFlags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         GroundNormal = IsGrounded ? normal : Vector3.UnitY;

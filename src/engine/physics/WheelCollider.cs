@@ -75,7 +75,8 @@ public sealed class WheelCollider : Component
     /// <summary>Spin in radians per second.</summary>
     public float AngularVelocity => _omega;
     public bool IsGrounded => _grounded;
-    public RigidBody? AttachedRigidBody => _body;
+    /// <summary>The body the wheel carries: the nearest rigid body among its object and ancestors.</summary>
+    public RigidBody? AttachedRigidBody => _body ?? GetComponentInParent<RigidBody>();
     /// <summary>Where along the travel the wheel is: 0 fully extended, 1 fully compressed.</summary>
     public float Compression => 1f - _extension / _suspensionDistance;
 
