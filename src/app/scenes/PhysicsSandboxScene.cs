@@ -79,7 +79,10 @@ public static class PhysicsSandboxScene
         var readout = hud.AddComponent<ScreenLabel>(l => { l.Size = 22f; l.Position = new Vector2(20, 20); });
         car.GetComponent<SandboxDriver>()!.Readout = readout;
         var toggle = engine.CreateObject("PhysicsView");
-        toggle.AddComponent<DebugViewToggle>();
+        // SIDEWAYS_SANDBOX_DEMO=1 opens with the physics view on and the car drifting by itself (screenshots).
+        bool demo = Environment.GetEnvironmentVariable("SIDEWAYS_SANDBOX_DEMO") == "1";
+        toggle.AddComponent<DebugViewToggle>(t => t.StartVisible = demo);
+        car.GetComponent<SandboxDriver>()!.Demo = demo;
     }
 
     private static RigidBody BuildCar(GameEngine engine, Vector3 pos)
@@ -149,6 +152,8 @@ public static class PhysicsSandboxScene
         public Transform[] Visuals = [];
         public ScreenLabel? Readout;
         public float MotorTorque = 1400f, BrakeTorque = 2500f, ReverseTorque = 500f, MaxSteer = 32f;
+        public bool Demo;
+        private float _demoTime;
         private RigidBody? _body;
         private float _steer;
 
@@ -162,6 +167,14 @@ public static class PhysicsSandboxScene
             float steer = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
             bool handbrake = input.GetKey(Key.Space);
             float dt = Engine.Time.FixedDeltaTime;
+            if (Demo)
+            {
+                // Run up, flick in with the handbrake, then hold the slide on the throttle.
+                _demoTime += dt;
+                throttle = _demoTime < 3.2f || _demoTime > 3.6f ? 1f : 0f;
+                steer = _demoTime < 3f ? 0f : _demoTime < 3.8f ? 1f : 0.25f;
+                handbrake = _demoTime > 3f && _demoTime < 3.6f;
+            }
             _steer = Mathx.MoveTowards(_steer, steer, dt * 4f);
 
             var v = _body.Velocity;
@@ -256,7 +269,15 @@ public static class PhysicsSandboxScene
     /// <summary>F3 shows and hides the physics debug view.</summary>
     internal sealed class DebugViewToggle : Component
     {
+        public bool StartVisible;
         private PhysicsDebugView? _view;
+
+        protected override void OnStart()
+        {
+            if (!StartVisible) return;
+            _view = new PhysicsDebugView(Engine);
+            _view.SetVisible(true);
+        }
 
         protected override void OnFrame()
         {

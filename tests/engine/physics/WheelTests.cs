@@ -175,5 +175,24 @@ public class WheelTests
         Assert.True(Vector3.Distance(a, b) < 1.5f, $"50 Hz ended at {a}, 100 Hz at {b}");
     }
 
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(55f)]
+    public void A_car_crashing_into_a_wall_stops_in_front_of_it(float speed)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        f.Box("Wall", new Vector3(0, 1, 30), new Vector3(20, 2, 1));
+        var car = f.MakeCar(Vector3.Zero);
+        car.Body.ContinuousCollision = true;
+        f.Run(0.5f);
+        car.Body.Velocity = new Vector3(0, 0, speed);
+        f.Run(3f);
+        Assert.True(JFinite(car.Position));
+        // Wall face at z = 29.5; the car's nose is 2 m ahead of its origin.
+        Assert.True(car.Position.Z < 29.5f - 1.9f + 0.05f, $"car at z {car.Position.Z}");
+        Assert.True(car.Position.Z > 15f);
+    }
+
     private static bool JFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
