@@ -66,12 +66,12 @@ public static class PhysicsSandboxScene
             cone.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cone(0.25f, 0.7f); r.Material = coneMat; });
         }
 
-        var car = BuildCar(engine, new Vector3(0, 0.7f, -6f));
-        BuildWalker(engine, new Vector3(6, 0.05f, 4));
+        var car = BuildCar(engine, new Vector3(-50f, 0.7f, -20f));
+        BuildWalker(engine, new Vector3(-44, 0.05f, -14));
 
         var cam = engine.CreateObject("Camera");
         cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
-        cam.Transform.Position = new Vector3(0, 4, -16);
+        cam.Transform.Position = new Vector3(-50, 4, -30);
         cam.AddComponent<ChaseCamera>(c => c.Target = car);
 
         var hud = engine.CreateObject("Hud");
@@ -83,6 +83,7 @@ public static class PhysicsSandboxScene
         bool demo = Environment.GetEnvironmentVariable("SIDEWAYS_SANDBOX_DEMO") == "1";
         toggle.AddComponent<DebugViewToggle>(t => t.StartVisible = demo);
         car.GetComponent<SandboxDriver>()!.Demo = demo;
+        if (demo) engine.Time.TargetFrameRate = 60;
     }
 
     private static RigidBody BuildCar(GameEngine engine, Vector3 pos)
@@ -169,11 +170,12 @@ public static class PhysicsSandboxScene
             float dt = Engine.Time.FixedDeltaTime;
             if (Demo)
             {
-                // Run up, flick in with the handbrake, then hold the slide on the throttle.
-                _demoTime += dt;
-                throttle = _demoTime < 3.2f || _demoTime > 3.6f ? 1f : 0f;
-                steer = _demoTime < 3f ? 0f : _demoTime < 3.8f ? 1f : 0.25f;
-                handbrake = _demoTime > 3f && _demoTime < 3.6f;
+                // Run up, flick in with the handbrake, hold the slide on the throttle, straighten; repeat.
+                _demoTime = (_demoTime + dt) % 8f;
+                float t = _demoTime;
+                handbrake = t > 3f && t < 3.6f;
+                throttle = handbrake ? 0f : 1f;
+                steer = t < 3f ? 0f : t < 3.6f ? 1f : t < 6f ? 0.2f : 0f;
             }
             _steer = Mathx.MoveTowards(_steer, steer, dt * 4f);
 

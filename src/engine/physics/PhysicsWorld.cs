@@ -397,8 +397,9 @@ public sealed class PhysicsWorld : IScenePhysics
         {
             var a = world.ColliderOf(proxyA);
             var b = world.ColliderOf(proxyB);
+            if (a?.IsTrigger == true || b?.IsTrigger == true) return false;
+            // Shapes of no collider (walkers' capsules) meet everything solid.
             if (a is null || b is null) return true;
-            if (a.IsTrigger || b.IsTrigger) return false;
             if (a.Owner is not null && a.Owner == b.Owner) return false;
             return world.Layers.Collides(a.SceneObject.Layer, b.SceneObject.Layer);
         }
