@@ -66,12 +66,12 @@ public static class PhysicsSandboxScene
             cone.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cone(0.25f, 0.7f); r.Material = coneMat; });
         }
 
-        var car = BuildCar(engine, new Vector3(-50f, 0.7f, -20f));
-        BuildWalker(engine, new Vector3(-44, 0.05f, -14));
+        var car = BuildCar(engine, new Vector3(-40f, 0.7f, -58f));
+        BuildWalker(engine, new Vector3(-50, 0.05f, -10));
 
         var cam = engine.CreateObject("Camera");
         cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
-        cam.Transform.Position = new Vector3(-50, 4, -30);
+        cam.Transform.Position = new Vector3(-40, 4, -68);
         cam.AddComponent<ChaseCamera>(c => c.Target = car);
 
         var hud = engine.CreateObject("Hud");
@@ -152,7 +152,7 @@ public static class PhysicsSandboxScene
         public WheelCollider[] Wheels = [];
         public Transform[] Visuals = [];
         public ScreenLabel? Readout;
-        public float MotorTorque = 1400f, BrakeTorque = 2500f, ReverseTorque = 500f, MaxSteer = 32f;
+        public float MotorTorque = 2800f, BrakeTorque = 2500f, ReverseTorque = 500f, MaxSteer = 32f;
         public bool Demo;
         private float _demoTime;
         private RigidBody? _body;
@@ -170,18 +170,28 @@ public static class PhysicsSandboxScene
             float dt = Engine.Time.FixedDeltaTime;
             if (Demo)
             {
-                // Run up, flick in with the handbrake, hold the slide on the throttle, straighten; repeat.
-                _demoTime = (_demoTime + dt) % 8f;
+                // Run up, flick in with the handbrake, then hold the slide on the throttle for good:
+                // front wheels along the velocity, and a little more against a slide past 30°.
+                _demoTime += dt;
                 float t = _demoTime;
                 handbrake = t > 3f && t < 3.6f;
                 throttle = handbrake ? 0f : 1f;
-                steer = t < 3f ? 0f : t < 3.6f ? 1f : t < 6f ? 0.2f : 0f;
+                if (t < 3f) steer = 0f;
+                else if (t < 3.6f) steer = 1f;
+                else
+                {
+                    var lv = Vector3.Transform(_body.Velocity, Quaternion.Inverse(Transform.Rotation));
+                    float sa = MathF.Atan2(lv.X, lv.Z) * Mathx.Rad2Deg;
+                    steer = Math.Clamp((sa + (sa + 30f)) / MaxSteer, -1f, 1f);
+                    _steer = steer;
+
+                }
             }
             _steer = Mathx.MoveTowards(_steer, steer, dt * 4f);
 
             var v = _body.Velocity;
             float forwardSpeed = Vector3.Dot(v, Transform.Forward);
-            float steerScale = 1f / (1f + MathF.Max(0f, forwardSpeed) / 25f);
+            float steerScale = Demo && _demoTime > 3.6f ? 1f : 1f / (1f + MathF.Max(0f, forwardSpeed) / 25f);
             Wheels[0].SteerAngle = Wheels[1].SteerAngle = _steer * MaxSteer * steerScale;
 
             float drive = 0f, brake = 0f;

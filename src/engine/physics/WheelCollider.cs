@@ -18,6 +18,8 @@ public sealed class WheelCollider : Component
     // arithmetic, so a handbrake of ~1e38 saturates to a locked wheel instead of overflowing.
     private const float TorqueCap = 1e9f;
     private const float StaticSpeed = 0.6f, CurveSpeed = 2.0f, AnchorTime = 0.15f;
+    /// <summary>Spin no engine reaches (rad/s); a wheel held against a wall on full throttle stops here.</summary>
+    private const float MaxSpin = 600f;
 
     private float _radius = 0.35f, _mass = 20f, _suspensionDistance = 0.3f;
     private float _motorTorque, _brakeTorque, _steerAngle;
@@ -223,7 +225,7 @@ public sealed class WheelCollider : Component
         {
             _grounded = false;
             _hasAnchor = false;
-            _omega = MoveTowardsZero(_omega, brakeImpulse / inertia);
+            _omega = Math.Clamp(MoveTowardsZero(_omega, brakeImpulse / inertia), -MaxSpin, MaxSpin);
             _extension = MathF.Min(_suspensionDistance, _extension + 2f * h);
             _hit = default;
             _spin = (_spin + _omega * h) % MathF.Tau;
@@ -351,6 +353,7 @@ public sealed class WheelCollider : Component
         float py = pyS + (pyC - pyS) * w;
         _omega = omegaS + (omegaC - omegaS) * w;
         if (!float.IsFinite(_omega)) _omega = 0f;
+        _omega = Math.Clamp(_omega, -MaxSpin, MaxSpin);
 
         // Push the body (and whatever it stands on, if that moves).
         var suspensionImpulse = up * (load * h);
@@ -388,24 +391,27 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>
-    /// Combined slip by the friction ellipse: each direction takes its own curve's grip, and when together
-    /// they ask for more than the tyre has, both shrink in proportion. A spinning or locked wheel thus
-    /// loses side grip, but gradually, so a car can be held in a slide on the throttle instead of spinning.
+    /// Combined slip: both directions share one slip magnitude, each slip measured against its own
+    /// extremum, and the grip it gives is split between them in proportion. A locked or spinning wheel thus
+    /// slides where it is pushed and keeps little side grip (the handbrake turn, power oversteer). Slip
+    /// ratios beyond ±1 count as ±1 here: a wheel spinning ten times faster than the road slides no
+    /// differently from one spinning twice as fast, which keeps a slide on the throttle catchable.
     /// </summary>
-    private float Ellipse(float kappa, float alpha)
+    private float CombinedForward(float kappa, float alpha)
     {
-        float fx = _forward.Evaluate(kappa), fy = _sideways.Evaluate(alpha);
-        float mx = MathF.Max(1e-6f, _forward.Peak), my = MathF.Max(1e-6f, _sideways.Peak);
-        float ex = fx / mx, ey = fy / my;
-        float n = MathF.Sqrt(ex * ex + ey * ey);
-        return n > 1f ? 1f / n : 1f;
+        float exF = MathF.Max(1e-3f, _forward.ExtremumSlip), exS = MathF.Max(1e-3f, _sideways.ExtremumSlip);
+        float sx = Math.Clamp(kappa, -1f, 1f) / exF, sy = alpha / exS;
+        float sn = MathF.Sqrt(sx * sx + sy * sy);
+        return sn < 1e-6f ? 0f : sx / sn * _forward.Evaluate(MathF.Max(sn * exF, MathF.Abs(kappa)));
     }
 
-    private float CombinedForward(float kappa, float alpha) =>
-        MathF.Sign(kappa) * _forward.Evaluate(kappa) * Ellipse(kappa, alpha);
-
-    private float CombinedSideways(float kappa, float alpha) =>
-        MathF.Sign(alpha) * _sideways.Evaluate(alpha) * Ellipse(kappa, alpha);
+    private float CombinedSideways(float kappa, float alpha)
+    {
+        float exF = MathF.Max(1e-3f, _forward.ExtremumSlip), exS = MathF.Max(1e-3f, _sideways.ExtremumSlip);
+        float sx = Math.Clamp(kappa, -1f, 1f) / exF, sy = alpha / exS;
+        float sn = MathF.Sqrt(sx * sx + sy * sy);
+        return sn < 1e-6f ? 0f : sy / sn * _sideways.Evaluate(sn * exS);
+    }
 
     internal void AfterStep() { }
 

@@ -135,6 +135,51 @@ public class WheelTests
         Assert.True(MathF.Abs(loose.slipAngle) > MathF.Abs(grip.slipAngle) + 5f, $"body slip angle {loose.slipAngle} vs {grip.slipAngle}");
     }
 
+    [Fact]
+    public void A_handbrake_flick_becomes_a_slide_held_on_the_throttle_with_countersteer()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(size: 2000);
+        var car = f.MakeCar(Vector3.Zero, mass: 1250f);
+        car.Body.CenterOfMass = new Vector3(0, 0.25f, -0.1f);
+        foreach (var w in car.Wheels)
+        {
+            w.ForceAppPointDistance = 0.1f;
+            w.ForwardFriction = new FrictionCurve(0.35f, 1.1f, 0.9f, 0.8f, 1f);
+            w.SidewaysFriction = new FrictionCurve(0.16f, 1.05f, 0.6f, 0.75f, 1f);
+        }
+        f.Run(0.5f);
+        car.Motor(700f);
+        f.Run(3f);
+        car.Motor(0f);
+        car.Steer(25f);
+        foreach (var w in car.Wheels[2..]) w.BrakeTorque = 0.5f * float.MaxValue;
+        f.Run(0.6f);
+        foreach (var w in car.Wheels[2..]) w.BrakeTorque = 0f;
+
+        // The driver's rule: point the front wheels along the velocity, and a little more against a
+        // slide deeper than 30°; full throttle.
+        float SlipAngle()
+        {
+            var local = Vector3.Transform(car.Body.Velocity, Quaternion.Inverse(car.Root.Transform.Rotation));
+            return MathF.Atan2(local.X, local.Z) * Mathx.Rad2Deg;
+        }
+        float min = 0f, max = -90f;
+        for (int i = 0; i < 200; i++)
+        {
+            float sa = SlipAngle();
+            car.Steer(Math.Clamp(sa + (sa + 30f), -32f, 32f));
+            car.Motor(1400f);
+            f.Run(0.02f, 0.02f);
+            if (i >= 50) { min = MathF.Min(min, SlipAngle()); max = MathF.Max(max, SlipAngle()); }
+            Assert.True(float.IsFinite(car.Position.X));
+        }
+        Assert.True(max < -10f, $"the slide was lost: slip angle rose to {max}°");
+        Assert.True(min > -45f, $"the car spun: slip angle reached {min}°");
+        Assert.True(car.Body.AngularVelocity.Y > 0.3f, "not turning while sliding");
+        Assert.True(car.Wheels[2].GetGroundHit(out var rear) && rear.ForwardSlip > 0.3f, "the rear wheels are not spinning in the slide");
+    }
+
     [Theory]
     [InlineData(50)]
     [InlineData(100)]
