@@ -40,15 +40,18 @@ public class DebugViewTests
     }
 
     [Fact]
-    public void A_car_driving_into_a_walker_is_stopped_by_it()
+    public void A_car_driving_into_a_walker_is_stopped_by_it_even_one_placed_by_game_code()
     {
         using var f = new PhysicsFixture();
         f.Ground();
         var car = f.MakeCar(Vector3.Zero);
         var walker = f.Engine.CreateObject("Walker");
-        walker.Transform.Position = new Vector3(0, 0.02f, 6f);
+        walker.Transform.Position = new Vector3(0, 0.02f, 40f);
         walker.AddComponent<CharacterController>();
-        f.Run(0.5f);
+        f.Run(0.2f);
+        // Moved as a remote avatar is, by setting its position, never through Move.
+        walker.Transform.Position = new Vector3(0, 0.02f, 6f);
+        f.Run(0.3f);
         car.Body.Velocity = new Vector3(0, 0, 3f);
         f.Run(3f);
         Assert.True(car.Position.Z < 6f - 2f, $"drove through the walker to {car.Position.Z}");
