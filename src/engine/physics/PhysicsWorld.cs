@@ -40,6 +40,27 @@ public sealed class PhysicsWorld : IScenePhysics
         World.BroadPhaseFilter = new LayerFilter(this);
         World.PreSubStep += OnSubStep;
         scene.Engine.FrameEnded += RestoreSimulatedPoses;
+        AdoptSurvivors(scene.Engine);
+    }
+
+    /// <summary>Objects kept across scene loads carry their physics into the new scene's world.</summary>
+    private void AdoptSurvivors(GameEngine engine)
+    {
+        if (!ReferenceEquals(engine.Scenes.ActiveScene, Scene) && engine.Scenes.ActiveScene.Physics is not null) return;
+        foreach (var o in engine.Scenes.Persistent.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case RigidBody b: b.Adopt(this); break;
+                    case Collider col: col.World = this; AddCollider(col); break;
+                    case WheelCollider w: w.Adopt(this); break;
+                }
+            }
+        }
     }
 
     internal World World { get; }
@@ -66,12 +87,14 @@ public sealed class PhysicsWorld : IScenePhysics
 
     internal void AddCollider(Collider c)
     {
+        if (_disposed) return;
         if (!_colliders.Contains(c)) _colliders.Add(c);
         MarkDirty(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
+        if (_disposed) { c.Shapes.Clear(); c.StaticBody = null; c.Owner = null; return; }
         _colliders.Remove(c);
         Detach(c);
         _dirtyColliders.Remove(c);
@@ -81,7 +104,7 @@ public sealed class PhysicsWorld : IScenePhysics
 
     internal void AddBody(RigidBody b)
     {
-        if (_bodies.Contains(b)) return;
+        if (_disposed || _bodies.Contains(b)) return;
         _bodies.Add(b);
         b.CreateSimBody(this);
         _topologyDirty = true;
@@ -92,6 +115,7 @@ public sealed class PhysicsWorld : IScenePhysics
     internal void RemoveBody(RigidBody b)
     {
         if (!_bodies.Remove(b)) return;
+        if (_disposed) { b.SimBody = null; return; }
         foreach (var c in _colliders) if (c.Owner == b) { Detach(c); _dirtyColliders.Add(c); }
         b.DestroySimBody();
         _topologyDirty = true;
@@ -103,7 +127,8 @@ public sealed class PhysicsWorld : IScenePhysics
         _topologyDirty = true;
     }
 
-    internal void AddWheel(WheelCollider w) { if (!_wheels.Contains(w)) _wheels.Add(w); }
+    internal void AddWheel(WheelCollider w) { if (!_disposed && !_wheels.Contains(w)) _wheels.Add(w); }
+    internal bool IsDisposed => _disposed;
     internal void RemoveWheel(WheelCollider w) => _wheels.Remove(w);
 
     private void Detach(Collider c)
@@ -273,6 +298,10 @@ public sealed class PhysicsWorld : IScenePhysics
     public void Dispose()
     {
         if (_disposed) return;
+        // What is still here outlives the scene (kept across loads): let go of it before the memory goes.
+        foreach (var b in _bodies) b.ReleaseSimBody();
+        foreach (var c in _colliders) { foreach (var sh in c.Shapes) ShapeOwners.Remove(sh); c.Shapes.Clear(); c.StaticBody = null; c.Owner = null; c.World = null; }
+        _bodies.Clear(); _colliders.Clear(); _wheels.Clear();
         _disposed = true;
         Scene.Engine.FrameEnded -= RestoreSimulatedPoses;
         World.PreSubStep -= OnSubStep;

@@ -228,9 +228,28 @@ public sealed class RigidBody : Component
         MassDirty = true;
     }
 
+    /// <summary>The world is going away: keep the motion, drop the simulation body.</summary>
+    internal void ReleaseSimBody()
+    {
+        if (SimBody is not null && !SimBody.World.IsDisposed)
+        {
+            _velocity = SimBody.Velocity.ToV();
+            _angularVelocity = SimBody.AngularVelocity.ToV();
+        }
+        SimBody = null;
+        _world = null;
+    }
+
+    internal void Adopt(PhysicsWorld world)
+    {
+        _world = world;
+        SimBody = null;
+        world.AddBody(this);
+    }
+
     internal void DestroySimBody()
     {
-        if (SimBody is not null && SimBody.IsValid) SimBody.World.Remove(SimBody);
+        if (SimBody is not null && !SimBody.World.IsDisposed && SimBody.IsValid) SimBody.World.Remove(SimBody);
         SimBody = null;
     }
 

@@ -104,6 +104,13 @@ public sealed class WheelCollider : Component
         _extension = _suspensionDistance;
     }
 
+    internal void Adopt(PhysicsWorld world)
+    {
+        _world = world;
+        _body = null;
+        world.AddWheel(this);
+    }
+
     protected internal override void OnDeactivated()
     {
         _world?.RemoveWheel(this);

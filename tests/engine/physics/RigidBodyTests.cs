@@ -106,4 +106,29 @@ public class RigidBodyTests
         Assert.True(ghost.Transform.Position.Y < -2f, "the ignored layer still collided");
         Assert.True(solid.Transform.Position.Y > 0.4f, "the ordinary box fell through");
     }
+
+    [Fact]
+    public void Loading_a_scene_gives_it_a_fresh_world_and_objects_kept_across_loads_survive_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Engine.Scenes.Register(1, "yard", s =>
+        {
+            var g = s.Engine.CreateObject("Ground");
+            g.Transform.Position = new Vector3(0, -0.5f, 0);
+            g.AddComponent<BoxCollider>(b => b.Size = new Vector3(50, 1, 50));
+        });
+        var kept = f.Box("Kept", new Vector3(0, 5, 0), Vector3.One, 1f);
+        f.Engine.KeepAcrossLoads(kept);
+        var first = f.World;
+        f.Engine.Scenes.LoadNow("yard");
+        Assert.NotSame(first, f.World);
+        f.Run(2f);
+        Assert.True(f.World.Raycast(new Vector3(0, 3, 2), -Vector3.UnitY, out _, 10f));
+        // The kept box fell in the new world and landed on its ground.
+        Assert.InRange(kept.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(f.World.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var onBox, 10f));
+        Assert.Same(kept.GetComponent<BoxCollider>(), onBox.Collider);
+        f.Engine.Destroy(kept);
+        f.Run(0.1f);
+    }
 }
