@@ -26,6 +26,7 @@ public class DebugViewTests
         var walker = f.Engine.CreateObject("Walker");
         walker.Transform.Position = new Vector3(5, 0.05f, 0);
         walker.AddComponent<CharacterController>();
+        f.Box("Crate", new Vector3(-5, 0.6f, 0), Vector3.One, 5f);
         f.Run(1f);
         var view = new PhysicsDebugView(f.Engine);
         view.Toggle();
@@ -34,7 +35,7 @@ public class DebugViewTests
         view.Draw(p);
         Assert.True(p.Boxes >= 2, "colliders not drawn");
         Assert.True(p.Lines >= 4 * 4, "wheel rays and slips not drawn");
-        Assert.True(p.Spheres >= 4 + 2, "wheels and the walker not drawn");
+        Assert.True(p.Spheres >= 4 + 2 + 1, "wheels, the walker and the crate's contacts not drawn");
         view.Toggle();
         Assert.DoesNotContain(view, f.Engine.RenderSet.Drawers3D);
     }
