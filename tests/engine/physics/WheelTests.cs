@@ -51,7 +51,16 @@ public class WheelTests
         float speed = car.Body.Velocity.Length();
         Assert.True(speed > 8f, $"only {speed} m/s after 4 s");
         Assert.True(Vector3.Dot(car.Body.Velocity, car.Root.Transform.Forward) > 0f);
-        Assert.True(car.Wheels[2].Rpm > 100f);
+        // A front wheel rolls freely: its spin matches the road speed.
+        float rollingRpm = speed / PhysicsFixture.Radius * 60f / MathF.Tau;
+        Assert.InRange(car.Wheels[0].Rpm, rollingRpm * 0.95f, rollingRpm * 1.05f);
+        Assert.True(car.Wheels[2].Rpm >= car.Wheels[0].Rpm);
+        // Its drawn pose turns with the spin about the axle.
+        car.Wheels[0].GetWorldPose(out _, out var r1);
+        f.Run(0.02f, 0.02f);
+        car.Wheels[0].GetWorldPose(out _, out var r2);
+        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(r1, r2)), 0f, 1f));
+        Assert.InRange(turned, rollingRpm / 60f * MathF.Tau * 0.02f * 0.8f, rollingRpm / 60f * MathF.Tau * 0.02f * 1.25f);
 
         car.Motor(0f);
         car.Brake(4000f);
