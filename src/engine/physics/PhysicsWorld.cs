@@ -333,8 +333,20 @@ public sealed class PhysicsWorld : IScenePhysics
         Sync();
         var filter = MakeFilter(layerMask, hitTriggers, ignoreBody, null);
         float max = float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : 1e7f;
-        if (!World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), max, p => filter(p), null, out var proxy, out var n, out var lambda))
-            return false;
+        Jitter2.Collision.DynamicTree.RayCastFilterPre pre = p => filter(p);
+        if (!World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), max, pre, null, out var proxy, out var n, out var lambda))
+        {
+            // A ray exactly along a shared triangle edge (a grid line of a track or height field) slips
+            // between the two triangles; look again a hair to the side before calling it a miss.
+            var side1 = Vector3.Normalize(Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            var side2 = Vector3.Cross(direction, side1);
+            bool found = false;
+            foreach (var nudge in (ReadOnlySpan<Vector3>)[side1 * 2e-4f + side2 * 1.3e-4f, side2 * -2e-4f - side1 * 0.7e-4f])
+            {
+                if (World.DynamicTree.RayCast((origin + nudge).ToJ(), direction.ToJ(), max, pre, null, out proxy, out n, out lambda)) { found = true; break; }
+            }
+            if (!found) return false;
+        }
         var c = ColliderOf(proxy);
         hit = new RaycastHit { Point = origin + direction * lambda, Normal = n.ToV(), Distance = lambda, Collider = c, RigidBody = c?.Owner };
         return true;

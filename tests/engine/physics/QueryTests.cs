@@ -47,6 +47,13 @@ public class QueryTests
         Assert.True(f.World.Raycast(new Vector3(0.3f, 10, 0.4f), -Vector3.UnitY, out var hit, 20f));
         Assert.Equal(10f - 1.03f, hit.Distance, 2);
         Assert.Equal(1.03f, o.GetComponent<HeightFieldCollider>()!.SampleHeight(10.3f, 10.4f), 3);
+        // Rays straight down the grid lines and through the vertices, where two triangles share an edge.
+        for (float x = -9f; x <= 9f; x += 1f)
+            for (float z = -9f; z <= 9f; z += 1.5f)
+            {
+                Assert.True(f.World.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var edge, 20f), $"missed at {x}, {z}");
+                Assert.Equal(10f - 0.1f * (x + 10f), edge.Distance, 2);
+            }
         var ball = f.Engine.CreateObject("Ball");
         ball.Transform.Position = new Vector3(0.3f, 3, 0.4f);
         ball.AddComponent<SphereCollider>(s => s.Radius = 0.3f);

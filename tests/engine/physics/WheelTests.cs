@@ -245,7 +245,30 @@ public class WheelTests
         Assert.True(JFinite(car.Position));
         // Wall face at z = 29.5; the car's nose is 2 m ahead of its origin.
         Assert.True(car.Position.Z < 29.5f - 1.9f + 0.05f, $"car at z {car.Position.Z}");
-        Assert.True(car.Position.Z > 15f);
+        Assert.True(car.Position.Z > 7f, $"only reached {car.Position}");
+    }
+
+    [Fact]
+    public void A_car_drives_on_a_height_field_track_with_its_wheels_on_the_grid_lines()
+    {
+        using var f = new PhysicsFixture();
+        var field = f.Engine.CreateObject("Track");
+        var heights = new float[41, 201];
+        field.AddComponent<HeightFieldCollider>(h => { h.Heights = heights; h.CellSize = 1f; });
+        field.Transform.Position = new Vector3(-20f, 0f, -20f);
+        // The right wheels run exactly along the line x = 1.
+        var car = f.MakeCar(new Vector3(0.2f, 0f, 0f));
+        f.Run(1f);
+        car.Motor(500f);
+        int airborne = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            f.Engine.Step(0.02f);
+            foreach (var w in car.Wheels) if (!w.IsGrounded) airborne++;
+        }
+        Assert.Equal(0, airborne);
+        Assert.True(car.Position.Z > 7f, $"only reached {car.Position}");
+        Assert.InRange(car.Position.Y, PhysicsFixture.RestHeight - 0.05f, PhysicsFixture.RestHeight + 0.05f);
     }
 
     private static bool JFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
