@@ -130,6 +130,9 @@ public sealed class FabAuth : FabExecuter, IFabAuth
         {
             reply.InfoResultPayload ??= new CombinedInfoResult();
             reply.InfoResultPayload.UserInventory = inventory.Inventory;
+            // The login's balances were read before the registration prize paid out.
+            if (AuthData.PreloadCurrency)
+                reply.InfoResultPayload.UserVirtualCurrency = inventory.VirtualCurrency;
             onSuccess(reply);
         }, onFailed);
     }
