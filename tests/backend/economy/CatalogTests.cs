@@ -159,6 +159,24 @@ public sealed class CatalogTests(BackendServiceFixture service, EconomyServiceFi
     }
 
     [Fact]
+    public void A_bought_loot_box_joins_the_inventory_before_the_callback_and_the_paid_currency_is_re_read()
+    {
+        Give("VM", 2000);
+        var order = new List<string>();
+        Inventory.OnLootboxAdded += r => order.Add("added " + r.InventoryItem!.ID);
+        Items.OnLootboxPurchased += r => order.Add("purchased " + r.PurchasedItem!.ID);
+        RecordCurrencyEvents(order);
+
+        var bought = World.Await<PurchaseLootboxResult>(r => Items.PurchaseLootbox("BronzeBox", "VM", 2500, x => { order.Add("callback"); r(x); }));
+        StepUntil(() => order.Count == 4);
+
+        Assert.True(bought.IsSuccess, bought.Error.ToString());
+        Assert.Equal(ItemType.LOOT_BOXES, bought.PurchasedItem!.Type);
+        Assert.Equal(["added BronzeBox", "callback", "purchased BronzeBox", "VM=0"], order);
+        Assert.Single(Inventory.GetLootboxesFromCache().Lootboxes!);
+    }
+
+    [Fact]
     public void A_granted_pack_keeps_its_instance_and_refreshes_its_currencies()
     {
         var events = new List<string>();

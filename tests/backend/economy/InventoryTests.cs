@@ -153,4 +153,38 @@ public sealed class InventoryTests(BackendServiceFixture service, EconomyService
         Assert.Equal(count, Inventory.CacheInventory.Count);
         Assert.Equal(1, announced);
     }
+
+    [Theory]
+    [InlineData("true", true)]    // the flag reads case-insensitively
+    [InlineData("False", false)]
+    [InlineData("yes", false)]    // anything but a boolean reads as not equipped
+    public void A_stored_equipped_flag_is_read_as_a_boolean(string stored, bool equipped)
+    {
+        var car = Inventory.GetInventoryFromCache().AllItems!.Single(i => i.ID == "Drifter");
+        Assert.True(World.Await<SetInventoryDataResult>(r => Inventory.SetInventoryItemData(car.InventoryID, OrvikConstants.InventoryEqvipedKey, stored, r)).IsSuccess);
+
+        var listed = World.Await<GetInventoryResult>(r => Inventory.GetInventory(r));
+
+        Assert.Equal(equipped, listed.EquippedItems!.Any(i => i.InventoryID == car.InventoryID));
+        Assert.Equal(!equipped, listed.NonEquippedItems!.Any(i => i.InventoryID == car.InventoryID));
+    }
+
+    [Fact]
+    public void Instances_of_another_catalog_and_packs_are_in_no_listing()
+    {
+        Assert.True(World.Await<OrvikGrandPackResult>(r => Currency.GrantPack("GM_Pouch", r)).IsSuccess);
+        Assert.True(World.Await<GrandPackResult>(r => Items.GrantPack("StarterPack", r)).IsSuccess);
+        var backend = Backend().Inventory;
+        Assert.Contains(backend, i => i.ItemId == "GM_Pouch" && i.CatalogVersion == OrvikConstants.CurrencyCatalogID);
+        Assert.Contains(backend, i => i.ItemId == "StarterPack");
+
+        var listed = World.Await<GetInventoryResult>(r => Inventory.GetInventory(r));
+        var boxes = World.Await<GetInventoryLootboxesResult>(r => Inventory.GetLootboxes(r));
+
+        Assert.DoesNotContain(Inventory.CacheInventory, i => i.ID == "GM_Pouch");
+        Assert.Contains(Inventory.CacheInventory, i => i.ID == "StarterPack" && i.Type == ItemType.PACKS);
+        Assert.DoesNotContain(listed.AllItems!, i => i.ID is "GM_Pouch" or "StarterPack");
+        Assert.Empty(boxes.Lootboxes!);
+        Assert.Contains(listed.AllItems!, i => i.ID == "NitroBoost");
+    }
 }
