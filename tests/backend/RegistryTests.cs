@@ -18,8 +18,8 @@ public sealed class RegistryTests(BackendServiceFixture service) : IDisposable
 
         Assert.Same(profile, OrvikModule.Get<OrvikProfile>());
         Assert.Equal([typeof(OrvikAuth), typeof(OrvikProfile)], OrvikModule.Modules.Select(m => m.GetType()));
-        // The auth adapter takes the account adapter while it is created; the profile takes the title adapter last.
-        Assert.Equal([typeof(FabAccount), typeof(FabAuth), typeof(FabTitleData)], FabExecuter.Modules.Select(m => m.GetType()));
+        // The auth adapter takes the account, inventory and items adapters while it is created; the profile takes the title adapter last.
+        Assert.Equal([typeof(FabAccount), typeof(FabInventory), typeof(FabItems), typeof(FabAuth), typeof(FabTitleData)], FabExecuter.Modules.Select(m => m.GetType()));
         Assert.Same(OrvikModule.Get<OrvikAuth>(), profile.Auth);
         Assert.Same(FabExecuter.Get<FabAccount>(), profile.FabAccount);
     }

@@ -13,11 +13,15 @@ namespace Orvik.Fab;
 public sealed class FabAuth : FabExecuter, IFabAuth
 {
     public IFabAccount FabAccount { get; private set; } = null!;
+    public IFabInventory FabInventory { get; private set; } = null!;
+    public IFabItems FabItems { get; private set; } = null!;
     public AuthData AuthData { get; private set; } = null!;
 
     public override void Init()
     {
         FabAccount = Get<FabAccount>();
+        FabInventory = Get<FabInventory>();
+        FabItems = Get<FabItems>();
         AuthData = OrvikScriptable.Get<AuthData>();
     }
 
@@ -59,8 +63,7 @@ public sealed class FabAuth : FabExecuter, IFabAuth
         Call<EmptyResult>((c, r) => c.SendRecoveryEmailAsync(mail, r), onSuccess, onFailed);
 
     public void GrandRegistrationPrize(string playerID, Action<OrvikRegistrationPrizeResult> result) =>
-        ExecuteFunction(CloudFunctions.GrantRegistrationPrizeMethod,
-            new RegistrationPrizeParameters { playerID = playerID, levelGroupId = OrvikConstants.LevelTitleKey },
+        FabItems.GrandRegistrationPrize(playerID,
             reply => result(reply.Error is { } e
                 ? new OrvikRegistrationPrizeResult { IsSuccess = false, Error = SimpleError.FromTemplate(e) }
                 : new OrvikRegistrationPrizeResult { IsSuccess = true }),
@@ -123,17 +126,14 @@ public sealed class FabAuth : FabExecuter, IFabAuth
             onSuccess(reply);
             return;
         }
-        Call<GetUserInventoryResult>((c, r) => c.GetUserInventoryAsync(r), inventory =>
+        FabInventory.GetUserInventory(inventory =>
         {
             reply.InfoResultPayload ??= new CombinedInfoResult();
             reply.InfoResultPayload.UserInventory = inventory.Inventory;
+            // The login's balances were read before the registration prize paid out.
+            if (AuthData.PreloadCurrency)
+                reply.InfoResultPayload.UserVirtualCurrency = inventory.VirtualCurrency;
             onSuccess(reply);
         }, onFailed);
-    }
-
-    private sealed class RegistrationPrizeParameters
-    {
-        public string playerID { get; init; } = "";
-        public string levelGroupId { get; init; } = "";
     }
 }

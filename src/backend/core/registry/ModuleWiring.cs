@@ -25,12 +25,20 @@ public static class ModuleWiring
 
     public static void AddLoginPreload(Action<Action<SimpleError?>> preload) => preloads_.Add(preload);
 
-    /// <summary>Back to the built-in wiring: only the profile is bound, nothing is preloaded.</summary>
+    /// <summary>
+    /// Back to the built-in wiring: profile, currency, items and inventory are bound in this
+    /// order, the catalog is preloaded (a login is reported only once it is loaded), and level
+    /// prizes are re-read by the currency module.
+    /// </summary>
     public static void Reset()
     {
         bindings_.Clear();
         preloads_.Clear();
         bindings_.Add(() => OrvikModule.Get<OrvikProfile>());
-        CurrencyChangeRequest = null;
+        bindings_.Add(() => OrvikModule.Get<OrvikCurrency>());
+        bindings_.Add(() => OrvikModule.Get<OrvikItems>());
+        bindings_.Add(() => OrvikModule.Get<OrvikInventory>());
+        preloads_.Add(done => OrvikModule.Get<OrvikItems>().FetchAll(r => done(r.IsSuccess ? null : r.Error)));
+        CurrencyChangeRequest = code => OrvikModule.Get<OrvikCurrency>().ChangeRequest(code);
     }
 }

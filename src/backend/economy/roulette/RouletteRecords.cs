@@ -1,0 +1,32 @@
+namespace Orvik;
+
+// Replies of the roulette functions (JSON keys are the member names) and the module's results.
+
+public sealed class RouletteTable
+{
+    public List<RoulettePosition> Positions { get; set; } = new();
+}
+
+/// <summary>One position of the wheel; "SpinRoulette" answers with the one that won.</summary>
+public sealed class RoulettePosition
+{
+    public string ID { get; set; } = "";
+    public string DisplayName { get; set; } = "";
+    /// <summary>The position's relative chance, for display; the backend draws the winner.</summary>
+    public int Weight { get; set; }
+    public PrizeObject? Prize { get; set; }
+}
+
+public sealed record GetRouletteTableResult
+{
+    public bool IsSuccess { get; init; }
+    public SimpleError Error { get; init; } = SimpleError.Empty;
+    public RouletteTable? Table { get; init; }
+}
+
+public sealed record SpinRouletteResult
+{
+    public bool IsSuccess { get; init; }
+    public SimpleError Error { get; init; } = SimpleError.Empty;
+    public RoulettePosition? Position { get; init; }
+}
