@@ -107,12 +107,23 @@ public sealed class ConnectionTests : OnlineTestBase
     }
 
     [Fact]
-    public void Regions_are_looked_up_in_any_case()
+    public void Changing_region_connects_there_and_a_later_drop_is_still_retried()
     {
-        var p = NewPlayer("p");
+        var clock = new ManualClock();
+        var p = NewPlayer("p", clock.Read);
         Assert.True(p.Net.ConnectToRegion("RU"));
         Loop.Until(() => p.Net.IsConnectedAndReady, "connected to ru", p);
         Assert.Equal("ru", p.Net.CurrentRegion);
+
+        // The lobby's region change: disconnect on purpose, then connect elsewhere at once.
+        p.Net.Disconnect();
+        Assert.True(p.Net.ConnectToRegion("EU"));
+        Loop.Until(() => p.Net.IsConnectedAndReady, "connected to eu", p);
+        Loop.For(100, p);
+        Assert.Equal("eu", p.Net.CurrentRegion);
+
+        Server.Dispose();
+        Loop.Until(() => p.Net.ReconnectPending, "the drop is noticed", p);
     }
 
     [Fact]

@@ -77,6 +77,7 @@ internal sealed class Player : IDisposable
 {
     public const string Marker = "Net/Marker";
     public const string Secret = "Net/Secret";
+    public const int BoardViewId = 5;
 
     public Player(string name, int port, Func<TimeSpan>? clock, string version)
     {
@@ -85,7 +86,13 @@ internal sealed class Player : IDisposable
         Engine.Content.RegisterTemplate(Marker, BuildMarker);
         Engine.Content.RegisterTemplate(Secret, BuildMarker);
         Engine.Scenes.Register(0, "Arena", _ => { });
-        Engine.Scenes.Register(1, "Track", _ => { });
+        // A track with an object placed in it, known to every member by its scene view id.
+        Engine.Scenes.Register(1, "Track", _ =>
+        {
+            var board = Engine.CreateObject("Board");
+            board.AddComponent<NetworkView>(v => v.SceneViewId = BoardViewId);
+            board.AddComponent<MarkerState>();
+        });
         Engine.Scenes.LoadNow("Arena");
         Net = RoomNetwork.Start(Engine, new RoomClientSettings
         {
@@ -117,6 +124,9 @@ internal sealed class Player : IDisposable
         .Where(o => !o.IsDestroyed && o.GetComponent<NetworkView>()?.OwnerActorNumber == owner.Actor)
         .Select(o => o.GetComponent<MarkerState>())
         .FirstOrDefault();
+
+    /// <summary>The object placed in the "Track" scene.</summary>
+    public MarkerState? Board => Engine.FindByName("Board")?.GetComponent<MarkerState>();
 
     public override string ToString() => $"{Name} ({Net.State}, scene {Engine.Scenes.ActiveScene.Name})";
 

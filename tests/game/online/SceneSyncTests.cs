@@ -30,6 +30,27 @@ public sealed class SceneSyncTests : OnlineTestBase
     }
 
     [Fact]
+    public void A_scene_object_belongs_to_the_master_streams_from_it_and_replays_its_buffered_calls_to_late_joiners()
+    {
+        var a = InNewRoom("a");
+        a.Net.AutomaticallySyncScene = true;
+        a.Net.LoadScene("Track");
+        var b = Joining(a, "b", syncScene: true);
+        Loop.Until(() => b.Board is not null && a.Board is not null, "both have the board", a, b);
+
+        Assert.True(a.Board!.View.IsMine);
+        Assert.False(b.Board!.View.IsMine);
+        Assert.Equal(a.Actor, b.Board.View.OwnerActorNumber);
+        a.Board.View.Rpc("Mark", Sideways.Clients.Rooms.RpcTarget.AllBuffered, "red");
+        Loop.Until(() => b.Board.Marks.Count == 1 && b.Board.Received.Count > 2, "b gets the call and the stream", a, b);
+
+        var c = Joining(a, "c", syncScene: true, b);
+        Loop.Until(() => c.Board is { Marks.Count: 1 }, "c gets the buffered call", a, b, c);
+        Assert.Equal([$"red@{a.Actor}"], c.Board!.Marks);
+        Assert.Equal([$"red@{a.Actor}"], a.Board.Marks);
+    }
+
+    [Fact]
     public void A_member_does_not_follow_when_scene_sync_is_off()
     {
         var a = InNewRoom("a");

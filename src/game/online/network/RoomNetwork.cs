@@ -241,7 +241,8 @@ public sealed partial class RoomNetwork : IDisposable
 
     private void OnDropped(DisconnectCause cause)
     {
-        if (!keepConnected || !ReconnectOnDrop || OfflineMode) return;
+        // The game's own disconnect (also the first half of a region change) says nothing about the next connection.
+        if (cause == DisconnectCause.ClientRequested || !keepConnected || !ReconnectOnDrop || OfflineMode) return;
         if (!IsWorthRetrying(cause))
         {
             Log.Info($"rooms: connection ended ({cause}); not reconnecting");
@@ -256,7 +257,7 @@ public sealed partial class RoomNetwork : IDisposable
 
     /// <summary>Causes that another attempt cannot mend, or that someone chose, end the connection for good.</summary>
     private static bool IsWorthRetrying(DisconnectCause cause) => cause is not (
-        DisconnectCause.ClientRequested or DisconnectCause.ClosedByMaster or DisconnectCause.Refused or DisconnectCause.InvalidRegion);
+        DisconnectCause.ClosedByMaster or DisconnectCause.Refused or DisconnectCause.InvalidRegion);
 
     private void OnConnected()
     {
