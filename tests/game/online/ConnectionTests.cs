@@ -64,6 +64,25 @@ public sealed class ConnectionTests : OnlineTestBase
     }
 
     [Fact]
+    public void A_player_the_master_closes_out_is_not_reconnected()
+    {
+        var clock = new ManualClock();
+        var a = InNewRoom("a");
+        var b = Connected("b", clock.Read);
+        Assert.True(b.Net.JoinRoom(a.Net.CurrentRoom!.Name));
+        Loop.Until(() => a.Net.CurrentRoom!.PlayerCount == 2 && b.Net.InRoom, "b joins", a, b);
+        var listener = b.Engine.CreateObject("listener").AddComponent<Listener>();
+
+        Assert.True(a.Net.CloseConnection(a.Net.CurrentRoom!.GetPlayer(b.Actor)!));
+        Loop.Until(() => listener.Events.Contains("disconnected:ClosedByMaster"), "b is closed out", a, b);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Loop.For(300, a, b);
+        Assert.False(b.Net.ReconnectPending);
+        Assert.Equal(ClientState.Disconnected, b.Net.State);
+        Assert.Equal(1, a.Net.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
     public void Leaving_the_scene_stops_the_retries()
     {
         var clock = new ManualClock();
@@ -104,6 +123,7 @@ public sealed class ConnectionTests : OnlineTestBase
         public override void OnConnectedToMaster() => Events.Add("connected");
         public override void OnJoinedRoom() => Events.Add("joined");
         public override void OnLeftRoom() => Events.Add("left");
+        public override void OnDisconnected(DisconnectCause cause) => Events.Add($"disconnected:{cause}");
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class NetworkView : Behaviour, INetworkViewCallbacks
 
     protected override void OnDestroyed()
     {
-        if (ViewId != 0) network?.ForgetView(ViewId);
+        if (ViewId != 0) network?.ForgetView(ViewId, this);
     }
 
     internal void AssignNetworkId(RoomNetwork owner, int viewId, NetworkInstantiation instantiation)

@@ -139,10 +139,19 @@ public sealed partial class RoomNetwork
         networkObjects.Clear();
     }
 
-    internal void RegisterView(int viewId, NetworkView view) => client.RegisterView(viewId, view);
+    /// <summary>The views registered with the client, so a view going away never unregisters a newer one with its id.</summary>
+    private readonly Dictionary<int, NetworkView> registeredViews = new();
 
-    internal void ForgetView(int viewId)
+    internal void RegisterView(int viewId, NetworkView view)
     {
+        registeredViews[viewId] = view;
+        client.RegisterView(viewId, view);
+    }
+
+    internal void ForgetView(int viewId, NetworkView view)
+    {
+        if (!registeredViews.TryGetValue(viewId, out var current) || current != view) return;
+        registeredViews.Remove(viewId);
         client.UnregisterView(viewId);
         networkObjects.Remove(viewId);
     }

@@ -308,6 +308,7 @@ public sealed partial class RoomNetwork : IDisposable
         client.RemoveCallbackTarget(hooks);
         client.Dispose();
         networkObjects.Clear();
+        registeredViews.Clear();
         if (EngineObject.Exists(pumpObject)) engine.Destroy(pumpObject);
     }
 
