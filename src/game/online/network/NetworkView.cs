@@ -34,7 +34,11 @@ public sealed class NetworkView : Behaviour, INetworkViewCallbacks
 
     private RoomNetwork? Network => network ?? RoomNetwork.Of(Engine);
 
-    private bool Registered => ViewId != 0 && Network is { InRoom: true };
+    /// <summary>
+    /// Known to a room this player is in. The room counts until the client has really left it, so remote
+    /// objects do not turn into this player's while a leave is on its way.
+    /// </summary>
+    private bool Registered => ViewId != 0 && Network is { CurrentRoom: not null, LocalPlayer: not null };
 
     /// <summary>The owner's actor number: the local player's for an unregistered view (0 outside a room).</summary>
     public int OwnerActorNumber => Registered ? Network!.Client.GetViewOwner(ViewId) : Network?.LocalPlayer?.ActorNumber ?? 0;
@@ -43,7 +47,7 @@ public sealed class NetworkView : Behaviour, INetworkViewCallbacks
     public RoomPlayer? Owner => Network?.CurrentRoom?.GetPlayer(OwnerActorNumber);
 
     /// <summary>True when this player controls the object: always offline, when not connected, or unregistered.</summary>
-    public bool IsMine => !Registered || Network!.Client.IsViewMine(ViewId);
+    public bool IsMine => !Registered || Network!.Client.GetViewOwner(ViewId) == Network.LocalPlayer!.ActorNumber;
 
     protected override void OnCreated()
     {
