@@ -15,6 +15,8 @@ public sealed class AppOptions
     public bool ShowHelp { get; private set; }
     /// <summary>A running backend service to use instead of the one started inside the app.</summary>
     public Uri? Backend { get; private set; }
+    /// <summary>A running room service (host and UDP port) to use instead of the one started inside the app.</summary>
+    public (string Host, int Port)? Rooms { get; private set; }
 
     public const string Usage = """
         Sideways — a drifting game.
@@ -28,6 +30,7 @@ public sealed class AppOptions
           --scene NAME-OR-INDEX   start in this scene instead of the first one
           --size WxH              window size (default 1280x720)
           --backend URL           use the backend service at URL (default: start one inside the app)
+          --rooms HOST:PORT       use the room service at HOST:PORT (default: start one inside the app)
           --help                  show this text
         """;
 
@@ -62,10 +65,23 @@ public sealed class AppOptions
                     if (!Uri.TryCreate(Value(), UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
                         throw new ArgumentException("--backend needs an http:// or https:// address, such as http://127.0.0.1:5080/.");
                     o.Backend = url; break;
+                case "--rooms": o.Rooms = ParseHostAndPort(Value()); break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
         return o;
+    }
+
+    private static (string Host, int Port) ParseHostAndPort(string text)
+    {
+        const string help = "--rooms needs HOST:PORT, such as 127.0.0.1:5055.";
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) throw new ArgumentException(help);
+        var host = text[..colon].Trim('[', ']');
+        if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535
+            || Uri.CheckHostName(host) == UriHostNameType.Unknown)
+            throw new ArgumentException(help);
+        return (host, port);
     }
 }

@@ -1,17 +1,23 @@
 using Orvik;
+using Sideways.Clients.Rooms;
 using Sideways.Engine;
 using Sideways.Server.Backend.Hosting;
+using Sideways.Server.Rooms;
+using Tarvo;
 
 namespace Sideways.App;
 
 /// <summary>
 /// The services the game talks to. By default the backend runs inside the app, on a free
 /// loopback port with its SQLite file in the player's data folder; with --backend the game
-/// uses a running service instead. Disposing stops what was started here.
+/// uses a running service instead. The room service likewise runs inside the app on a free loopback UDP
+/// port unless --rooms names a running one; every region points at it. Disposing stops what was started here.
 /// </summary>
 public sealed class EmbeddedServices : IDisposable
 {
     private BackendHost? backend_;
+    private RoomServer? rooms_;
+    private RoomNetwork? network_;
 
     private EmbeddedServices() { }
 
@@ -19,6 +25,12 @@ public sealed class EmbeddedServices : IDisposable
 
     /// <summary>True when the backend runs inside this process.</summary>
     public bool BackendIsEmbedded => backend_ is not null;
+
+    /// <summary>Where the game's room connection goes (every region points here).</summary>
+    public (string Host, int Port) RoomsAddress { get; private set; }
+
+    /// <summary>True when the room service runs inside this process.</summary>
+    public bool RoomsAreEmbedded => rooms_ is not null;
 
     public static EmbeddedServices Start(GameEngine engine, AppOptions options, string dataDir)
     {
@@ -41,6 +53,30 @@ public sealed class EmbeddedServices : IDisposable
                 Log.Info($"Backend started in-process at {services.BackendAddress}.");
             }
             BackendContext.Start(engine, services.BackendAddress);
+
+            if (options.Rooms is { } rooms)
+            {
+                services.RoomsAddress = rooms;
+                Log.Info($"Using the room service at {rooms.Host}:{rooms.Port}.");
+            }
+            else
+            {
+                services.rooms_ = RoomServer.Start(new RoomServerOptions
+                {
+                    Port = 0,
+                    BindAddress = "127.0.0.1",
+                    Log = line => Log.Info(line),
+                });
+                services.RoomsAddress = ("127.0.0.1", services.rooms_.Port);
+                Log.Info($"Room service started in-process on 127.0.0.1:{services.rooms_.Port}.");
+            }
+            var (host, port) = services.RoomsAddress;
+            services.network_ = RoomNetwork.Start(engine, new RoomClientSettings
+            {
+                ServerHost = host,
+                ServerPort = port,
+                Regions = RegionTable.AllAt(host, port),
+            });
             return services;
         }
         catch
@@ -52,6 +88,17 @@ public sealed class EmbeddedServices : IDisposable
 
     public void Dispose()
     {
+        if (network_ is { } network)
+        {
+            network_ = null;
+            network.Dispose();
+        }
+        if (rooms_ is { } rooms)
+        {
+            rooms_ = null;
+            rooms.Dispose();
+            Log.Info("Room service stopped.");
+        }
         BackendContext.Reset();
         if (backend_ is { } host)
         {
