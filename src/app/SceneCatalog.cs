@@ -10,5 +10,6 @@ public static class SceneCatalog
     {
         engine.Scenes.Register(0, ShowcaseScene.Name, ShowcaseScene.Build);
         engine.Scenes.Register(90, UiGalleryScene.Name, UiGalleryScene.Build);
+        engine.Scenes.Register(91, PhysicsSandboxScene.Name, PhysicsSandboxScene.Build);
     }
 }

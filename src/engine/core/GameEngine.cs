@@ -52,6 +52,9 @@ public sealed class GameEngine : IDisposable
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
+        // Every scene gets a physics world unless the game plugs in another one.
+        PhysicsFactory = scene => new Physics.PhysicsWorld(scene);
+        Scenes.ActiveScene.Physics = PhysicsFactory(Scenes.ActiveScene);
         Content = new Content();
         foreach (var root in options.ContentRoots) Content.AddRoot(root);
         Preferences = new Preferences(Path.Combine(DataPath, "preferences.json"));
