@@ -44,13 +44,13 @@ public sealed class CharacterController : Component
     private PhysicsWorld? _proxyWorld;
     private (float r, float h) _proxySize;
 
-    protected internal override void OnActivated() => PlaceProxy(Vector3.Zero);
+    protected override void OnActivated() => PlaceProxy(Vector3.Zero);
 
     // Walkers placed by game code rather than moved (another player's avatar following the network)
     // keep their capsule where they are drawn.
-    protected internal override void OnPhysicsStep() => PlaceProxy(Vector3.Zero);
+    protected override void OnPhysicsStep() => PlaceProxy(Vector3.Zero);
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         if (_proxy is not null && _proxyWorld is not null && !_proxyWorld.World.IsDisposed && _proxy.IsValid) _proxyWorld.World.Remove(_proxy);
         _proxy = null;

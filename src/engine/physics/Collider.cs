@@ -46,13 +46,13 @@ public abstract class Collider : Component
     /// <summary>Changing a shape's size rebuilds it at the next step or query.</summary>
     protected void ShapeChanged() => World?.MarkDirty(this);
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         World = PhysicsWorld.Of(SceneObject);
         World?.AddCollider(this);
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         World?.RemoveCollider(this);
         World = null;

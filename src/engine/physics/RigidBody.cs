@@ -196,13 +196,13 @@ public sealed class RigidBody : Component
 
     // ---- lifecycle ----
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         _world = PhysicsWorld.Of(SceneObject);
         _world?.AddBody(this);
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         if (SimBody is not null) { _velocity = SimBody.Velocity.ToV(); _angularVelocity = SimBody.AngularVelocity.ToV(); }
         _world?.RemoveBody(this);

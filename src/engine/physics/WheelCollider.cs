@@ -97,7 +97,7 @@ public sealed class WheelCollider : Component
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin));
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         _world = PhysicsWorld.Of(SceneObject);
         _world?.AddWheel(this);
@@ -111,7 +111,7 @@ public sealed class WheelCollider : Component
         world.AddWheel(this);
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         _world?.RemoveWheel(this);
         _world = null;
