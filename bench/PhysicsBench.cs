@@ -34,6 +34,7 @@ public static class PhysicsBench
         double dt = engine.Time.FixedDeltaTime;
         var times = new List<double>(steps);
         var sw = new Stopwatch();
+        long allocated = 0;
         for (int i = 0; i < steps + 200; i++)
         {
             // Drive in circles with the throttle on, and now and then a handbrake slide.
@@ -44,10 +45,11 @@ public static class PhysicsBench
                 w[2].MotorTorque = w[3].MotorTorque = slide ? 0f : 500f;
                 w[2].BrakeTorque = w[3].BrakeTorque = slide ? 0.5f * float.MaxValue : 0f;
             }
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Step((float)dt);
             sw.Stop();
-            if (i >= 200) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (i >= 200) { times.Add(sw.Elapsed.TotalMilliseconds); allocated += GC.GetAllocatedBytesForCurrentThread() - before; }
         }
         times.Sort();
         double mean = times.Average(), p99 = times[(int)(times.Count * 0.99)], worst = times[^1];
@@ -56,6 +58,7 @@ public static class PhysicsBench
         Console.WriteLine($"  mean {mean:F3} ms  p99 {p99:F3} ms  worst {worst:F3} ms of a {budget:F0} ms step");
         Console.WriteLine($"  ratio (mean / budget) {mean / budget:F4}   target < 0.05   {(mean / budget < 0.05 ? "PASS" : "FAIL")}");
         Console.WriteLine($"  ratio (p99 / budget)  {p99 / budget:F4}");
+        Console.WriteLine($"  allocated per step    {allocated / (double)times.Count / 1024.0:F1} KiB");
     }
 
     private static int TrackTriangles;

@@ -313,16 +313,43 @@ public sealed class PhysicsWorld : IScenePhysics
     internal Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
         proxy is Shape s && ShapeOwners.TryGetValue(s, out var c) ? c : null;
 
-    private Func<IDynamicTreeProxy, bool> MakeFilter(int layerMask, bool hitTriggers, RigidBody? ignoreBody, Collider? ignoreCollider) => proxy =>
+    // One reusable filter: queries run on the main thread one at a time, so the step allocates nothing here.
+    private readonly QueryFilter _filter = new();
+
+    private sealed class QueryFilter
     {
-        var c = ColliderOf(proxy);
-        if (c is null) return false;
-        if (!hitTriggers && c.IsTrigger) return false;
-        if (((1 << (c.SceneObject.Layer & 31)) & layerMask) == 0) return false;
-        if (ignoreBody is not null && c.Owner == ignoreBody) return false;
-        if (ignoreCollider is not null && c == ignoreCollider) return false;
-        return true;
-    };
+        public PhysicsWorld World = null!;
+        public int Mask;
+        public bool Triggers;
+        public RigidBody? IgnoreBody;
+        public Collider? IgnoreCollider;
+        public readonly Jitter2.Collision.DynamicTree.RayCastFilterPre Ray;
+        public readonly Jitter2.Collision.DynamicTree.SweepCastFilterPre Sweep;
+
+        public QueryFilter()
+        {
+            Ray = Accept;
+            Sweep = Accept;
+        }
+
+        private bool Accept(IDynamicTreeProxy proxy)
+        {
+            var c = World.ColliderOf(proxy);
+            if (c is null) return false;
+            if (!Triggers && c.IsTrigger) return false;
+            if (((1 << (c.SceneObject.Layer & 31)) & Mask) == 0) return false;
+            if (IgnoreBody is not null && c.Owner == IgnoreBody) return false;
+            if (IgnoreCollider is not null && c == IgnoreCollider) return false;
+            return true;
+        }
+    }
+
+    private QueryFilter MakeFilter(int layerMask, bool hitTriggers, RigidBody? ignoreBody, Collider? ignoreCollider)
+    {
+        var f = _filter;
+        f.World = this; f.Mask = layerMask; f.Triggers = hitTriggers; f.IgnoreBody = ignoreBody; f.IgnoreCollider = ignoreCollider;
+        return f;
+    }
 
     /// <summary>The nearest hit of a ray (direction need not be unit length) within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -333,7 +360,7 @@ public sealed class PhysicsWorld : IScenePhysics
         Sync();
         var filter = MakeFilter(layerMask, hitTriggers, ignoreBody, null);
         float max = float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : 1e7f;
-        Jitter2.Collision.DynamicTree.RayCastFilterPre pre = p => filter(p);
+        var pre = filter.Ray;
         if (!World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), max, pre, null, out var proxy, out var n, out var lambda))
         {
             // A ray exactly along a shared triangle edge (a grid line of a track or height field) slips
@@ -366,7 +393,7 @@ public sealed class PhysicsWorld : IScenePhysics
         var filter = MakeFilter(layerMask, hitTriggers, ignoreBody, null);
         float max = float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : 1e7f;
         var o = origin.ToJ(); var d = direction.ToJ();
-        if (!World.DynamicTree.SweepCastSphere(MathF.Max(1e-4f, radius), o, d, max, p => filter(p), null, out var proxy, out _, out var pb, out var n, out var lambda))
+        if (!World.DynamicTree.SweepCastSphere(MathF.Max(1e-4f, radius), o, d, max, filter.Sweep, null, out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
         return FillSweepHit(ref hit, proxy, pb, n, lambda, direction);
     }
@@ -385,7 +412,7 @@ public sealed class PhysicsWorld : IScenePhysics
         var rot = half > 1e-6f ? QuaternionFromTo(Vector3.UnitY, axis / (2f * half)) : Quaternion.Identity;
         var centre = ((point1 + point2) / 2f).ToJ();
         var q = rot.ToJ(); var d = direction.ToJ();
-        if (!World.DynamicTree.SweepCastCapsule(MathF.Max(1e-4f, radius), half, q, centre, d, max, p => filter(p), null, out var proxy, out _, out var pb, out var n, out var lambda))
+        if (!World.DynamicTree.SweepCastCapsule(MathF.Max(1e-4f, radius), half, q, centre, d, max, filter.Sweep, null, out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
         return FillSweepHit(ref hit, proxy, pb, n, lambda, direction);
     }
@@ -401,7 +428,7 @@ public sealed class PhysicsWorld : IScenePhysics
         float max = float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : 1e7f;
         var he = Vector3.Max(halfExtents, new Vector3(1e-4f)).ToJ();
         var q = orientation.ToJ(); var c = centre.ToJ(); var d = direction.ToJ();
-        if (!World.DynamicTree.SweepCastBox(he, q, c, d, max, p => filter(p), null, out var proxy, out _, out var pb, out var n, out var lambda))
+        if (!World.DynamicTree.SweepCastBox(he, q, c, d, max, filter.Sweep, null, out var proxy, out _, out var pb, out var n, out var lambda))
             return false;
         return FillSweepHit(ref hit, proxy, pb, n, lambda, direction);
     }

@@ -170,7 +170,8 @@ public sealed class WheelCollider : Component
         var com = body.CenterOfMass;
         var bt = body.Transform;
         var inv = Quaternion.Inverse(bt.Rotation);
-        var xs = new float[n]; var zs = new float[n];
+        Span<float> xs = n <= 32 ? stackalloc float[n] : new float[n];
+        Span<float> zs = n <= 32 ? stackalloc float[n] : new float[n];
         for (int i = 0; i < n; i++)
         {
             var p = Vector3.Transform(wheels[i].Transform.Position - bt.Position, inv) - com;
@@ -179,15 +180,15 @@ public sealed class WheelCollider : Component
         // Least-norm loads with the right total and no net moment about the centre of mass.
         double a11 = n, a12 = 0, a13 = 0, a22 = 0, a23 = 0, a33 = 0;
         for (int i = 0; i < n; i++) { a12 += xs[i]; a13 += zs[i]; a22 += xs[i] * xs[i]; a23 += xs[i] * zs[i]; a33 += zs[i] * zs[i]; }
-        var m = new double[3, 3] { { a11, a12, a13 }, { a12, a22, a23 }, { a13, a23, a33 } };
-        double det = m[0, 0] * (m[1, 1] * m[2, 2] - m[1, 2] * m[2, 1]) - m[0, 1] * (m[1, 0] * m[2, 2] - m[1, 2] * m[2, 0]) + m[0, 2] * (m[1, 0] * m[2, 1] - m[1, 1] * m[2, 0]);
-        var share = new float[n];
+        // The symmetric normal matrix [[a11 a12 a13] [a12 a22 a23] [a13 a23 a33]].
+        double det = a11 * (a22 * a33 - a23 * a23) - a12 * (a12 * a33 - a23 * a13) + a13 * (a12 * a23 - a22 * a13);
+        Span<float> share = n <= 32 ? stackalloc float[n] : new float[n];
         if (n >= 3 && Math.Abs(det) > 1e-9)
         {
             // Solve m·y = (weight, 0, 0): y is the first column of the inverse times the weight.
-            double y0 = (m[1, 1] * m[2, 2] - m[1, 2] * m[2, 1]) / det * weight;
-            double y1 = -(m[1, 0] * m[2, 2] - m[1, 2] * m[2, 0]) / det * weight;
-            double y2 = (m[1, 0] * m[2, 1] - m[1, 1] * m[2, 0]) / det * weight;
+            double y0 = (a22 * a33 - a23 * a23) / det * weight;
+            double y1 = -(a12 * a33 - a23 * a13) / det * weight;
+            double y2 = (a12 * a23 - a22 * a13) / det * weight;
             float sum = 0;
             for (int i = 0; i < n; i++) { share[i] = MathF.Max(0f, (float)(y0 + y1 * xs[i] + y2 * zs[i])); sum += share[i]; }
             if (sum > 0) for (int i = 0; i < n; i++) share[i] *= weight / sum;
