@@ -107,11 +107,19 @@ public sealed class ParticleEmitter : Component, IDraw3D
 
     private float Rand() => _random.NextSingle() * 2f - 1f;
 
+    private int[] _order = new int[64];
+    private float[] _depth = new float[64];
+
     public void Draw(IPainter3D painter)
     {
-        for (int i = 0; i < _count; i++)
+        // Far to near, so a puff's clear corners never hide the puffs behind it.
+        if (_order.Length < _count) { _order = new int[_particles.Length]; _depth = new float[_particles.Length]; }
+        var eye = painter.CameraPosition;
+        for (int i = 0; i < _count; i++) { _order[i] = i; _depth[i] = -Vector3.DistanceSquared(eye, _particles[i].Position); }
+        Array.Sort(_depth, _order, 0, _count);
+        for (int k = 0; k < _count; k++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref _particles[_order[k]];
             float t = p.Age / p.Life;
             float size = StartSize + (EndSize - StartSize) * MathF.Sqrt(t);
             float fade = t < 0.1f ? t / 0.1f : 1f - (t - 0.1f) / 0.9f;
