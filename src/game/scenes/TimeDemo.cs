@@ -63,7 +63,10 @@ public static class TimeDemo
         return list;
     }
 
-    /// <summary>Runs <paramref name="seconds"/> of simulated time in frames of 1/60 s (1/50 s headless, one step each).</summary>
+    /// <summary>
+    /// Runs <paramref name="seconds"/> of simulated time in frames of 1/60 s with a window, or of five physics
+    /// steps (0.1 s) headless, where there is nothing to draw between them.
+    /// </summary>
     public static Result Run(GameEngine engine, int cars, float seconds = 60f)
     {
         cars = Math.Clamp(cars, 1, 8);
@@ -74,7 +77,7 @@ public static class TimeDemo
         foreach (var dc in engine.FindComponents<DriftController>())
             if (dc.isMyCar()) car = dc;
 
-        float dt = engine.Renderer.HasWindow ? 1f / 60f : engine.Time.FixedDeltaTime;
+        float dt = engine.Renderer.HasWindow ? 1f / 60f : 5f * engine.Time.FixedDeltaTime;
         int frames = (int)MathF.Round(seconds / dt);
         var frameMs = new List<double>(frames);
         float maxSlip = 0f, slide = 0f, longest = 0f;

@@ -55,7 +55,12 @@ public sealed class ParticleEmitter : Component, IDraw3D
     protected override void OnActivated() => Engine.RenderSet.Drawers3D.Add(this);
     protected override void OnDeactivated() => Engine.RenderSet.Drawers3D.Remove(this);
 
-    protected override void OnFrame() => Simulate(Engine.Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        // Nothing to see without a window: headless runs (tests, the time-demo) skip the puffs.
+        if (!Engine.Renderer.HasWindow) return;
+        Simulate(Engine.Time.DeltaTime);
+    }
 
     public void Simulate(float dt)
     {
