@@ -95,6 +95,8 @@ public sealed class SceneFlowTests : IDisposable
         foreach (var key in new[] { "frames", "frame_ms_p50", "frame_ms_p99", "physics_step_ms_p50", "physics_step_ms_p99", "sim_seconds_per_wall_second", "drift_score", "max_slip_angle", "longest_slide_s" })
             Assert.True(json.RootElement.TryGetProperty(key, out _), key);
         Assert.Equal(2, _engine.FindComponents<DriftController>().Length);
-        Assert.Single(_engine.FindComponents<DriftController>(), c => c.isMyCar());
+        var mine = Assert.Single(_engine.FindComponents<DriftController>(), c => c.isMyCar());
+        Assert.Same(mine.m_WheelColliders[2], DriftScoreManager.instance!.dEffect.rr);
+        Assert.Same(mine, _engine.FindComponent<Sideways.Game.Driving.Cameras.HelicopterCamera>()!.dc);
     }
 }

@@ -57,7 +57,9 @@ public static class TimeDemo
             var pos = centre + new Vector3(side * TrackBuilder.CircleRadius, 0.55f, -34f * side);
             var dc = CarCatalog.Spawn(engine, CarCatalog.Cars[i % CarCatalog.Cars.Length].Name, pos, side > 0 ? 0f : 180f);
             dc.SceneObject.Tag = "Untagged";
-            dc.SceneObject.AddComponent<DriftAutopilot>(a => { a.centre = centre; a.radius = TrackBuilder.CircleRadius; a.asRemote = true; a.clockwise = side > 0; });
+            var ap = dc.SceneObject.AddComponent<DriftAutopilot>(a => { a.centre = centre; a.radius = TrackBuilder.CircleRadius; a.asRemote = true; a.clockwise = side > 0; });
+            // Linked before the car starts, so it never takes the camera or the scorer from the player's car.
+            dc.mp_my_car = ap;
             list.Add(dc);
         }
         return list;
