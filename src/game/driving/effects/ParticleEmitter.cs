@@ -8,7 +8,7 @@ namespace Sideways.Game.Driving.Effects;
 /// playing, by time and by the distance the emitter travels, drift with a velocity of their own, grow and
 /// fade. Each particle keeps the tint it was born with, so a lighter smoke later does not thin out the old.
 /// </summary>
-public sealed class ParticleEmitter : Component, IDraw3D
+public sealed class ParticleEmitter : Component
 {
     private struct Particle
     {
@@ -52,8 +52,8 @@ public sealed class ParticleEmitter : Component, IDraw3D
     public void Play() => IsPlaying = true;
     public void Stop() => IsPlaying = false;
 
-    protected override void OnActivated() => Engine.RenderSet.Drawers3D.Add(this);
-    protected override void OnDeactivated() => Engine.RenderSet.Drawers3D.Remove(this);
+    protected override void OnActivated() => ParticleBatch.For(Engine).Add(this);
+    protected override void OnDeactivated() => ParticleBatch.For(Engine).Remove(this);
 
     protected override void OnFrame()
     {
@@ -112,23 +112,16 @@ public sealed class ParticleEmitter : Component, IDraw3D
 
     private float Rand() => _random.NextSingle() * 2f - 1f;
 
-    private int[] _order = new int[64];
-    private float[] _depth = new float[64];
-
-    public void Draw(IPainter3D painter)
+    /// <summary>Adds this emitter's puffs to <paramref name="into"/> with their distance from <paramref name="eye"/>.</summary>
+    internal void Collect(Vector3 eye, List<(float Depth, Vector3 Position, float Size, float Rotation, Color Tint, Texture? Texture)> into)
     {
-        // Far to near, so a puff's clear corners never hide the puffs behind it.
-        if (_order.Length < _count) { _order = new int[_particles.Length]; _depth = new float[_particles.Length]; }
-        var eye = painter.CameraPosition;
-        for (int i = 0; i < _count; i++) { _order[i] = i; _depth[i] = -Vector3.DistanceSquared(eye, _particles[i].Position); }
-        Array.Sort(_depth, _order, 0, _count);
-        for (int k = 0; k < _count; k++)
+        for (int i = 0; i < _count; i++)
         {
-            ref var p = ref _particles[_order[k]];
+            ref var p = ref _particles[i];
             float t = p.Age / p.Life;
             float size = StartSize + (EndSize - StartSize) * MathF.Sqrt(t);
             float fade = t < 0.1f ? t / 0.1f : 1f - (t - 0.1f) / 0.9f;
-            painter.Billboard(Texture, p.Position, size, p.Rotation, p.Tint.WithAlpha(p.Tint.A * fade));
+            into.Add((Vector3.DistanceSquared(eye, p.Position), p.Position, size, p.Rotation, p.Tint.WithAlpha(p.Tint.A * fade), Texture));
         }
     }
 }
