@@ -33,19 +33,13 @@ public class ContentTests : IDisposable
     [Fact]
     public void A_missing_or_escaping_path_gives_nothing_and_a_log_line()
     {
-        var lines = new List<string>();
-        void Hook(LogLevel l, string m) => lines.Add(m);
-        Log.Written += Hook;
-        try
-        {
-            _engine.Content.AddRoot(_dir);
-            Assert.Null(_engine.Content.Load<TextAsset>("No/Such/Thing"));
-            Assert.Null(_engine.Content.Load<TextAsset>("../../etc/passwd"));
-            Assert.Contains(lines, l => l.Contains("No/Such/Thing"));
-            // Registered under one type, asked as another: nothing.
-            _engine.Content.Register("Data/x", TextAsset.FromText("x", "1"));
-            Assert.Null(_engine.Content.Load<ObjectTemplate>("Data/x"));
-        }
-        finally { Log.Written -= Hook; }
+        using var log = new LogCapture();
+        _engine.Content.AddRoot(_dir);
+        Assert.Null(_engine.Content.Load<TextAsset>("No/Such/Thing"));
+        Assert.Null(_engine.Content.Load<TextAsset>("../../etc/passwd"));
+        Assert.NotEmpty(log.Lines(LogLevel.Warning, "No/Such/Thing"));
+        // Registered under one type, asked as another: nothing.
+        _engine.Content.Register("Data/x", TextAsset.FromText("x", "1"));
+        Assert.Null(_engine.Content.Load<ObjectTemplate>("Data/x"));
     }
 }

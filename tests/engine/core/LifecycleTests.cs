@@ -132,18 +132,12 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void A_failing_behaviour_is_logged_and_the_others_keep_running()
     {
-        var lines = new List<string>();
-        void Hook(LogLevel l, string m) { if (l == LogLevel.Error) lines.Add(m); }
-        Log.Written += Hook;
-        try
-        {
-            _engine.CreateObject("bad").AddComponent<Recorder>(r => r.OnFrameDo = _ => throw new InvalidOperationException("boom"));
-            var good = _engine.CreateObject("good").AddComponent<Recorder>(r => r.Id = "good");
-            Frame();
-            Assert.Contains("good.frame", good.Log);
-            Assert.Contains(lines, l => l.Contains("boom"));
-        }
-        finally { Log.Written -= Hook; }
+        using var log = new LogCapture();
+        _engine.CreateObject("bad").AddComponent<Recorder>(r => r.OnFrameDo = _ => throw new InvalidOperationException("boom in the bad behaviour"));
+        var good = _engine.CreateObject("good").AddComponent<Recorder>(r => r.Id = "good");
+        Frame();
+        Assert.Contains("good.frame", good.Log);
+        Assert.NotEmpty(log.Lines(LogLevel.Error, "boom in the bad behaviour"));
     }
 
     [Fact]

@@ -72,19 +72,13 @@ public class PreferencesTests : IDisposable
             case "empty file": File.WriteAllText(path, ""); break;
             case "swap the key": File.WriteAllText(path + ".key", Convert.ToBase64String(new byte[32])); break;
         }
-        var warnings = new List<string>();
-        void Hook(LogLevel l, string m) { if (l == LogLevel.Warning && m.Contains("Protected preferences")) warnings.Add(m); }
-        Log.Written += Hook;
-        try
-        {
-            var q = new ProtectedPreferences(path);
-            Assert.False(q.HasKey("Currency_VM"));
-            Assert.Single(warnings);
-            q.SetInt("Currency_VM", 5); // and the store keeps working
-            q.Save();
-            Assert.Equal(5, new ProtectedPreferences(path).GetInt("Currency_VM"));
-        }
-        finally { Log.Written -= Hook; }
+        using var log = new LogCapture();
+        var q = new ProtectedPreferences(path);
+        Assert.False(q.HasKey("Currency_VM"));
+        Assert.Single(log.Lines(LogLevel.Warning, path));
+        q.SetInt("Currency_VM", 5); // and the store keeps working
+        q.Save();
+        Assert.Equal(5, new ProtectedPreferences(path).GetInt("Currency_VM"));
     }
 
     [Fact]
