@@ -17,6 +17,10 @@ public sealed class AppOptions
     public Uri? Backend { get; private set; }
     /// <summary>A running room service (host and UDP port) to use instead of the one started inside the app.</summary>
     public (string Host, int Port)? Rooms { get; private set; }
+    /// <summary>Run the drifting time-demo and print its figures as one JSON line.</summary>
+    public bool TimeDemo { get; private set; }
+    /// <summary>How many cars the time-demo drives (1 to 8).</summary>
+    public int Cars { get; private set; } = 1;
 
     public const string Usage = """
         Sideways — a drifting game.
@@ -31,6 +35,8 @@ public sealed class AppOptions
           --size WxH              window size (default 1280x720)
           --backend URL           use the backend service at URL (default: start one inside the app)
           --rooms HOST:PORT       use the room service at HOST:PORT (default: start one inside the app)
+          --timedemo              drive the test track by autopilot for 60 simulated seconds, print one JSON line
+          --cars N                cars in the time-demo (1 to 8, default 1)
           --help                  show this text
         """;
 
@@ -66,6 +72,11 @@ public sealed class AppOptions
                         throw new ArgumentException("--backend needs an http:// or https:// address, such as http://127.0.0.1:5080/.");
                     o.Backend = url; break;
                 case "--rooms": o.Rooms = ParseHostAndPort(Value()); break;
+                case "--timedemo": o.TimeDemo = true; break;
+                case "--cars":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) || c < 1 || c > 8)
+                        throw new ArgumentException("--cars needs a whole number from 1 to 8.");
+                    o.Cars = c; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

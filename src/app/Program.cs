@@ -50,6 +50,15 @@ public static class Program
         using var services = EmbeddedServices.Start(engine, options, dataDir);
         SceneCatalog.RegisterAll(engine);
 
+        if (options.TimeDemo)
+        {
+            if (!options.Headless) engine.Time.TargetFrameRate = -1;
+            var result = Sideways.Game.Scenes.TimeDemo.Run(engine, options.Cars);
+            Console.WriteLine(result.ToJson());
+            Log.Info($"Time-demo: {result.ToJson()}");
+            return 0;
+        }
+
         var start = options.Scene ?? "0";
         if (engine.Scenes.FindByNameOrIndex(start) is null)
         {

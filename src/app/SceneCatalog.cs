@@ -1,5 +1,6 @@
 using Sideways.App.Scenes;
 using Sideways.Engine;
+using Sideways.Game.Scenes;
 
 namespace Sideways.App;
 
@@ -8,7 +9,8 @@ public static class SceneCatalog
 {
     public static void RegisterAll(GameEngine engine)
     {
-        engine.Scenes.Register(0, ShowcaseScene.Name, ShowcaseScene.Build);
+        GameScenes.Register(engine);
+        engine.Scenes.Register(89, ShowcaseScene.Name, ShowcaseScene.Build);
         engine.Scenes.Register(90, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(91, PhysicsSandboxScene.Name, PhysicsSandboxScene.Build);
     }

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Physics;
+using Sideways.Game.Driving;
+using Sideways.Game.Driving.Effects;
+
+namespace Sideways.Game.Content;
+
+/// <summary>
+/// Builds a car's object tree: the rigid body and its controller on the root; the body with bonnet, cabin,
+/// windows, lights and the bumpers under their mount points (the tuning shop swaps them); four wheel
+/// colliders and four wheel models in the controller's order (front right, front left, rear right, rear
+/// left); and the effects: exhaust flames, rim blur, brake lights, skid marks, smoke, camber and toe with
+/// the rear axle line, the driver reaching for the wheel and looking into the slide, and the sounds.
+/// </summary>
+public static class CarBuilder
+{
+    private static readonly Dictionary<string, Mesh> MeshCache = new();
+    private static Mesh Cached(string key, Func<Mesh> make)
+    {
+        lock (MeshCache)
+        {
+            if (!MeshCache.TryGetValue(key, out var m)) MeshCache[key] = m = make();
+            return m;
+        }
+    }
+
+    private static readonly Material Glass = new("glass", new Color(0.08f, 0.11f, 0.16f));
+    private static readonly Material Chrome = new("chrome", new Color(0.75f, 0.76f, 0.78f));
+    private static readonly Material Rubber = new("tyre", new Color(0.06f, 0.06f, 0.065f));
+    private static readonly Material HeadLight = new("headlight", new Color(1f, 0.97f, 0.85f)) { Emission = new Color(0.9f, 0.9f, 0.75f) };
+    private static readonly Material TailOff = new("tail off", new Color(0.35f, 0.04f, 0.04f));
+    private static readonly Material TailOn = new("tail on", new Color(1f, 0.12f, 0.08f)) { Emission = new Color(1f, 0.1f, 0.05f), Unlit = true };
+    private static readonly Material Skin = new("skin", new Color(0.85f, 0.64f, 0.5f));
+    private static readonly Material Suit = new("suit", new Color(0.12f, 0.14f, 0.18f));
+    private static readonly Material Helmet = new("helmet", new Color(0.95f, 0.95f, 0.95f));
+
+    /// <summary>Positions of the wheel tops (suspension anchors) in the car's frame, in wheel order.</summary>
+    public static Vector3[] WheelSpots(CarSpec s)
+    {
+        float x = s.Width / 2f - 0.12f, zf = s.Length / 2f - 0.8f, zr = -(s.Length / 2f - 0.85f);
+        return [new(x, 0.1f, zf), new(-x, 0.1f, zf), new(x, 0.1f, zr), new(-x, 0.1f, zr)];
+    }
+
+    public static void Build(SceneObject root, CarSpec s)
+    {
+        var engine = root.Engine;
+        root.Tag = "Player";
+        var paint = new Material("paint " + s.Name, s.Paint);
+        var trim = new Material("trim " + s.Name, s.Trim);
+        var rim = new Material("rim " + s.Name, texture: GameTextures.Rims[0]);
+
+        var body = root.AddComponent<RigidBody>(r =>
+        {
+            r.Mass = s.Mass;
+            r.CenterOfMass = s.CentreOfMass;
+            r.ContinuousCollision = true;
+            r.AngularDrag = 0.1f;
+            r.Drag = s.AirDrag;
+        });
+
+        // ---- body ----
+        float L = s.Length, W = s.Width, hl = L / 2f;
+        var shell = Child(root, "Body", new Vector3(0, 0.22f, 0));
+        shell.AddComponent<BoxCollider>(b => { b.Size = new Vector3(W, 0.7f, L - 0.1f); b.Center = new Vector3(0, 0.35f, 0); });
+        var lower = Cached("lower " + s.Name, () => MeshFactory.ExtrudedProfile(
+        [
+            new(-hl, 0.12f), new(hl - 0.1f, 0.12f), new(hl, 0.28f), new(hl - 0.05f, 0.55f), new(hl * 0.45f, 0.7f),
+            new(-hl * 0.6f, 0.74f), new(-hl + 0.05f, 0.68f), new(-hl, 0.4f),
+        ], W, "body " + s.Name));
+        Render(shell, lower, paint);
+
+        var bonnet = Child(shell, "Bonnet", new Vector3(0, 0.71f, hl * 0.52f));
+        bonnet.Transform.LocalRotation = Mathx.Euler(5f, 0, 0);
+        Render(bonnet, Cached("bonnet " + s.Name, () => MeshFactory.RoundedBox(new Vector3(W - 0.22f, 0.05f, hl * 0.8f), 0.02f)), paint);
+        var scoop = Child(bonnet, "Scoop", new Vector3(0, 0.05f, -0.1f));
+        Render(scoop, Cached("scoop", () => MeshFactory.RoundedBox(new Vector3(0.5f, 0.06f, 0.6f), 0.02f)), trim);
+
+        float cabinZ = -hl * 0.18f, roofY = 0.72f + s.RoofHeight;
+        var cabin = Child(shell, "Cabin", new Vector3(0, 0.7f, cabinZ));
+        float cl = s.CabinLength / 2f, rh = s.RoofHeight;
+        Render(cabin, Cached("cabin " + s.Name, () => MeshFactory.ExtrudedProfile(
+            [new(-cl, 0f), new(cl, 0f), new(cl * 0.35f, rh), new(-cl * 0.75f, rh)], W - 0.26f, "cabin " + s.Name)), paint);
+        var windows = Child(cabin, "Windows", Vector3.Zero);
+        // Glass slightly proud of the cabin: windscreen, rear window and the side windows.
+        Render(Child(windows, "Windscreen", new Vector3(0, rh * 0.5f, cl * 0.68f), Mathx.Euler(-MathF.Atan2(rh, cl * 0.65f) * Mathx.Rad2Deg, 0, 0)),
+            Cached("screen " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.36f, 0.02f, MathF.Sqrt(rh * rh + cl * cl * 0.42f) * 0.92f))), Glass);
+        Render(Child(windows, "RearWindow", new Vector3(0, rh * 0.5f, -cl * 0.88f), Mathx.Euler(MathF.Atan2(rh, cl * 0.25f) * Mathx.Rad2Deg, 0, 0)),
+            Cached("rear glass " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.4f, 0.02f, MathF.Sqrt(rh * rh + cl * cl * 0.06f) * 0.85f))), Glass);
+        foreach (var side in new[] { 1f, -1f })
+            Render(Child(windows, side > 0 ? "WindowRight" : "WindowLeft", new Vector3(side * (W / 2f - 0.12f), rh * 0.5f, -cl * 0.1f)),
+                Cached("side glass " + s.Name, () => MeshFactory.ExtrudedProfile(
+                    [new(-cl * 0.82f, -rh * 0.38f), new(cl * 0.85f, -rh * 0.38f), new(cl * 0.3f, rh * 0.38f), new(-cl * 0.65f, rh * 0.38f)], 0.02f)), Glass);
+
+        var lights = Child(shell, "Lights", Vector3.Zero);
+        foreach (var side in new[] { 1f, -1f })
+            Render(Child(lights, side > 0 ? "HeadlightRight" : "HeadlightLeft", new Vector3(side * (W / 2f - 0.32f), 0.47f, hl - 0.04f)),
+                Cached("headlight", () => MeshFactory.RoundedBox(new Vector3(0.42f, 0.12f, 0.08f), 0.03f)), HeadLight);
+        var tail = Child(lights, "TailLights", new Vector3(0, 0.5f, -hl + 0.02f));
+        Render(tail, Cached("tail " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.3f, 0.12f, 0.06f))), TailOff);
+
+        // Bumpers hang under mount points so the tuning shop can fit others in their place.
+        var fMount = Child(shell, "fBumpMount", new Vector3(0, 0.22f, hl - 0.02f));
+        var fBump = Child(fMount, "fBump_n_" + s.Name, Vector3.Zero);
+        Render(fBump, Cached("fbump " + s.Name, () => MeshFactory.RoundedBox(new Vector3(W + 0.02f, 0.22f, 0.3f), 0.08f)), trim);
+        Render(Child(fBump, "Splitter", new Vector3(0, -0.1f, 0.1f)), Cached("splitter " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.1f, 0.03f, 0.25f))), trim);
+        var bMount = Child(shell, "bBumpMount", new Vector3(0, 0.24f, -hl + 0.02f));
+        var bBump = Child(bMount, "bBump_n_" + s.Name, Vector3.Zero);
+        Render(bBump, Cached("bbump " + s.Name, () => MeshFactory.RoundedBox(new Vector3(W + 0.02f, 0.24f, 0.3f), 0.08f)), trim);
+        if (s.Spoiler)
+        {
+            var wing = Child(shell, "Spoiler", new Vector3(0, 0.98f, -hl + 0.25f));
+            Render(wing, Cached("wing " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.1f, 0.04f, 0.32f))), trim);
+            foreach (var side in new[] { 0.55f, -0.55f })
+                Render(Child(wing, "Stand", new Vector3(side, -0.12f, 0)), Cached("stand", () => MeshFactory.Box(new Vector3(0.05f, 0.22f, 0.12f))), trim);
+        }
+
+        // ---- exhaust and its flames ----
+        var exhaust = Child(shell, "Exhaust", new Vector3(W / 2f - 0.45f, 0.2f, -hl - 0.05f));
+        Render(Child(exhaust, "Pipe", Vector3.Zero, Mathx.Euler(90, 0, 0)), Cached("pipe", () => MeshFactory.Cylinder(0.06f, 0.2f, 12)), Chrome);
+        var flame = Child(exhaust, "Flame", new Vector3(0, 0, -0.12f));
+        flame.AddComponent<ParticleEmitter>(p =>
+        {
+            p.Texture = GameTextures.Flame; p.RateOverTime = 120f; p.Lifetime = 0.09f; p.LifetimeJitter = 0.4f;
+            p.StartSize = 0.35f; p.EndSize = 0.12f; p.LocalVelocity = new Vector3(0, 0, -7f); p.Spread = 0.6f;
+            p.Acceleration = Vector3.Zero; p.Drag = 0f; p.StartColor = new Color(1f, 0.75f, 0.35f, 1f); p.MaxParticles = 40;
+        });
+        flame.AddComponent<BackFire>();
+
+        // ---- driver ----
+        var driver = Child(shell, "Driver", new Vector3(-0.38f, 0.62f, cabinZ + 0.05f));
+        Render(Child(driver, "Torso", new Vector3(0, 0.25f, 0)), Cached("torso", () => MeshFactory.RoundedBox(new Vector3(0.4f, 0.5f, 0.26f), 0.08f)), Suit);
+        var head = Child(driver, "Head", new Vector3(0, 0.62f, 0));
+        Render(head, Cached("head", () => MeshFactory.Sphere(0.14f, 8, 12)), Helmet);
+        Render(Child(head, "Visor", new Vector3(0, 0.01f, 0.1f)), Cached("visor", () => MeshFactory.Box(new Vector3(0.2f, 0.07f, 0.06f))), Glass);
+        var shoulder = Child(driver, "RightShoulder", new Vector3(0.2f, 0.45f, 0));
+        Render(Child(shoulder, "Arm", new Vector3(0, 0, 0.22f)), Cached("arm", () => MeshFactory.RoundedBox(new Vector3(0.09f, 0.09f, 0.44f), 0.04f)), Suit);
+        var hand = Child(shoulder, "RightHand", new Vector3(0, 0, 0.46f));
+        Render(hand, Cached("hand", () => MeshFactory.Sphere(0.055f, 6, 8)), Skin);
+        var wheelHub = Child(driver, "SteeringColumn", new Vector3(0, 0.36f, 0.5f), Mathx.Euler(-20, 0, 0));
+        var steering = Child(wheelHub, "SteeringWheel", Vector3.Zero);
+        Render(Child(steering, "Rim", Vector3.Zero, Mathx.Euler(90, 0, 0)), Cached("steering", () => MeshFactory.Cylinder(0.17f, 0.03f, 16)), trim);
+        var grip = Child(steering, "HandTarget", new Vector3(0.15f, 0.06f, -0.02f));
+        var gaze = Child(root, "GazeTarget", new Vector3(0, 1.1f, 6f));
+        driver.AddComponent<DriverRig>(r => { r.head = head.Transform; r.rightShoulder = shoulder.Transform; r.rightHand = hand.Transform; });
+        driver.AddComponent<IKControl>(k => { k.rightHandObj = grip.Transform; k.lookObj = gaze.Transform; });
+        root.AddComponent<CockpitMotion>(c => { c.steeringWheel = steering.Transform; c.gazeTarget = gaze.Transform; });
+
+        // ---- wheels ----
+        var spots = WheelSpots(s);
+        var colliders = new WheelCollider?[4];
+        var meshes = new SceneObject?[4];
+        var tilts = new Transform[4];
+        string[] names = ["FR", "FL", "RR", "RL"];
+        var wheelMesh = Cached("tyre " + s.WheelRadius, () => MeshFactory.Cylinder(s.WheelRadius, 0.25f, 22));
+        var rimMesh = Cached("rimdisc " + s.WheelRadius, () => MeshFactory.Cylinder(s.WheelRadius * 0.68f, 0.02f, 22));
+        bool rear(int i) => i >= 2;
+        for (int i = 0; i < 4; i++)
+        {
+            var wo = Child(root, "Wheel_" + names[i], spots[i]);
+            colliders[i] = wo.AddComponent<WheelCollider>(c =>
+            {
+                c.Radius = s.WheelRadius;
+                c.Mass = 20f;
+                c.SuspensionDistance = 0.22f;
+                c.SuspensionSpring = new SuspensionSpring(38000f * s.Mass / 1250f, 3800f * s.Mass / 1250f, 0.45f);
+                c.ForceAppPointDistance = 0.1f;
+                c.ForwardFriction = new FrictionCurve(0.35f, 1.1f, 0.9f, 0.8f, 1f);
+                c.SidewaysFriction = new FrictionCurve(0.16f, rear(i) ? s.RearGrip : s.FrontGrip, 0.6f, 0.75f, 1f);
+            });
+            var holder = Child(root, "WheelMesh_" + names[i], spots[i] - new Vector3(0, 0.2f, 0));
+            var tilt = Child(holder, "Tilt", Vector3.Zero);
+            var model = Child(tilt, "Wheel_n", Vector3.Zero);
+            bool left = i == 1 || i == 3;
+            model.AddComponent<WheelSpin>(w => { w.wheel = colliders[i]; w.direction = left ? -1f : 1f; });
+            Render(Child(model, "Tyre", Vector3.Zero, Mathx.Euler(0, 0, 90)), wheelMesh, Rubber);
+            // The left wheels are turned half round about their axle by the camber pose, so their face is built on the inside.
+            Render(Child(model, "Rim", new Vector3(left ? -0.125f : 0.125f, 0, 0), Mathx.Euler(0, 0, 90)), rimMesh, rim);
+            meshes[i] = holder;
+            tilts[i] = tilt.Transform;
+        }
+
+        // ---- skid marks and smoke under the rear wheels ----
+        var smokeMat = new Material("smoke " + s.Name, Color.White.WithAlpha(0f)) { Transparent = true };
+        for (int i = 2; i < 4; i++)
+        {
+            var marks = Child(root, "Skid_" + names[i], spots[i] - new Vector3(0, 0.55f, 0));
+            marks.AddComponent<TrailMarks>(m => m.Wheel = colliders[i]);
+            marks.AddComponent<SkidTrail>(t => t.skidSensitivity = 1.6f);
+            var smoke = Child(root, "Smoke_" + names[i], spots[i] + new Vector3(0, -0.35f, -0.2f));
+            smoke.AddComponent<ParticleEmitter>(p =>
+            {
+                p.Texture = GameTextures.Smoke; p.DistanceDensity = 0.16f; p.Lifetime = 2.4f; p.StartSize = 0.9f;
+                p.EndSize = 4.2f; p.LocalVelocity = new Vector3(i == 2 ? 0.6f : -0.6f, 0.5f, -1f); p.Spread = 0.9f;
+                p.Acceleration = new Vector3(0, 0.35f, 0); p.Drag = 0.9f; p.TintGain = 0.6f / 0.004f;
+                p.StartColor = new Color(0.92f, 0.92f, 0.94f, 1f); p.MaxParticles = 220;
+            });
+            smoke.AddComponent<SmokeTrail>(t => { t.smokeMaterial = smokeMat; t.smokeInfrequency = 6f; t.smokeSensitivity = 0.004f; });
+        }
+
+        // ---- the controller ----
+        var dc = root.AddComponent<DriftController>(d =>
+        {
+            d.m_Preset = s.Preset;
+            d.m_CarDriveType = s.Drive;
+            d.m_DriftType = s.DriftType;
+            d.m_SpeedType = s.SpeedType;
+            d.m_MaxTorque = s.MaxTorque;
+            d.m_ReverseTorque = s.ReverseTorque;
+            d.m_MaximumSteerAngle = s.MaxSteer;
+            d.driftSensitivity = s.DriftSensitivity;
+            d.SpeedThreshold = s.SpeedThreshold;
+            d.TractionThreshold = s.TractionThreshold;
+            d.m_TractionControl = s.TractionControl;
+            d.m_Downforce = s.Downforce;
+            d.m_Topspeed = s.TopSpeed;
+            d.NoOfGears = s.Gears;
+            d.m_SlipLimit = s.SlipLimit;
+            d.m_BrakeTorque = s.BrakeTorque;
+            d.CounterSteerOffset = s.CounterSteer;
+            d.ComOffset = s.CentreOfMass;
+            d.dirfthelfront = s.FrontHelp;
+            d.m_WheelColliders = colliders;
+            d.m_WheelMeshes = meshes;
+        });
+        root.AddComponent<BlurTyre>(b => { b.rimTexture = rim; b.BlurAmount = GameTextures.Rims; });
+        root.AddComponent<BrakeLights>(b => { b.TailLightObject = tail; b.Toff = TailOff; b.Ton = TailOn; b.indexMaterial = 0; });
+        // After the controller, so the camber pose is laid over this step's wheel poses.
+        root.AddComponent<WheelTransform>(w => { w.FR = tilts[0]; w.FL = tilts[1]; w.RR = tilts[2]; w.RL = tilts[3]; });
+        var axle = Child(root, "RearAxle", Vector3.Zero);
+        axle.AddComponent<PolyLine>(l => l.Color = new Color(0.95f, 0.78f, 0.15f));
+
+        var engineSound = Child(root, "EngineSound", new Vector3(0, 0.5f, 1.2f)).AddComponent<AudioSource>();
+        var squeal = Child(root, "TyreSound", new Vector3(0, 0.2f, -1.3f)).AddComponent<AudioSource>();
+        root.AddComponent<CarSound>(c => { c.engineSource = engineSound; c.squealSource = squeal; });
+        _ = dc;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPos, Quaternion? localRot = null)
+    {
+        var o = new SceneObject(name, parent.Transform, parent.Engine);
+        o.Transform.LocalPosition = localPos;
+        if (localRot is { } r) o.Transform.LocalRotation = r;
+        return o;
+    }
+
+    private static void Render(SceneObject o, Mesh mesh, Material mat) =>
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = mat; });
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Physics;
+using Sideways.Game.Driving.Effects;
+using Sideways.Game.Track;
+
+namespace Sideways.Game.Content;
+
+/// <summary>
+/// The test track: a large asphalt pad on grass with a drift circuit marked by kerbs (a figure of eight of
+/// two circles joined by a straight), cones, tyre walls round the edge, light masts, a drifting blimp, a spawn
+/// point and the circuit's checkpoints.
+/// </summary>
+public static class TrackBuilder
+{
+    /// <summary>Centre and radius of the main drift circle (where the autopilot drives).</summary>
+    public static readonly Vector3 CircleCentre = new(0f, 0f, 0f);
+    public const float CircleRadius = 24f;
+    public static readonly Vector3 SecondCircle = new(0f, 0f, 78f);
+    public static readonly Vector3 Spawn = new(CircleRadius, 0.55f, -34f);
+    public const float PadSize = 240f;
+
+    private static readonly Material AsphaltMat = new("asphalt", texture: GameTextures.Asphalt) { TextureScale = new Vector2(30, 30) };
+    private static readonly Material GrassMat = new("grass", texture: GameTextures.Grass) { TextureScale = new Vector2(40, 40) };
+    private static readonly Material KerbMat = new("kerb", texture: GameTextures.Kerb);
+    private static readonly Material PaintMat = new("paint", new Color(0.92f, 0.92f, 0.9f)) { DepthBias = 1f };
+    private static readonly Material ConeMat = new("cone", new Color(1f, 0.45f, 0.05f));
+    private static readonly Material ConeStripe = new("cone stripe", new Color(0.95f, 0.95f, 0.95f));
+    private static readonly Material TyreMat = new("tyre wall", new Color(0.07f, 0.07f, 0.075f));
+    private static readonly Material TyreBand = new("tyre band", new Color(0.85f, 0.12f, 0.1f));
+    private static readonly Material MastMat = new("mast", new Color(0.6f, 0.62f, 0.66f));
+    private static readonly Material LampMat = new("lamp", new Color(1f, 0.96f, 0.8f)) { Emission = new Color(1f, 0.95f, 0.8f), Unlit = true };
+    private static readonly Material BlimpMat = new("blimp", new Color(0.95f, 0.95f, 0.97f));
+    private static readonly Material BlimpBand = new("blimp band", new Color(1f, 0.35f, 0.12f));
+
+    public static Transform BuildTestTrack(GameEngine engine)
+    {
+        var sun = engine.CreateObject("Sun");
+        sun.AddComponent<DirectionalLight>();
+        sun.Transform.Rotation = Mathx.Euler(50f, -35f, 0f);
+
+        var grass = engine.CreateObject("Grass");
+        grass.Transform.Position = new Vector3(0, -0.02f, 40);
+        grass.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(900, 900); r.Material = GrassMat; });
+        var pad = engine.CreateObject("Asphalt");
+        pad.Transform.Position = new Vector3(0, 0, 40);
+        pad.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(PadSize, PadSize); r.Material = AsphaltMat; });
+        var solid = engine.CreateObject("Ground");
+        solid.Transform.Position = new Vector3(0, -0.5f, 40);
+        solid.AddComponent<BoxCollider>(b => b.Size = new Vector3(900, 1, 900));
+
+        // Drift circuit: two kerbed circles joined into a figure of eight, with painted centre lines.
+        KerbRing(engine, CircleCentre, 13f, 40);
+        KerbRing(engine, SecondCircle, 13f, 40);
+        PaintRing(engine, CircleCentre, CircleRadius, 72);
+        PaintRing(engine, SecondCircle, CircleRadius, 72);
+        ConeRing(engine, CircleCentre, CircleRadius + 11f, 18);
+        ConeRing(engine, SecondCircle, CircleRadius + 11f, 18);
+        for (int i = 0; i < 8; i++) Cone(engine, new Vector3(-4f + (i % 2) * 8f, 0, 30f + i * 2.6f));
+
+        // Tyre walls round the pad, solid to the car.
+        float h = PadSize / 2f - 4f;
+        TyreWall(engine, new Vector3(0, 0, 40 + h), new Vector3(PadSize - 8, 0, 0));
+        TyreWall(engine, new Vector3(0, 0, 40 - h), new Vector3(PadSize - 8, 0, 0));
+        TyreWall(engine, new Vector3(h, 0, 40), new Vector3(0, 0, PadSize - 8));
+        TyreWall(engine, new Vector3(-h, 0, 40), new Vector3(0, 0, PadSize - 8));
+        TyreWall(engine, new Vector3(46, 0, 40), new Vector3(0, 0, 34));
+        TyreWall(engine, new Vector3(-46, 0, 40), new Vector3(0, 0, 34));
+
+        foreach (var p in new[] { new Vector3(40, 0, -30), new Vector3(-40, 0, -30), new Vector3(40, 0, 110), new Vector3(-40, 0, 110) })
+            Mast(engine, p);
+
+        var blimp = engine.CreateObject("Blimp");
+        blimp.Transform.Position = new Vector3(-120, 38, 140);
+        var hull = new SceneObject("Hull", blimp.Transform, engine);
+        hull.Transform.LocalScale = new Vector3(1f, 1f, 2.8f);
+        hull.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Sphere(5f, 10, 16); r.Material = BlimpMat; });
+        var band = new SceneObject("Band", blimp.Transform, engine);
+        band.Transform.LocalPosition = new Vector3(0, 0, 0);
+        band.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(10.2f, 1.6f, 6f)); r.Material = BlimpBand; });
+        blimp.Transform.Rotation = Mathx.Euler(0, 90, 0);
+        blimp.AddComponent<movex>(m => { m.speed = 2.5f; m.yspeed = 0.25f; });
+
+        var config = engine.CreateObject("TrackConfiguration").AddComponent<TrackConfiguration>();
+        for (int i = 0; i < 8; i++)
+        {
+            var c = engine.CreateObject("Checkpoint" + i);
+            bool first = i < 4;
+            float a = (i % 4) / 4f * MathF.Tau;
+            var centre = first ? CircleCentre : SecondCircle;
+            c.Transform.Position = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * CircleRadius;
+            config.checkpoints.Add(c.Transform);
+        }
+
+        var spawn = engine.CreateObject("SpawnPoint");
+        spawn.Transform.SetPositionAndRotation(Spawn, Quaternion.Identity);
+        return spawn.Transform;
+    }
+
+    private static void KerbRing(GameEngine engine, Vector3 centre, float radius, int pieces)
+    {
+        var mesh = MeshFactory.Box(new Vector3(2f * MathF.PI * radius / pieces + 0.05f, 0.08f, 1.1f));
+        for (int i = 0; i < pieces; i++)
+        {
+            float a = i / (float)pieces * 360f;
+            var k = engine.CreateObject("Kerb");
+            var dir = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(0, a, 0));
+            k.Transform.SetPositionAndRotation(centre + dir * radius + new Vector3(0, 0.04f, 0), Mathx.Euler(0, a, 0));
+            k.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = KerbMat; });
+        }
+    }
+
+    private static void PaintRing(GameEngine engine, Vector3 centre, float radius, int pieces)
+    {
+        var mesh = MeshFactory.Box(new Vector3(2f * MathF.PI * radius / pieces * 0.55f, 0.01f, 0.18f));
+        for (int i = 0; i < pieces; i++)
+        {
+            float a = i / (float)pieces * 360f;
+            var k = engine.CreateObject("Paint");
+            var dir = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(0, a, 0));
+            k.Transform.SetPositionAndRotation(centre + dir * radius + new Vector3(0, 0.006f, 0), Mathx.Euler(0, a, 0));
+            k.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = PaintMat; r.CastShadows = false; });
+        }
+    }
+
+    private static void ConeRing(GameEngine engine, Vector3 centre, float radius, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float a = i / (float)count * MathF.Tau;
+            Cone(engine, centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius);
+        }
+    }
+
+    private static readonly Mesh ConeMesh = MeshFactory.Cone(0.22f, 0.7f, 14);
+    private static readonly Mesh ConeBase = MeshFactory.Box(new Vector3(0.5f, 0.04f, 0.5f));
+    private static readonly Mesh ConeBand = MeshFactory.Cylinder(0.15f, 0.1f, 14);
+
+    private static void Cone(GameEngine engine, Vector3 at)
+    {
+        var c = engine.CreateObject("Cone");
+        c.Transform.Position = at;
+        c.AddComponent<MeshRenderer>(r => { r.Mesh = ConeMesh; r.Material = ConeMat; });
+        var b = new SceneObject("Base", c.Transform, engine);
+        b.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        b.AddComponent<MeshRenderer>(r => { r.Mesh = ConeBase; r.Material = ConeMat; });
+        var s = new SceneObject("Stripe", c.Transform, engine);
+        s.Transform.LocalPosition = new Vector3(0, 0.36f, 0);
+        s.AddComponent<MeshRenderer>(r => { r.Mesh = ConeBand; r.Material = ConeStripe; });
+    }
+
+    private static readonly Mesh TyreMesh = MeshFactory.Cylinder(0.4f, 0.28f, 14);
+
+    private static void TyreWall(GameEngine engine, Vector3 centre, Vector3 span)
+    {
+        float length = span.Length();
+        var dir = Vector3.Normalize(span);
+        var wall = engine.CreateObject("TyreWall");
+        wall.Transform.SetPositionAndRotation(centre + new Vector3(0, 0.42f, 0), Mathx.LookRotation(dir));
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.8f, 0.84f, length));
+        wall.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.RoundedBox(new Vector3(0.8f, 0.84f, length), 0.3f); r.Material = TyreMat; });
+        // Red bands every few tyres, as the stacks are strapped.
+        var bandMesh = MeshFactory.Box(new Vector3(0.84f, 0.3f, 0.5f));
+        for (float z = -length / 2f + 1f; z < length / 2f - 0.5f; z += 3f)
+        {
+            var t = new SceneObject("Band", wall.Transform, engine);
+            t.Transform.LocalPosition = new Vector3(0, 0.05f, z);
+            t.AddComponent<MeshRenderer>(r => { r.Mesh = bandMesh; r.Material = TyreBand; });
+        }
+        if (length < 60f)
+        {
+            // Short walls are proper stacks the camera gets close to.
+            int n = (int)(length / 0.8f);
+            for (int i = 0; i < n; i++)
+            {
+                var t = new SceneObject("Tyre", wall.Transform, engine);
+                t.Transform.LocalPosition = new Vector3(0, 0.44f, -length / 2f + 0.4f + i * 0.8f);
+                t.AddComponent<MeshRenderer>(r => { r.Mesh = TyreMesh; r.Material = i % 2 == 0 ? TyreBand : TyreMat; });
+            }
+        }
+    }
+
+    private static void Mast(GameEngine engine, Vector3 at)
+    {
+        var m = engine.CreateObject("LightMast");
+        m.Transform.Position = at + new Vector3(0, 7, 0);
+        m.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(0.18f, 14f, 10); r.Material = MastMat; });
+        var lamp = new SceneObject("Lamps", m.Transform, engine);
+        lamp.Transform.LocalPosition = new Vector3(0, 7.2f, 0);
+        lamp.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(2.4f, 0.9f, 0.4f)); r.Material = LampMat; });
+    }
+}

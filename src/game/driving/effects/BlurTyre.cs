@@ -1,0 +1,37 @@
+using Sideways.Engine;
+using Sideways.Engine.Physics;
+
+namespace Sideways.Game.Driving.Effects;
+
+/// <summary>Swaps the rim picture for a blurred one as the car speeds up.</summary>
+public sealed class BlurTyre : Behaviour
+{
+    public Material? rimTexture;
+    /// <summary>No blur, medium blur, strong blur.</summary>
+    public Texture?[] BlurAmount = new Texture?[3];
+    public DriftController? driftController;
+    public RigidBody? rb;
+
+    protected override void OnStart()
+    {
+        driftController = GetComponent<DriftController>();
+        rb = GetComponent<RigidBody>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (driftController is null || rb is null || rimTexture is null) return;
+        int? pick = Choose(rb.Velocity.Length(), driftController.SpeedThreshold, Input.GetKey(Key.B) || Input.GetAxis("Vertical") < 0f);
+        if (pick is { } i && BlurAmount.Length > i && BlurAmount[i] is { } tex) rimTexture.SetTexture(Material.MainTexProperty, tex);
+    }
+
+    /// <summary>The picture for speed <paramref name="s"/> and threshold <paramref name="t"/>; null keeps the current one.</summary>
+    public static int? Choose(float s, float t, bool braking)
+    {
+        if (braking) return 0;
+        if (s < t / 2f) return 0;
+        if (s > t / 2f && s < t) return 1;
+        if (s > t) return 2;
+        return null;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Game.Content;
+using Sideways.Game.Driving;
+using Sideways.Game.Track;
+
+namespace Sideways.Game.Scenes;
+
+/// <summary>
+/// Drives the test track with autopilot cars for a fixed stretch of simulated time and measures the frames
+/// and the physics steps. The first car is the scored one; the others drive as remote cars would.
+/// </summary>
+public static class TimeDemo
+{
+    public sealed record Result(int Frames, double FrameP50, double FrameP99, double StepP50, double StepP99,
+        double SimPerWall, double Score, double MaxSlip, double LongestSlide)
+    {
+        public string ToJson() => string.Create(CultureInfo.InvariantCulture,
+            $"{{\"frames\":{Frames},\"frame_ms_p50\":{FrameP50:0.###},\"frame_ms_p99\":{FrameP99:0.###},\"physics_step_ms_p50\":{StepP50:0.###},\"physics_step_ms_p99\":{StepP99:0.###},\"sim_seconds_per_wall_second\":{SimPerWall:0.#},\"drift_score\":{Score:0.#},\"max_slip_angle\":{MaxSlip:0.#},\"longest_slide_s\":{LongestSlide:0.##}}}");
+    }
+
+    /// <summary>Times each physics step from the first component's step to the end of the world's step.</summary>
+    private sealed class StepTimer : Behaviour
+    {
+        public readonly List<double> Samples = new(4096);
+        private long _start;
+
+        protected override void OnStart() => StartRoutine(Ends());
+        protected override void OnPhysicsStep() => _start = Stopwatch.GetTimestamp();
+
+        private System.Collections.IEnumerator Ends()
+        {
+            while (true)
+            {
+                yield return WaitPhysicsStep.Instance;
+                if (_start != 0) Samples.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
+            }
+        }
+    }
+
+    public const string SceneName = "TimeDemo";
+
+    /// <summary>Builds the time-demo scene with <paramref name="cars"/> autopilot cars.</summary>
+    public static List<DriftController> BuildScene(Scene scene, int cars, string car = "Drifter")
+    {
+        var engine = scene.Engine;
+        engine.CreateObject("StepTimer").AddComponent<StepTimer>();
+        var parts = TrackScene.Build(scene, car, hud: engine.Renderer.HasWindow, autopilot: true);
+        var list = new List<DriftController> { parts.Car };
+        for (int i = 1; i < cars; i++)
+        {
+            bool second = i % 2 == 1;
+            var centre = second ? TrackBuilder.SecondCircle : TrackBuilder.CircleCentre;
+            float side = i >= 2 ? -1f : 1f;
+            var pos = centre + new Vector3(side * TrackBuilder.CircleRadius, 0.55f, -34f * side);
+            var dc = CarCatalog.Spawn(engine, CarCatalog.Cars[i % CarCatalog.Cars.Length].Name, pos, side > 0 ? 0f : 180f);
+            dc.SceneObject.Tag = "Untagged";
+            dc.SceneObject.AddComponent<DriftAutopilot>(a => { a.centre = centre; a.radius = TrackBuilder.CircleRadius; a.asRemote = true; a.clockwise = side > 0; });
+            list.Add(dc);
+        }
+        return list;
+    }
+
+    /// <summary>Runs <paramref name="seconds"/> of simulated time in frames of 1/60 s (1/50 s headless, one step each).</summary>
+    public static Result Run(GameEngine engine, int cars, float seconds = 60f)
+    {
+        cars = Math.Clamp(cars, 1, 8);
+        engine.Scenes.Register(99, SceneName, s => BuildScene(s, cars));
+        engine.Scenes.LoadNow(SceneName);
+        var timer = engine.FindComponent<StepTimer>()!;
+        var car = engine.FindComponent<DriftController>()!;
+        foreach (var dc in engine.FindComponents<DriftController>())
+            if (dc.isMyCar()) car = dc;
+
+        float dt = engine.Renderer.HasWindow ? 1f / 60f : engine.Time.FixedDeltaTime;
+        int frames = (int)MathF.Round(seconds / dt);
+        var frameMs = new List<double>(frames);
+        float maxSlip = 0f, slide = 0f, longest = 0f;
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < frames && !engine.QuitRequested; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Step(dt);
+            frameMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (!EngineObject.Exists(car)) continue;
+            float slip = MathF.Abs(car.rotateRelative);
+            bool sliding = car.CurrentSpeed > 15f && slip > 10f && !car.reverse;
+            if (car.CurrentSpeed > 15f) maxSlip = MathF.Max(maxSlip, slip);
+            slide = sliding ? slide + dt : 0f;
+            longest = MathF.Max(longest, slide);
+        }
+        double wallS = wall.Elapsed.TotalSeconds;
+        var score = DriftScoreManager.instance?.nowScore.Value ?? 0f;
+        return new Result(frameMs.Count, Pct(frameMs, 50), Pct(frameMs, 99), Pct(timer.Samples, 50), Pct(timer.Samples, 99),
+            frameMs.Count * dt / Math.Max(1e-9, wallS), score, maxSlip, longest);
+    }
+
+    private static double Pct(List<double> xs, double p)
+    {
+        if (xs.Count == 0) return 0;
+        var s = xs.ToArray();
+        Array.Sort(s);
+        return s[Math.Clamp((int)Math.Ceiling(p / 100.0 * s.Length) - 1, 0, s.Length - 1)];
+    }
+}
