@@ -100,6 +100,15 @@ public sealed class DriftController : Behaviour
 
     public bool isMyCar() => mp_my_car is null || !mp_my_car.IsConnected || mp_my_car.IsMine;
 
+    /// <summary>Another player drives this car: its inputs come through <see cref="mp_my_car"/>.</summary>
+    public bool IsRemoteCar => mp_my_car is not null && mp_my_car.IsConnected && !mp_my_car.IsMine;
+
+    /// <summary>
+    /// The controls that drive the car now, assists and effects included: a remote car's own link when it
+    /// offers them (so another player's car never follows this player's keyboard), else <see cref="Controls"/>.
+    /// </summary>
+    public ICarInput ActiveControls => IsRemoteCar && mp_my_car is ICarInput streamed ? streamed : Controls;
+
     protected override void OnStart()
     {
         switch (m_Preset)
@@ -132,11 +141,12 @@ public sealed class DriftController : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        if (mp_my_car is not null && mp_my_car.IsConnected && !mp_my_car.IsMine)
+        if (IsRemoteCar)
         {
-            horizontalInput = mp_my_car.horizontalInput;
-            verticalInput = mp_my_car.verticalInput;
-            isBreaking = mp_my_car.isBreaking;
+            var link = mp_my_car!;
+            horizontalInput = link.horizontalInput;
+            verticalInput = link.verticalInput;
+            isBreaking = link.isBreaking;
         }
         else
         {
@@ -182,14 +192,15 @@ public sealed class DriftController : Behaviour
         turnAngleY -= diff;
 
         // 5.
-        CustomAxisSteerControl = GetSmoothRawAxis(Controls.AssistHorizontal(this), CustomAxisSteerControl, 1f, 1f, Time.UnscaledDeltaTime);
+        var assists = ActiveControls;
+        CustomAxisSteerControl = GetSmoothRawAxis(assists.AssistHorizontal(this), CustomAxisSteerControl, 1f, 1f, Time.UnscaledDeltaTime);
 
         // 6. drift target
         steerControl -= dt * CustomAxisSteerControl * driftSensitivity;
         steerControl = Math.Clamp(steerControl, -60f - turnAngleY, 60f - turnAngleY);
 
         // 7. drift type
-        bool space = Controls.AssistSpace(this);
+        bool space = assists.AssistSpace(this);
         switch (m_DriftType)
         {
             case DriftType.Assisted_Manual:
