@@ -48,9 +48,9 @@ public static class QuickPlayScene
     {
         var canvas = Ui.Canvas(engine, "QuickPlayUi", order: 12);
         var leave = Ui.Button(canvas.Root, "Leave", manager.LeftRoom, accent: false, name: "Leave");
-        leave.Rect.Place(new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(150, 48), new Vector2(1f, 0f));
+        leave.Rect.Place(new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(150, 48), new Vector2(1f, 1f));
         var status = Ui.Label(canvas.Root, "", 18, Alignment.MiddleRight, color: Theme.Text, name: "RoomStatus");
-        status.Rect.Place(new Vector2(1f, 0f), new Vector2(-24, 80), new Vector2(420, 28), new Vector2(1f, 0f));
+        status.Rect.Place(new Vector2(1f, 1f), new Vector2(-24, -80), new Vector2(420, 28), new Vector2(1f, 1f));
         status.SceneObject.AddComponent<RoomStatus>(s => { s.label = status; s.manager = manager; });
     }
 

@@ -6,7 +6,7 @@ namespace Tarvo;
 /// <summary>Writes each other player's nickname above their car.</summary>
 public sealed class CarNameTags : Component, IOverlay
 {
-    public float height = 2.1f;
+    public float height = 1.8f;
     public float size = 20f;
     /// <summary>Names of cars further than this (metres) are left out.</summary>
     public float maxDistance = 250f;

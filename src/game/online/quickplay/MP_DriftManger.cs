@@ -158,8 +158,7 @@ public sealed class MP_DriftManger : RoomBehaviour
         Log.Info($"quick play: now in room '{network.CurrentRoom?.Name}' ({network.CurrentRoom?.PlayerCount}/{network.CurrentRoom?.MaxPlayers})");
         if (MyCar is not null && !MyCar.IsDestroyed) return;
         if (!TryGetCar(out var template)) return;
-        int seat = (Math.Max(1, network.LocalPlayer?.ActorNumber ?? 1) - 1) % Math.Max(1, (int)maxPlayersPerRoom);
-        var (position, rotation) = Seat(seat);
+        var (position, rotation) = FreeSeat(network.LocalPlayer?.ActorNumber ?? 1);
         MyCar = network.Instantiate(ResourceName(template), position, rotation);
         if (MyCar is null) Log.Warning($"quick play: could not put {template.Name} in the room");
     }
@@ -205,6 +204,23 @@ public sealed class MP_DriftManger : RoomBehaviour
         }
         template = cars[car];
         return template is not null;
+    }
+
+    /// <summary>
+    /// The seat of this player's number in the room, or the next one with no car on it: numbers keep growing as
+    /// players come and go, so two players can share a number's seat.
+    /// </summary>
+    private (Vector3 Position, Quaternion Rotation) FreeSeat(int actorNumber)
+    {
+        int seats = Math.Max(1, (int)maxPlayersPerRoom) * 2;
+        int first = (Math.Max(1, actorNumber) - 1) % Math.Max(1, (int)maxPlayersPerRoom);
+        var taken = Engine.FindComponents<MP_Car>().Select(c => c.Transform.Position).ToList();
+        for (int i = 0; i < seats; i++)
+        {
+            var seat = Seat((first + i) % seats);
+            if (taken.All(p => Vector3.Distance(p, seat.Position) > seatSpacing * 0.6f)) return seat;
+        }
+        return Seat(first);
     }
 
     /// <summary>The spawn point moved sideways by seat, alternating left and right of it.</summary>
