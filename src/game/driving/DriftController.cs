@@ -94,7 +94,8 @@ public sealed class DriftController : Behaviour
 
     protected override void OnCreated()
     {
-        mp_my_car = SceneObject.GetComponent<ICarNetworkLink>();
+        // A link given before the car is created (a time-demo car driven as a remote one) stays.
+        mp_my_car ??= SceneObject.GetComponent<ICarNetworkLink>();
         forceAngular = -4000f;
     }
 

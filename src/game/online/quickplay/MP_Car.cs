@@ -52,7 +52,9 @@ public sealed class MP_Car : Behaviour, IStreamedState, ICarNetworkLink, ICarInp
 
     protected override void OnStart()
     {
-        if (!IsMine)
+        // The controller has the last word: a car linked to something else (a time-demo car driving as a
+        // remote one) is not the player's either.
+        if (!IsMine || dc is { } c && !c.isMyCar())
         {
             // Another player's car: the chase camera looks for the "Player" tag, so it must not find this one.
             SceneObject.Tag = "Untagged";

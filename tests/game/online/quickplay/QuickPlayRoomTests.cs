@@ -4,6 +4,8 @@ using Sideways.Engine;
 
 namespace Sideways.Game.Tests.Online.QuickPlay;
 
+// Local cars hook into the process-wide scorer, so these run apart from the other tests that use it.
+[Collection(SingletonCollection.Name)]
 public sealed class QuickPlayRoomTests : QuickPlayTestBase
 {
     [Fact]

@@ -6,6 +6,8 @@ using Tarvo;
 
 namespace Sideways.Game.Tests.Online.QuickPlay;
 
+// Local cars hook into the process-wide scorer, so these run apart from the other tests that use it.
+[Collection(SingletonCollection.Name)]
 public sealed class RemoteCarTests : QuickPlayTestBase
 {
     private (Driver Owner, Driver Viewer, MP_Car Copy) Pair()
