@@ -9,7 +9,8 @@ namespace Sideways.Game.Scenes;
 
 /// <summary>
 /// Online quick play on the test track: up to four players drift together in a random room. SIDEWAYS_OFFLINE=1
-/// drives alone without connecting. Esc or the Leave button goes back to the menu.
+/// drives alone without connecting; SIDEWAYS_AUTOPILOT=1 lets the player's car drift by itself (to watch it from
+/// another window). Esc or the Leave button goes back to the menu.
 /// </summary>
 public static class QuickPlayScene
 {
@@ -25,6 +26,22 @@ public static class QuickPlayScene
         TrackScene.BuildCamera(engine, spawn.Position);
         var manager = BuildManager(engine, spawn, Environment.GetEnvironmentVariable("SIDEWAYS_OFFLINE") == "1");
         BuildLeaveButton(engine, manager);
+        if (Environment.GetEnvironmentVariable("SIDEWAYS_AUTOPILOT") == "1")
+            manager.SceneObject.AddComponent<AutopilotOnSpawn>(a => a.manager = manager);
+    }
+
+    /// <summary>Puts the autopilot in the player's car each time the car appears.</summary>
+    internal sealed class AutopilotOnSpawn : Behaviour
+    {
+        public MP_DriftManger? manager;
+        private SceneObject? driven;
+
+        protected override void OnFrame()
+        {
+            if (manager?.MyCar is not { IsDestroyed: false } car || car == driven) return;
+            driven = car;
+            car.AddComponent<Driving.DriftAutopilot>(a => { a.centre = TrackBuilder.SweeperCentre; a.radius = TrackBuilder.SweeperRadius; });
+        }
     }
 
     /// <summary>The quick-play manager with every car of the game, spawning at <paramref name="spawn"/>; the nickname tags.</summary>

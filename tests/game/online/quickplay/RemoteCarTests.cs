@@ -65,6 +65,7 @@ public sealed class RemoteCarTests : QuickPlayTestBase
         Drive.For(300, owner, viewer);
         var truth = owner.MyCar.Transform.Position;
         Assert.True(Vector3.Distance(truth, copy.Transform.Position) < 0.2f, "the copy starts where the owner's car is");
+        Assert.True(MP_Car.AngleBetween(owner.MyCar.Transform.Rotation, copy.Transform.Rotation) < 2f, "and sits the same way");
 
         copy.Transform.Position += new Vector3(offset, 0, 0);
         // One physics step (and no update in between): a close car is eased, never put back in one go.
@@ -78,6 +79,7 @@ public sealed class RemoteCarTests : QuickPlayTestBase
         Drive.For(1500, owner, viewer);
         Assert.True(Vector3.Distance(owner.MyCar.Transform.Position, copy.Transform.Position) < 0.25f,
             $"the copy is back at its owner's pose: {copy.Transform.Position} vs {owner.MyCar.Transform.Position}");
+        Assert.True(MP_Car.AngleBetween(owner.MyCar.Transform.Rotation, copy.Transform.Rotation) < 2f, "and sits the same way");
     }
 
     [Fact]
