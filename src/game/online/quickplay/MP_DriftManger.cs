@@ -176,9 +176,15 @@ public sealed class MP_DriftManger : RoomBehaviour
             GoToMenu();
             return;
         }
-        var network = Network;
-        if (network is { ReconnectPending: true }) Log.Info($"quick play: connection lost ({cause}); it will be tried again");
-        else Log.Info($"quick play: disconnected ({cause}); press Leave to go back");
+        // A drop the room connection is retrying keeps the player on the track until the room is back.
+        if (Network is { ReconnectPending: true })
+        {
+            Log.Info($"quick play: connection lost ({cause}); it will be tried again");
+            return;
+        }
+        // Closed out by the master, refused or not retried: there is no room to come back to.
+        Log.Info($"quick play: disconnected ({cause}); back to the menu");
+        GoToMenu();
     }
 
     private void GoToMenu()

@@ -88,4 +88,20 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         Assert.Equal(Driver.Track, d.SceneName);
         Assert.Equal(1, d.CarsHere);
     }
+
+    [Fact]
+    public void A_player_closed_out_by_the_master_goes_back_to_the_menu_and_stays_disconnected()
+    {
+        var master = InRoom("master");
+        var guest = InRoom("guest", master);
+        Assert.True(master.Net.IsMasterClient);
+        var player = master.Net.CurrentRoom!.Players.Single(p => p.ActorNumber == guest.Net.LocalPlayer!.ActorNumber);
+        Assert.True(master.Net.CloseConnection(player));
+        Drive.Until(() => guest.SceneName == Driver.Garage, "the guest is back in the menu", master, guest);
+        Drive.For(1500, master, guest);
+        Assert.Equal(ClientState.Disconnected, guest.Net.State);
+        Assert.False(guest.Net.ReconnectPending);
+        Assert.Equal(Driver.Track, master.SceneName);
+        Assert.Equal(1, master.CarsHere);   // the guest's car went with the guest
+    }
 }
