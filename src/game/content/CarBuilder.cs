@@ -11,7 +11,8 @@ namespace Sideways.Game.Content;
 /// windows, lights and the bumpers under their mount points (the tuning shop swaps them); four wheel
 /// colliders and four wheel models in the controller's order (front right, front left, rear right, rear
 /// left); and the effects: exhaust flames, rim blur, brake lights, skid marks, smoke, camber and toe with
-/// the rear axle line, the driver reaching for the wheel and looking into the slide, and the sounds.
+/// the rear axle line, the driver reaching for the wheel and looking into the slide, and the sounds; and the network view and
+/// networked-car component of online play (inert offline).
 /// </summary>
 public static class CarBuilder
 {
@@ -233,6 +234,10 @@ public static class CarBuilder
         var engineSound = Child(root, "EngineSound", new Vector3(0, 0.5f, 1.2f)).AddComponent<AudioSource>();
         var squeal = Child(root, "TyreSound", new Vector3(0, 0.2f, -1.3f)).AddComponent<AudioSource>();
         root.AddComponent<CarSound>(c => { c.engineSource = engineSound; c.squealSource = squeal; });
+
+        // ---- online play: the view the room knows the car by and the component that streams it ----
+        var view = root.AddComponent<Tarvo.NetworkView>();
+        root.AddComponent<Tarvo.MP_Car>(m => m.my_pv = view);
         _ = dc;
     }
 

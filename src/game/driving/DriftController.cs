@@ -94,11 +94,21 @@ public sealed class DriftController : Behaviour
 
     protected override void OnCreated()
     {
-        mp_my_car = SceneObject.GetComponent<ICarNetworkLink>();
+        // A link given before the car is created (a time-demo car driven as a remote one) stays.
+        mp_my_car ??= SceneObject.GetComponent<ICarNetworkLink>();
         forceAngular = -4000f;
     }
 
     public bool isMyCar() => mp_my_car is null || !mp_my_car.IsConnected || mp_my_car.IsMine;
+
+    /// <summary>Another player drives this car: its inputs come through <see cref="mp_my_car"/>.</summary>
+    public bool IsRemoteCar => mp_my_car is not null && mp_my_car.IsConnected && !mp_my_car.IsMine;
+
+    /// <summary>
+    /// The controls that drive the car now, assists and effects included: a remote car's own link when it
+    /// offers them (so another player's car never follows this player's keyboard), else <see cref="Controls"/>.
+    /// </summary>
+    public ICarInput ActiveControls => IsRemoteCar && mp_my_car is ICarInput streamed ? streamed : Controls;
 
     protected override void OnStart()
     {
@@ -132,11 +142,12 @@ public sealed class DriftController : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        if (mp_my_car is not null && mp_my_car.IsConnected && !mp_my_car.IsMine)
+        if (IsRemoteCar)
         {
-            horizontalInput = mp_my_car.horizontalInput;
-            verticalInput = mp_my_car.verticalInput;
-            isBreaking = mp_my_car.isBreaking;
+            var link = mp_my_car!;
+            horizontalInput = link.horizontalInput;
+            verticalInput = link.verticalInput;
+            isBreaking = link.isBreaking;
         }
         else
         {
@@ -182,14 +193,15 @@ public sealed class DriftController : Behaviour
         turnAngleY -= diff;
 
         // 5.
-        CustomAxisSteerControl = GetSmoothRawAxis(Controls.AssistHorizontal(this), CustomAxisSteerControl, 1f, 1f, Time.UnscaledDeltaTime);
+        var assists = ActiveControls;
+        CustomAxisSteerControl = GetSmoothRawAxis(assists.AssistHorizontal(this), CustomAxisSteerControl, 1f, 1f, Time.UnscaledDeltaTime);
 
         // 6. drift target
         steerControl -= dt * CustomAxisSteerControl * driftSensitivity;
         steerControl = Math.Clamp(steerControl, -60f - turnAngleY, 60f - turnAngleY);
 
         // 7. drift type
-        bool space = Controls.AssistSpace(this);
+        bool space = assists.AssistSpace(this);
         switch (m_DriftType)
         {
             case DriftType.Assisted_Manual:

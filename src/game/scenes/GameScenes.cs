@@ -13,5 +13,6 @@ public static class GameScenes
         engine.Scenes.Register(MenuIndex, Menu, MenuScene.Build);
         engine.Scenes.Register(TestTrackIndex, TestTrack, TestTrackScene.Build);
         engine.Scenes.Register(TutorialIndex, Tutorial, TutorialScene.Build);
+        engine.Scenes.Register(QuickPlayScene.BuildIndex, QuickPlayScene.Name, QuickPlayScene.Build);
     }
 }

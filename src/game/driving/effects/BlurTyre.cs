@@ -21,9 +21,14 @@ public sealed class BlurTyre : Behaviour
     protected override void OnFrame()
     {
         if (driftController is null || rb is null || rimTexture is null) return;
-        int? pick = Choose(rb.Velocity.Length(), driftController.SpeedThreshold, Input.GetKey(Key.B) || Input.GetAxis("Vertical") < 0f);
+        int? pick = Choose(rb.Velocity.Length(), driftController.SpeedThreshold, Braking(driftController));
         if (pick is { } i && BlurAmount.Length > i && BlurAmount[i] is { } tex) rimTexture.SetTexture(Material.MainTexProperty, tex);
     }
+
+    /// <summary>The player's brake keys on the player's car; the streamed or autopilot throttle on any other.</summary>
+    private bool Braking(DriftController dc) => dc.ActiveControls is LocalCarInput
+        ? Input.GetKey(Key.B) || Input.GetAxis("Vertical") < 0f
+        : dc.verticalInput < 0f;
 
     /// <summary>The picture for speed <paramref name="s"/> and threshold <paramref name="t"/>; null keeps the current one.</summary>
     public static int? Choose(float s, float t, bool braking)

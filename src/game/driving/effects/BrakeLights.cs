@@ -10,14 +10,19 @@ public sealed class BrakeLights : Behaviour
     public int indexMaterial, indexMaterialSecondary;
     public MeshRenderer? mrender;
     public Material[] m = [];
+    public DriftController? dc;
 
     protected override void OnStart()
     {
         mrender = TailLightObject?.GetComponent<MeshRenderer>();
+        dc = Transform.Root.Owner.GetComponent<DriftController>();
         if (mrender is not null) m = mrender.Materials;
     }
 
-    public bool IsOn => Input.GetAxisRaw("Vertical") < 0f || Input.GetKey(Key.Space);
+    /// <summary>The player's keys on the player's car; whoever else drives a car (another player, an autopilot) lights it with their own inputs.</summary>
+    public bool IsOn => dc is null || dc.ActiveControls is LocalCarInput
+        ? Input.GetAxisRaw("Vertical") < 0f || Input.GetKey(Key.Space)
+        : dc.verticalInput < 0f || dc.isBreaking;
 
     protected override void OnFrame()
     {

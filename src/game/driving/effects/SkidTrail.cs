@@ -23,8 +23,8 @@ public sealed class SkidTrail : Behaviour
     protected override void OnPhysicsStep()
     {
         if (dc is null || rb is null || ps is null) return;
-        // The joystick's Space of whoever drives this car: the player's, or an autopilot's handbrake.
-        bool space = dc.Controls is LocalCarInput ? LocalCarInput.Space(Input) : dc.isBreaking;
+        // The joystick's Space of whoever drives this car: the player's, an autopilot's or the remote owner's handbrake.
+        bool space = dc.ActiveControls is LocalCarInput ? LocalCarInput.Space(Input) : dc.isBreaking;
         bool skidding = space || dc.speedoffset > 1f || hit.SidewaysSlip != 0f;
         var w2 = dc.m_WheelColliders[2];
         var w3 = dc.m_WheelColliders[3];

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Sideways.Clients.Rooms;
+using Sideways.Engine;
+using Sideways.Game.Content;
+using Sideways.Game.Scenes;
+
+namespace Tarvo;
+
+/// <summary>
+/// Quick play on a track: spawns the selected car alone (offline) or joins a random room of up to
+/// <see cref="maxPlayersPerRoom"/> players, creating one when none is free, and network-instantiates the car
+/// for every member. Leaving on purpose ends the connection and goes back to the menu; a dropped connection is
+/// got back by the room connection (with back-off) and the room joined again.
+/// </summary>
+public sealed class MP_DriftManger : RoomBehaviour
+{
+    public string gameVersion = "1.2";
+    public byte maxPlayersPerRoom = 4;
+    public Transform? SpawnPoint;
+    /// <summary>The car templates, indexed like the game's car list.</summary>
+    public ObjectTemplate[] cars = [];
+    /// <summary>Where the car templates live in content: a car's resource name is this folder and its name.</summary>
+    public string carFolder = CarCatalog.Folder;
+    public bool offline;
+    public int car;
+
+    /// <summary>The scene leaving goes back to: the game's menu.</summary>
+    public int menuSceneIndex = 1;
+    /// <summary>Metres between cars of neighbouring seats, so members do not spawn inside one another.</summary>
+    public float seatSpacing = 4.5f;
+
+    /// <summary>Where the selected car comes from when the scene opens (the car the player picked).</summary>
+    public Func<int> selectedCar = () => Math.Max(0, Array.FindIndex(CarCatalog.Cars, c => c.Name == DrivingSession.SelectedCar));
+
+    /// <summary>This player's car in the scene, once it is there.</summary>
+    public SceneObject? MyCar { get; private set; }
+
+    /// <summary>True once the player has asked to leave: nothing reconnects or rejoins after that.</summary>
+    public bool Leaving { get; private set; }
+
+    private bool opened;
+    private bool menuRequested;
+
+    public static MP_DriftManger? instance;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        if (opened) return;
+        opened = true;
+        Time.TargetFrameRate = 60;
+        var network = Network;
+        if (network is not null)
+        {
+            network.AutomaticallySyncScene = true;
+            // Whatever a peer names, only the cars of this track are built here.
+            foreach (var name in CarResourceNames()) network.AllowTemplate(name);
+        }
+        SelectCar(selectedCar());
+    }
+
+    public IEnumerable<string> CarResourceNames() => cars.Where(c => c is not null).Select(ResourceName);
+
+    private string ResourceName(ObjectTemplate template) => string.IsNullOrEmpty(carFolder) ? template.Name : carFolder + "/" + template.Name;
+
+    public void SelectCar(int c)
+    {
+        car = c;
+        if (offline) StartOffline();
+        else Connect();
+    }
+
+    public void StartOffline()
+    {
+        if (!TryGetCar(out var template)) return;
+        var (position, rotation) = Seat(0);
+        // A car built outside any room: its network view is never registered, so it counts as this player's.
+        MyCar = Engine.Instantiate(template, position, rotation);
+        Log.Info($"quick play: driving {template.Name} offline");
+    }
+
+    public void Connect()
+    {
+        if (Leaving) return;
+        var network = Network;
+        if (network is null)
+        {
+            Log.Warning("quick play: no room connection in this game; driving offline");
+            offline = true;
+            StartOffline();
+            return;
+        }
+        if (network.InRoom)
+        {
+            OnJoinedRoom();
+            return;
+        }
+        if (network.IsConnectedAndReady)
+        {
+            network.JoinRandomRoom();
+            return;
+        }
+        if (network.IsConnected || network.ReconnectPending) return;   // on its way: the connected notification joins
+        // The version picks who this player can meet, so it has to be known before the first hello.
+        network.GameVersion = gameVersion;
+        if (string.IsNullOrWhiteSpace(network.NickName)) network.NickName = DefaultNickName();
+        network.ConnectUsingSettings();
+    }
+
+    private string DefaultNickName()
+    {
+        var saved = Engine.Preferences.GetString("_Nickname", "");
+        return string.IsNullOrWhiteSpace(saved) ? "Driver " + Random.Shared.Next(1000, 10000) : saved;
+    }
+
+    /// <summary>The leave button: ends the connection (the menu follows) or, when not connected, goes straight back.</summary>
+    public void LeftRoom()
+    {
+        if (Leaving) return;
+        Leaving = true;
+        var network = Network;
+        if (network is { IsConnected: true })
+        {
+            Log.Info("Online");
+            network.Disconnect();
+            return;
+        }
+        // Not connected: stop a connection attempt or a pending retry so nothing comes back in the menu.
+        network?.Disconnect();
+        Log.Info("exit");
+        GoToMenu();
+    }
+
+    public override void OnConnectedToMaster()
+    {
+        if (Leaving || offline) return;
+        Network?.JoinRandomRoom();
+    }
+
+    public override void OnJoinRandomFailed(int returnCode, string message)
+    {
+        if (Leaving) return;
+        Log.Info($"quick play: no random room is free ({returnCode}: {message}); creating one");
+        Network?.CreateRoom(null, new RoomOptions { MaxPlayers = maxPlayersPerRoom });
+    }
+
+    public override void OnJoinedRoom()
+    {
+        var network = Network;
+        if (Leaving || network is null) return;
+        Log.Info($"quick play: now in room '{network.CurrentRoom?.Name}' ({network.CurrentRoom?.PlayerCount}/{network.CurrentRoom?.MaxPlayers})");
+        if (MyCar is not null && !MyCar.IsDestroyed) return;
+        if (!TryGetCar(out var template)) return;
+        var (position, rotation) = FreeSeat(network.LocalPlayer?.ActorNumber ?? 1);
+        MyCar = network.Instantiate(ResourceName(template), position, rotation);
+        if (MyCar is null) Log.Warning($"quick play: could not put {template.Name} in the room");
+    }
+
+    public override void OnLeftRoom()
+    {
+        // Only a leave the player asked for goes back; after a drop the connection comes back and rejoins.
+        if (Leaving) GoToMenu();
+    }
+
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (Leaving)
+        {
+            GoToMenu();
+            return;
+        }
+        // A drop the room connection is retrying keeps the player on the track until the room is back.
+        if (Network is { ReconnectPending: true })
+        {
+            Log.Info($"quick play: connection lost ({cause}); it will be tried again");
+            return;
+        }
+        // Closed out by the master, refused or not retried: there is no room to come back to.
+        Log.Info($"quick play: disconnected ({cause}); back to the menu");
+        GoToMenu();
+    }
+
+    private void GoToMenu()
+    {
+        if (menuRequested) return;
+        menuRequested = true;
+        if (Engine.Scenes.Find(menuSceneIndex) is not null) Engine.Scenes.LoadScene(menuSceneIndex);
+        else Engine.Scenes.LoadScene(GameScenes.MenuIndex);
+    }
+
+    private bool TryGetCar(out ObjectTemplate template)
+    {
+        template = null!;
+        if (cars.Length == 0)
+        {
+            Log.Error("quick play: this track has no cars");
+            return false;
+        }
+        if (car < 0 || car >= cars.Length || cars[car] is null)
+        {
+            Log.Warning($"quick play: no car {car}; taking the first");
+            car = 0;
+        }
+        template = cars[car];
+        return template is not null;
+    }
+
+    /// <summary>
+    /// The seat of this player's number in the room, or the next one with no car on it: numbers keep growing as
+    /// players come and go, so two players can share a number's seat.
+    /// </summary>
+    private (Vector3 Position, Quaternion Rotation) FreeSeat(int actorNumber)
+    {
+        int seats = Math.Max(1, (int)maxPlayersPerRoom) * 2;
+        int first = (Math.Max(1, actorNumber) - 1) % Math.Max(1, (int)maxPlayersPerRoom);
+        var taken = Engine.FindComponents<MP_Car>().Select(c => c.Transform.Position).ToList();
+        for (int i = 0; i < seats; i++)
+        {
+            var seat = Seat((first + i) % seats);
+            if (taken.All(p => Vector3.Distance(p, seat.Position) > seatSpacing * 0.6f)) return seat;
+        }
+        return Seat(first);
+    }
+
+    /// <summary>The spawn point moved sideways by seat, alternating left and right of it.</summary>
+    private (Vector3 Position, Quaternion Rotation) Seat(int seat)
+    {
+        var position = SpawnPoint?.Position ?? Vector3.Zero;
+        var rotation = SpawnPoint?.Rotation ?? Quaternion.Identity;
+        if (seat > 0)
+        {
+            int side = seat % 2 == 1 ? 1 : -1;
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            position += right * side * seatSpacing * ((seat + 1) / 2);
+        }
+        return (position, rotation);
+    }
+}

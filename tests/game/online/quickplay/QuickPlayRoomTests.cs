@@ -1,0 +1,78 @@
+using System.Numerics;
+using Sideways.Game.Content;
+using Sideways.Engine;
+
+namespace Sideways.Game.Tests.Online.QuickPlay;
+
+// Local cars hook into the process-wide scorer, so these run apart from the other tests that use it.
+[Collection(SingletonCollection.Name)]
+public sealed class QuickPlayRoomTests : QuickPlayTestBase
+{
+    [Fact]
+    public void Four_players_joining_at_random_share_a_room_and_see_each_others_cars_and_the_fifth_gets_a_new_room()
+    {
+        var drivers = new List<Driver>();
+        for (int i = 1; i <= 5; i++) drivers.Add(InRoom("p" + i, [.. drivers]));
+        var first = drivers.Take(4).ToList();
+        var fifth = drivers[4];
+
+        Driver[] all = [.. drivers];
+        Drive.Until(() => first.All(d => d.CarsHere == 4), "the four see four cars", all);
+        string room = first[0].Net.CurrentRoom!.Name;
+        Assert.All(first, d =>
+        {
+            Assert.Equal("1.2", d.Net.GameVersion);
+            Assert.Equal(room, d.Net.CurrentRoom!.Name);
+            Assert.Equal(4, d.Net.CurrentRoom.PlayerCount);
+            Assert.Equal(4, d.Net.CurrentRoom.MaxPlayers);
+            // Its own car and a copy of each of the other three, each owned by the player who made it.
+            Assert.All(first.Where(o => o != d), o => Assert.NotNull(d.CopyOf(o)));
+        });
+        Assert.NotEqual(room, fifth.Net.CurrentRoom!.Name);
+        Assert.Equal(1, fifth.Net.CurrentRoom.PlayerCount);
+        Assert.Equal(1, fifth.CarsHere);
+        Assert.Contains(LogLines, l => l.Contains("no random room is free"));
+
+        // The cars stand apart, so nobody spawns inside another car.
+        var spots = first[0].Engine.FindComponents<Tarvo.MP_Car>().Select(c => c.Transform.Position).ToList();
+        foreach (var a in spots)
+            foreach (var b in spots.Where(b => b != a))
+                Assert.True(Vector3.Distance(a, b) > 3f, $"cars at {a} and {b}");
+    }
+
+    [Fact]
+    public void Other_players_nicknames_are_shown_above_their_cars_and_not_ones_own()
+    {
+        var a = InRoom("Alice");
+        var b = InRoom("Bob", a);
+        Drive.Until(() => a.CopyOf(b) is not null && b.CopyOf(a) is not null, "both see each other", a, b);
+        var tags = a.Engine.FindComponent<Tarvo.CarNameTags>()!;
+        var shown = tags.Visible(1280, 720);
+        var tag = Assert.Single(shown);
+        Assert.Equal("Bob", tag.Name);
+        Assert.Same(a.CopyOf(b), tag.Car);
+        Assert.InRange(tag.At.X, 0, 1280);
+        Assert.InRange(tag.At.Y, 0, 720);
+    }
+
+    [Fact]
+    public void A_peer_naming_a_template_that_is_not_one_of_the_cars_is_refused()
+    {
+        var a = InRoom("a");
+        var b = InRoom("b", a);
+        // The name exists in both games' content, but it is not a car of the quick-play track.
+        const string Forged = "Cars/Forged";
+        foreach (var d in new[] { a, b }) d.Engine.Content.RegisterTemplate(Forged, root => root.AddComponent<Tarvo.NetworkView>());
+        Assert.Equal(CarCatalog.Cars.Select(c => CarCatalog.PathOf(c.Name)).Order(), b.Net.AllowedTemplates.Order());
+
+        a.Net.AllowTemplate(Forged);
+        Assert.NotNull(a.Net.Instantiate(Forged, Vector3.Zero, Quaternion.Identity));
+        Drive.Until(() => LogLines.Any(l => l.Contains($"refused to create '{Forged}'")), "b refuses the forged object", a, b);
+        Drive.For(200, a, b);
+        Assert.DoesNotContain(b.Net.NetworkObjects, o => o.Name.Contains("Forged"));
+        Assert.Null(b.Engine.FindByName("Forged"));
+        // The room goes on: a's car is still streamed to b.
+        int before = b.CopyOf(a)!.UpdatesReceived;
+        Drive.Until(() => b.CopyOf(a)!.UpdatesReceived > before + 2, "a's car still streams", a, b);
+    }
+}

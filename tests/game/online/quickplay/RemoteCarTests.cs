@@ -1,0 +1,115 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Game.Driving;
+using Sideways.Game.Driving.Effects;
+using Tarvo;
+
+namespace Sideways.Game.Tests.Online.QuickPlay;
+
+// Local cars hook into the process-wide scorer, so these run apart from the other tests that use it.
+[Collection(SingletonCollection.Name)]
+public sealed class RemoteCarTests : QuickPlayTestBase
+{
+    private (Driver Owner, Driver Viewer, MP_Car Copy) Pair()
+    {
+        var owner = InRoom("owner");
+        var viewer = InRoom("viewer", owner);
+        Drive.Until(() => viewer.CopyOf(owner) is { UpdatesReceived: > 2 }, "the viewer gets the owner's car", owner, viewer);
+        return (owner, viewer, viewer.CopyOf(owner)!);
+    }
+
+    [Fact]
+    public void Streamed_inputs_arrive_in_order_drive_the_remote_controller_and_stay_when_updates_pause()
+    {
+        var (owner, viewer, copy) = Pair();
+        var sweep = new SweepControls(seconds: 3f);
+        owner.MyCar!.dc!.Controls = sweep;
+
+        var seen = new List<float>();
+        int last = copy.UpdatesReceived;
+        Drive.Until(() =>
+        {
+            if (copy.UpdatesReceived != last) { last = copy.UpdatesReceived; seen.Add(copy.horizontalInput); }
+            return copy.isBreaking && seen.Count > 10;
+        }, "the sweep passes the middle", owner, viewer);
+        // The owner's steering only ever grows, so every update must be later than the one before.
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second > p.First), string.Join(", ", seen));
+        Assert.InRange(copy.verticalInput, 0.29f, 0.31f);
+
+        // The viewer stops hearing from the owner: its copy keeps driving on the last inputs it got.
+        viewer.Net.IsMessageQueueRunning = false;
+        float steer = copy.horizontalInput;
+        var dc = copy.dc!;
+        var start = copy.Transform.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            Drive.Frames(1, owner, viewer);
+            Assert.Equal(steer, dc.horizontalInput);
+            Assert.Equal(0.3f, dc.verticalInput, 3);
+            Assert.True(dc.isBreaking);
+        }
+        Assert.True(Vector3.Distance(start, copy.Transform.Position) > 0.2f, "the copy still drives");
+        Assert.True(copy.IsRemote);
+        Assert.False(dc.isMyCar());
+        Assert.True(owner.MyCar.dc.isMyCar());
+    }
+
+    [Theory]
+    [InlineData(1.0f, false)]
+    [InlineData(4.0f, false)]
+    [InlineData(30f, true)]
+    public void A_remote_car_that_drifts_apart_is_brought_back_to_its_owners_pose(float offset, bool snaps)
+    {
+        var (owner, viewer, copy) = Pair();
+        owner.MyCar!.dc!.Controls = new HeldControls(0f, 0f, false);
+        Drive.For(300, owner, viewer);
+        var truth = owner.MyCar.Transform.Position;
+        Assert.True(Vector3.Distance(truth, copy.Transform.Position) < 0.2f, "the copy starts where the owner's car is");
+        Assert.True(MP_Car.AngleBetween(owner.MyCar.Transform.Rotation, copy.Transform.Rotation) < 2f, "and sits the same way");
+
+        copy.Transform.Position += new Vector3(offset, 0, 0);
+        // One physics step (and no update in between): a close car is eased, never put back in one go.
+        viewer.Net.IsMessageQueueRunning = false;
+        viewer.Engine.Step(viewer.Engine.Time.FixedDeltaTime);
+        viewer.Net.IsMessageQueueRunning = true;
+        float after = Vector3.Distance(truth, copy.Transform.Position);
+        if (snaps) Assert.True(after < 0.5f, $"a car {offset} m away follows at once (at {after})");
+        else Assert.InRange(after, 0.8f * offset, offset - 0.005f);
+
+        Drive.For(1500, owner, viewer);
+        Assert.True(Vector3.Distance(owner.MyCar.Transform.Position, copy.Transform.Position) < 0.25f,
+            $"the copy is back at its owner's pose: {copy.Transform.Position} vs {owner.MyCar.Transform.Position}");
+        Assert.True(MP_Car.AngleBetween(owner.MyCar.Transform.Rotation, copy.Transform.Rotation) < 2f, "and sits the same way");
+    }
+
+    [Fact]
+    public void A_remote_cars_assists_and_effects_follow_its_owner_and_never_the_local_keyboard()
+    {
+        var (owner, viewer, copy) = Pair();
+        owner.MyCar!.dc!.Controls = new HeldControls(0f, 0f, false);
+        var mine = viewer.MyCar!.dc!;
+        var remote = copy.dc!;
+        Assert.Same(copy, remote.ActiveControls);
+        Assert.Same(LocalCarInput.Instance, mine.ActiveControls);
+
+        // The viewer steers right and pulls the handbrake on the keyboard: only the viewer's own car hears it.
+        viewer.Keys.Press(Key.D);
+        viewer.Keys.Press(Key.Space);
+        Drive.For(400, owner, viewer);
+        Assert.True(mine.CustomAxisSteerControl > 0.02f, $"own car's steering assist {mine.CustomAxisSteerControl}");
+        Assert.True(mine.isBreaking);
+        Assert.Equal(0f, remote.CustomAxisSteerControl);
+        Assert.False(remote.isBreaking);
+        Assert.False(copy.GetComponent<BrakeLights>()!.IsOn);
+        Assert.True(viewer.MyCar.GetComponent<BrakeLights>()!.IsOn);
+        viewer.Keys.Release(Key.D);
+        viewer.Keys.Release(Key.Space);
+
+        // The owner steers right with the handbrake: the copy's assists and brake lights follow the stream.
+        owner.MyCar.dc.Controls = new HeldControls(1f, 0f, true);
+        Drive.Until(() => copy.isBreaking && copy.horizontalInput == 1f, "the owner's inputs arrive", owner, viewer);
+        Drive.For(300, owner, viewer);
+        Assert.True(remote.CustomAxisSteerControl > 0.02f, $"copy's steering assist {remote.CustomAxisSteerControl}");
+        Assert.True(copy.GetComponent<BrakeLights>()!.IsOn);
+    }
+}
