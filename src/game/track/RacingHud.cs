@@ -91,7 +91,7 @@ public static class RacingHud
         {
             var look = Ui.LookArea(root, "LookArea");
             look.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 260));
-            look.Color = Color.White.WithAlpha(0.035f);
+            look.Color = Color.Clear; // the area is felt, not seen: a tint over the car reads as a glitch
             var lookHint = Ui.Label(look, "drag to look around", 14, Alignment.MiddleCenter, color: Color.White.WithAlpha(0.35f));
             lookHint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(300, 20));
             var stick = Ui.Joystick(root);
