@@ -192,10 +192,10 @@ public static class CarBuilder
             {
                 p.Texture = GameTextures.Smoke; p.DistanceDensity = 0.16f; p.Lifetime = 2.4f; p.StartSize = 0.9f;
                 p.EndSize = 4.2f; p.LocalVelocity = new Vector3(i == 2 ? 0.6f : -0.6f, 0.5f, -1f); p.Spread = 0.9f;
-                p.Acceleration = new Vector3(0, 0.35f, 0); p.Drag = 0.9f; p.TintGain = 0.6f / 0.004f;
+                p.Acceleration = new Vector3(0, 0.35f, 0); p.Drag = 0.9f; p.TintGain = 0.6f / 0.002f;
                 p.StartColor = new Color(0.92f, 0.92f, 0.94f, 1f); p.MaxParticles = 220;
             });
-            smoke.AddComponent<SmokeTrail>(t => { t.smokeMaterial = smokeMat; t.smokeInfrequency = 6f; t.smokeSensitivity = 0.004f; });
+            smoke.AddComponent<SmokeTrail>(t => { t.smokeMaterial = smokeMat; t.smokeInfrequency = 3f; t.smokeSensitivity = 0.002f; });
         }
 
         // ---- the controller ----

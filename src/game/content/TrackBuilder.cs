@@ -13,11 +13,14 @@ namespace Sideways.Game.Content;
 /// </summary>
 public static class TrackBuilder
 {
-    /// <summary>Centre and radius of the main drift circle (where the autopilot drives).</summary>
+    /// <summary>The two kerbed circles of the figure of eight.</summary>
     public static readonly Vector3 CircleCentre = new(0f, 0f, 0f);
     public const float CircleRadius = 24f;
     public static readonly Vector3 SecondCircle = new(0f, 0f, 78f);
-    public static readonly Vector3 Spawn = new(CircleRadius, 0.55f, -34f);
+    /// <summary>The big sweeper round both circles, where the autopilot drifts.</summary>
+    public static readonly Vector3 SweeperCentre = new(0f, 0f, 39f);
+    public const float SweeperRadius = 44f;
+    public static readonly Vector3 Spawn = new(SweeperRadius, 0.55f, -8f);
     public const float PadSize = 240f;
 
     private static readonly Material AsphaltMat = new("asphalt", texture: GameTextures.Asphalt) { TextureScale = new Vector2(30, 30) };
@@ -54,8 +57,8 @@ public static class TrackBuilder
         KerbRing(engine, SecondCircle, 13f, 40);
         PaintRing(engine, CircleCentre, CircleRadius, 72);
         PaintRing(engine, SecondCircle, CircleRadius, 72);
-        ConeRing(engine, CircleCentre, CircleRadius + 11f, 18);
-        ConeRing(engine, SecondCircle, CircleRadius + 11f, 18);
+        PaintRing(engine, SweeperCentre, SweeperRadius, 110);
+        ConeRing(engine, SweeperCentre, SweeperRadius + 12f, 30);
         for (int i = 0; i < 8; i++) Cone(engine, new Vector3(-4f + (i % 2) * 8f, 0, 30f + i * 2.6f));
 
         // Tyre walls round the pad, solid to the car.
@@ -64,8 +67,9 @@ public static class TrackBuilder
         TyreWall(engine, new Vector3(0, 0, 40 - h), new Vector3(PadSize - 8, 0, 0));
         TyreWall(engine, new Vector3(h, 0, 40), new Vector3(0, 0, PadSize - 8));
         TyreWall(engine, new Vector3(-h, 0, 40), new Vector3(0, 0, PadSize - 8));
-        TyreWall(engine, new Vector3(46, 0, 40), new Vector3(0, 0, 34));
-        TyreWall(engine, new Vector3(-46, 0, 40), new Vector3(0, 0, 34));
+        TyreWall(engine, new Vector3(70, 0, -40), new Vector3(20, 0, 14));
+        TyreWall(engine, new Vector3(-70, 0, 120), new Vector3(20, 0, 14));
+        TyreWall(engine, new Vector3(-72, 0, -36), new Vector3(-18, 0, 16));
 
         foreach (var p in new[] { new Vector3(40, 0, -30), new Vector3(-40, 0, -30), new Vector3(40, 0, 110), new Vector3(-40, 0, 110) })
             Mast(engine, p);

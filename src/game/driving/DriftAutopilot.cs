@@ -14,10 +14,10 @@ public sealed class DriftAutopilot : Behaviour, ICarInput, ICarNetworkLink
     public float radius = 24f;
     public bool clockwise = true;
     public float targetSlip = 36f;
-    public float runUpSpeed = 17f;
+    public float runUpSpeed = 20f;
     public float kickTime = 0.35f, handbrakeTime = 0.22f;
-    public float driftSpeed = 16f, speedGain = 0.12f;
-    public float steerGain = 0.5f, yawGain = 35f, throttleBase = 0.85f, throttleGain = 0.03f;
+    public float driftSpeed = 22f, speedGain = 0.12f;
+    public float steerGain = 1.2f, yawGain = 35f, throttleBase = 0.85f, throttleGain = 0.03f;
 
     private DriftController? _dc;
     private float _time, _kick = -1f;
@@ -62,6 +62,15 @@ public sealed class DriftAutopilot : Behaviour, ICarInput, ICarNetworkLink
 
     private float _throttle;
     private bool _handbrake;
+
+    /// <summary>What the autopilot would do now with <paramref name="car"/>: steering, throttle/brake and handbrake.</summary>
+    public void Decide(DriftController car, out float steer, out float throttle, out bool handbrake)
+    {
+        Think(car);
+        steer = _steer;
+        throttle = _throttle;
+        handbrake = _handbrake;
+    }
 
     private void Think(DriftController car)
     {

@@ -389,7 +389,7 @@ public sealed class DriftController : Behaviour
 
     private float GearFraction => MathF.Abs(CurrentSpeed / m_Topspeed);
 
-    private void GearChanging()
+    internal void GearChanging()
     {
         float f = GearFraction;
         float step = 1f / NoOfGears;
@@ -469,8 +469,13 @@ public sealed class DriftController : Behaviour
         }
     }
 
+    /// <summary>Motor cuts and back-fires started so far, so the shift sequence can be checked.</summary>
+    internal int MotorCutsStarted { get; private set; }
+    internal int BackfiresStarted { get; private set; }
+
     private IEnumerator BackFireRoutine()
     {
+        BackfiresStarted++;
         BackfireStarted?.Invoke();
         backfire = true;
         yield return new WaitSeconds(0.1f);
@@ -481,8 +486,9 @@ public sealed class DriftController : Behaviour
         backfire = false;
     }
 
-    private IEnumerator MotorDisengage()
+    internal IEnumerator MotorDisengage()
     {
+        MotorCutsStarted++;
         yield return new WaitSeconds(0.1f);
         // Two quick up-shifts would otherwise save the 0 of the first cut and lose the drive for good.
         if (_motorCuts++ == 0) prevTorque = m_CurrentTorque;

@@ -21,7 +21,7 @@ public static class TrackScene
         var ui = hud ? RacingHud.Build(engine, touchControls: !autopilot) : null;
         var camera = BuildCamera(engine, spawn.Position);
         var dc = CarCatalog.Spawn(engine, car, spawn.Position, 0f);
-        if (autopilot) dc.SceneObject.AddComponent<DriftAutopilot>(a => { a.centre = TrackBuilder.CircleCentre; a.radius = TrackBuilder.CircleRadius; });
+        if (autopilot) dc.SceneObject.AddComponent<DriftAutopilot>(a => { a.centre = TrackBuilder.SweeperCentre; a.radius = TrackBuilder.SweeperRadius; });
         engine.CreateObject("MenuKey").AddComponent<BackToMenu>();
         return new Parts(dc, camera, scorer, ui);
     }

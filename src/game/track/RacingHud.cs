@@ -28,12 +28,13 @@ public static class RacingHud
         var plate = Ui.Panel(top, "Plate", Dark, 18);
         plate.Rect.Stretch(0, 0, 0, 0);
         ui.typeScore = Ui.Label(top, "DRIFT", 18, Alignment.MiddleCenter, bold: true, color: Hot, name: "TypeScore");
-        ui.typeScore.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-60, -20), new Vector2(200, 26));
+        ui.typeScore.Rect.Place(new Vector2(0f, 1f), new Vector2(56, -14), new Vector2(120, 24), new Vector2(0f, 1f));
+        ui.typeScore.Alignment = Alignment.MiddleLeft;
         ui.imageTypeScore = Ui.Image(top, "TypeMark", Hot);
-        ui.imageTypeScore.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-150, -20), new Vector2(26, 6));
+        ui.imageTypeScore.Rect.Place(new Vector2(0f, 1f), new Vector2(22, -23), new Vector2(26, 6), new Vector2(0f, 0.5f));
         ui.score = Ui.Label(top, "0", 56, Alignment.MiddleCenter, bold: true, color: Color.White, name: "Score");
         ui.score.Shadow = new Color(0, 0, 0, 0.6f);
-        ui.score.Rect.Place(new Vector2(0.5f, 0f), new Vector2(-60, 62), new Vector2(280, 70));
+        ui.score.Rect.Place(new Vector2(0.5f, 0f), new Vector2(-60, 50), new Vector2(280, 70));
         var multi = Ui.Node(top, "Multiplier");
         multi.Place(new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(112, 112));
         ui.score_speed = Ui.Gauge(multi, 1, 1, "DriftIntensity");

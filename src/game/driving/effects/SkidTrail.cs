@@ -23,7 +23,9 @@ public sealed class SkidTrail : Behaviour
     protected override void OnPhysicsStep()
     {
         if (dc is null || rb is null || ps is null) return;
-        bool skidding = LocalCarInput.Space(Input) || dc.speedoffset > 1f || hit.SidewaysSlip != 0f;
+        // The joystick's Space of whoever drives this car: the player's, or an autopilot's handbrake.
+        bool space = dc.Controls is LocalCarInput ? LocalCarInput.Space(Input) : dc.isBreaking;
+        bool skidding = space || dc.speedoffset > 1f || hit.SidewaysSlip != 0f;
         var w2 = dc.m_WheelColliders[2];
         var w3 = dc.m_WheelColliders[3];
         if (!skidding || w2 is null || w3 is null || !w2.IsGrounded || !w3.IsGrounded)

@@ -62,8 +62,9 @@ public sealed class TrailMarks : Component, IDraw3D
             _runs.Add(_current);
         }
         var half = side * (Width * 0.5f);
-        _current.Left.Add(point - half);
-        _current.Right.Add(point + half);
+        // Wound so the strip faces up once the renderer has mirrored the world for the GPU.
+        _current.Left.Add(point + half);
+        _current.Right.Add(point - half);
         _current.Colors.Add(MarkColor.WithAlpha(a));
         _points++;
         while (_points > MaxPoints && _runs.Count > 0)
