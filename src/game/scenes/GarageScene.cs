@@ -36,28 +36,19 @@ public static class GarageScene
         u_select(ui);
         FillShop(ui);
 
-        // Ownership and prices come from the backend; the pages refresh when they arrive.
-        CarManager.instance!.Refresh(() =>
-        {
-            if (!EngineObject.Exists(ui)) return;
-            var m = CarManager.instance;
-            if (m is not null && GameManager.instance is { } gm && m.SelectedCar != gm.selectedCar && m.Selected is { buyed: false })
-                m.SelectCar(gm.selectedCar);
-            ui.UpdateCurrentCarInfo();
-        });
         _ = garage;
     }
 
-    public static void BuildRoom(GameEngine engine, out Transform spawn, bool turning = true)
+    public static Camera BuildRoom(GameEngine engine, out Transform spawn, bool turning = true)
     {
         var cam = engine.CreateObject("MainCamera");
-        cam.AddComponent<Camera>(c =>
+        var camera = cam.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 42f; c.DrawSky = true; c.FogDensity = 0.01f;
             c.SkyTop = new Color(0.05f, 0.055f, 0.07f); c.SkyHorizon = new Color(0.13f, 0.13f, 0.15f); c.FogColor = new Color(0.08f, 0.08f, 0.1f);
         });
-        cam.Transform.Position = new Vector3(-5.4f, 2.3f, 6.2f);
-        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0.6f, 0.75f, 0f) - cam.Transform.Position);
+        cam.Transform.Position = new Vector3(-6.6f, 2.6f, 7.4f);
+        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(-1.0f, 0.5f, -1.0f) - cam.Transform.Position);
 
         var sun = engine.CreateObject("KeyLight");
         sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1.05f; l.Ambient = new Color(0.32f, 0.33f, 0.38f); });
@@ -73,7 +64,6 @@ public static class GarageScene
         floor.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(60, 60); r.Material = new Material("floor", texture: floorTex) { TextureScale = new Vector2(6, 6) }; });
 
         var wallMat = new Material("wall", new Color(0.16f, 0.17f, 0.19f));
-        var strip = new Material("light strip", new Color(1f, 0.95f, 0.85f)) { Emission = new Color(1f, 0.95f, 0.85f), Unlit = true };
         var accent = new Material("accent strip", Theme.Accent) { Emission = Theme.Accent, Unlit = true };
         foreach (var (name, pos, size) in new[]
         {
@@ -84,12 +74,6 @@ public static class GarageScene
             var w = engine.CreateObject(name);
             w.Transform.Position = pos;
             w.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(size); r.Material = wallMat; });
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            var l = engine.CreateObject("Strip" + i);
-            l.Transform.Position = new Vector3(-6f + i * 6f, 4.6f, -8.8f);
-            l.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(4.5f, 0.12f, 0.1f)); r.Material = strip; });
         }
         var line = engine.CreateObject("AccentLine");
         line.Transform.Position = new Vector3(0, 1.2f, -8.8f);
@@ -104,8 +88,9 @@ public static class GarageScene
         ring.Transform.Position = new Vector3(0, -0.02f, 0);
         var point = engine.CreateObject("SpawnPoint", stand.Transform);
         // The car is placed one unit above this point: its wheels then rest on the stand's top.
-        point.Transform.LocalPosition = new Vector3(0, 0.12f + 0.44f - 1f, 0);
+        point.Transform.LocalPosition = new Vector3(0, 0.12f + ShowCar.RideHeight - 1f, 0);
         spawn = point.Transform;
+        return camera;
     }
 
     /// <summary>Turns the stand slowly; the show car turns with it.</summary>

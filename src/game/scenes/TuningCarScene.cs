@@ -28,8 +28,7 @@ public static class TuningCarScene
     public static void Build(Scene scene)
     {
         var engine = scene.Engine;
-        GarageScene.BuildRoom(engine, out var spawn, turning: false);
-        var cam = Camera.Main(engine)!;
+        var cam = GarageScene.BuildRoom(engine, out var spawn, turning: false);
         var home = engine.CreateObject("CameraHome");
         home.Transform.Position = new Vector3(-5.2f, 2.4f, 5.6f);
         home.Transform.Rotation = Mathx.LookRotation(new Vector3(-0.4f, 0.6f, 0f) - home.Transform.Position);
@@ -43,12 +42,13 @@ public static class TuningCarScene
         });
         var carAt = engine.CreateObject("CarSpot");
         carAt.Transform.Position = spawn.Position + Vector3.UnitY;
+        carAt.Transform.Position += new Vector3(0.4f, 0, 0);
         carAt.Transform.Rotation = Mathx.Euler(0, 150f, 0);
 
         var canvas = Ui.Canvas(engine, "TuningUI", order: 10);
         // Header: back, title, balance.
-        var back = Ui.Button(canvas, "‹  Garage", name: "BackToMenu", accent: false);
-        back.Rect.PlaceTopLeft(24, 20, 170, 50);
+        var back = Ui.Button(canvas, "Back to garage", name: "BackToMenu", accent: false);
+        back.Rect.PlaceTopLeft(24, 20, 200, 50);
         var title = Ui.Label(canvas, "Tuning · " + DrivingSession.SelectedCar, 36, Alignment.MiddleCenter, bold: true, name: "Title");
         title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(700, 50));
         var moneyPanel = Ui.Panel(canvas, "Balance", Theme.Panel.WithAlpha(0.9f), 14);
@@ -94,6 +94,7 @@ public static class TuningCarScene
         var shop = engine.CreateObject("TuningManager").AddComponent<TuningManager>(t =>
         {
             t.nameCar = DrivingSession.SelectedCar;
+            t.tuningCamera = cam;
             t.spawnCarPosition = carAt.Transform;
             t.categoryParent = kindList.Transform;
             t.categoryItem = KindTemplate();
@@ -109,9 +110,6 @@ public static class TuningCarScene
             t.purchaseStatus = pStatus;
             t.categoryPanel = kinds.SceneObject;
         });
-        foreach (var cat in shop.categories)
-            if (cat.SceneObject.ActiveSelf && cat.GetComponent<KindTitle>() is { } kt)
-                kt.title!.Text = KindTitles[shop.allParts.parts[cat.categoryIndex].Type];
         back.Clicked.AddListener(shop.BackToMenu);
         kindsBack.Clicked.AddListener(shop.BackToCategories);
         confirm.Clicked.AddListener(shop.PurchaseItem);
@@ -123,6 +121,13 @@ public static class TuningCarScene
     public sealed class ShopHeading : Behaviour
     {
         public Label? heading, money;
+        protected override void OnStart()
+        {
+            if (TuningManager.instance is not { } shop) return;
+            foreach (var cat in shop.categories)
+                if (cat.SceneObject.ActiveSelf && cat.GetComponent<KindTitle>() is { title: { } t })
+                    t.Text = KindTitles[shop.allParts.parts[cat.categoryIndex].Type];
+        }
         protected override void OnFrame()
         {
             var shop = TuningManager.instance;

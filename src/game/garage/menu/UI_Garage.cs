@@ -68,6 +68,14 @@ public sealed class UI_Garage : Behaviour
         }
         ShowBalances();
         UpdateCurrentCarInfo();
+        // Ownership and prices come from the backend; the page follows when they arrive.
+        CarManager.instance?.Refresh(() =>
+        {
+            if (IsDestroyed) return;
+            if (CarManager.instance is { } m && GameManager.instance is { } gm && m.SelectedCar != gm.selectedCar && m.Selected is { buyed: false })
+                m.SelectCar(gm.selectedCar);
+            UpdateCurrentCarInfo();
+        });
     }
 
     private void OnCurrencyUpdated(OrvikUpdateCurrencyResult result) => ShowBalances();
@@ -77,7 +85,7 @@ public sealed class UI_Garage : Behaviour
         if (balances is null) return;
         var cache = currency_?.CacheCurrencies;
         int vm = cache?.GetValueOrDefault("VM") ?? 0, gm = cache?.GetValueOrDefault("GM") ?? 0;
-        balances.Text = $"<color=#FFC94D>$</color> {vm:N0}     <color=#6FD3FF>◆</color> {gm:N0}";
+        balances.Text = $"<color=#FFC94D>$</color> {vm:N0}     <color=#6FD3FF>Gems</color> {gm:N0}";
     }
 
     public void UpdateCurrentCarInfo()

@@ -31,7 +31,7 @@ public sealed class TuningManager : Behaviour
     public Texture? nonItem;
     public TuningCarSystem? tuningSystem;
     public Label? money;
-    public Vector3 _distanceFromObject = new(1.6f, 1.1f, 3.2f);
+    public Vector3 _distanceFromObject = new(2.4f, 1.4f, 4.8f);
     public IOrvikInventory? InventoryModule;
     public IOrvikItems? ItemModule;
     public List<OrvikInventoryItem> purchasedItemsFab = new();
@@ -72,7 +72,7 @@ public sealed class TuningManager : Behaviour
                 itemsGO.Add(item);
             }
         instance = this;
-        tuningCamera = Camera.Main(Engine);
+        tuningCamera ??= Camera.Main(Engine);
 
         var load = TuningLoad.instance;
         if (load is not null)
@@ -176,9 +176,12 @@ public sealed class TuningManager : Behaviour
                 if (mount.type != entry.Type || mount.positionFind is null) continue;
                 var at = mount.positionFind.Position;
                 var carRot = tuningSystem.Transform.Rotation;
-                var offset = Vector3.Transform(_distanceFromObject, carRot);
-                var pos = entry.Type == TuningTypes.bBump ? at - offset : entry.Type == TuningTypes.fBump ? at + offset : Vector3.Zero;
-                MoveCamera(pos, at);
+                // Behind the car for the back bumper, in front for the front one; always above the floor.
+                var d = _distanceFromObject;
+                var local = entry.Type == TuningTypes.bBump ? new Vector3(-d.X, d.Y, -d.Z) : d;
+                var pos = entry.Type is TuningTypes.bBump or TuningTypes.fBump ? at + Vector3.Transform(local, carRot) : Vector3.Zero;
+                // Aim a little below the part so it shows above the parts row.
+                MoveCamera(pos, at - new Vector3(0, 0.35f, 0));
                 any = true;
             }
             if (!any && entry.Type == TuningTypes.wheels && tuningSystem.wheelTuning.wheelPosition.Count > 0)
