@@ -56,6 +56,18 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void At_speed_it_falls_back_by_the_distance_multiplier()
+    {
+        var body = _target.AddComponent<Sideways.Engine.Physics.RigidBody>(r => r.UseGravity = false);
+        _engine.Run(1);
+        _cam.parentRigidbody = body;
+        body.Velocity = new Vector3(0, 0, 10f);
+        Settle();
+        Assert.Equal(8f + 10f * 0.5f, _cam.usedDistance, 1);
+        Assert.Equal(_target.Transform.Position.Z - 13f, _cam.Transform.Position.Z, 1);
+    }
+
+    [Fact]
     public void A_scene_without_a_player_leaves_it_without_target_until_a_car_registers()
     {
         using var engine = new GameEngine();

@@ -190,12 +190,12 @@ public static class CarBuilder
             var smoke = Child(root, "Smoke_" + names[i], spots[i] + new Vector3(0, -0.35f, -0.2f));
             smoke.AddComponent<ParticleEmitter>(p =>
             {
-                p.Texture = GameTextures.Smoke; p.DistanceDensity = 0.16f; p.Lifetime = 2.4f; p.StartSize = 0.9f;
-                p.EndSize = 4.2f; p.LocalVelocity = new Vector3(i == 2 ? 0.6f : -0.6f, 0.5f, -1f); p.Spread = 0.9f;
-                p.Acceleration = new Vector3(0, 0.35f, 0); p.Drag = 0.9f; p.TintGain = 0.6f / 0.002f;
-                p.StartColor = new Color(0.92f, 0.92f, 0.94f, 1f); p.MaxParticles = 220;
+                p.Texture = GameTextures.Smoke; p.DistanceDensity = 0.2f; p.Lifetime = 2.6f; p.StartSize = 1.2f;
+                p.EndSize = 5f; p.LocalVelocity = new Vector3(i == 2 ? 0.8f : -0.8f, 0.9f, -1.2f); p.Spread = 0.9f;
+                p.Acceleration = new Vector3(0, 0.35f, 0); p.Drag = 0.9f; p.TintGain = 1f / 0.0007f;
+                p.StartColor = new Color(0.93f, 0.93f, 0.95f, 0.85f); p.MaxParticles = 260;
             });
-            smoke.AddComponent<SmokeTrail>(t => { t.smokeMaterial = smokeMat; t.smokeInfrequency = 3f; t.smokeSensitivity = 0.002f; });
+            smoke.AddComponent<SmokeTrail>(t => { t.smokeMaterial = smokeMat; t.smokeInfrequency = 1.5f; t.smokeSensitivity = 0.002f; });
         }
 
         // ---- the controller ----

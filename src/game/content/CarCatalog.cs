@@ -20,7 +20,7 @@ public static class CarCatalog
             Name = "Drifter", Tagline = "Light rear-drive coupé. Flick it, hold it.",
             Paint = new Color(0.82f, 0.1f, 0.08f), Drive = DriftController.CarDriveType.RearWheelDrive,
             Preset = DriftController.SelectPreset.Drift, DriftType = DriftController.DriftType.Assisted_Manual,
-            SpeedType = DriftController.SpeedType.KPH, TopSpeed = 210f, MaxTorque = 5000f, TractionThreshold = 2f,
+            SpeedType = DriftController.SpeedType.KPH, TopSpeed = 150f, MaxTorque = 5000f, TractionThreshold = 2f,
             DriftSensitivity = 75f, Spoiler = true,
         },
         new CarSpec

@@ -57,13 +57,18 @@ public static class TimeDemo
             var pos = centre + new Vector3(side * TrackBuilder.CircleRadius, 0.55f, -34f * side);
             var dc = CarCatalog.Spawn(engine, CarCatalog.Cars[i % CarCatalog.Cars.Length].Name, pos, side > 0 ? 0f : 180f);
             dc.SceneObject.Tag = "Untagged";
-            dc.SceneObject.AddComponent<DriftAutopilot>(a => { a.centre = centre; a.radius = TrackBuilder.CircleRadius; a.asRemote = true; a.clockwise = side > 0; });
+            var ap = dc.SceneObject.AddComponent<DriftAutopilot>(a => { a.centre = centre; a.radius = TrackBuilder.CircleRadius; a.asRemote = true; a.clockwise = side > 0; });
+            // Linked before the car starts, so it never takes the camera or the scorer from the player's car.
+            dc.mp_my_car = ap;
             list.Add(dc);
         }
         return list;
     }
 
-    /// <summary>Runs <paramref name="seconds"/> of simulated time in frames of 1/60 s (1/50 s headless, one step each).</summary>
+    /// <summary>
+    /// Runs <paramref name="seconds"/> of simulated time in frames of 1/60 s with a window, or of five physics
+    /// steps (0.1 s) headless, where there is nothing to draw between them.
+    /// </summary>
     public static Result Run(GameEngine engine, int cars, float seconds = 60f)
     {
         cars = Math.Clamp(cars, 1, 8);
@@ -74,7 +79,7 @@ public static class TimeDemo
         foreach (var dc in engine.FindComponents<DriftController>())
             if (dc.isMyCar()) car = dc;
 
-        float dt = engine.Renderer.HasWindow ? 1f / 60f : engine.Time.FixedDeltaTime;
+        float dt = engine.Renderer.HasWindow ? 1f / 60f : 5f * engine.Time.FixedDeltaTime;
         int frames = (int)MathF.Round(seconds / dt);
         var frameMs = new List<double>(frames);
         float maxSlip = 0f, slide = 0f, longest = 0f;

@@ -37,9 +37,8 @@ public static class TutorialScene
         {
             var l = Ui.Label(overlay, Lines[i], 30, Alignment.MiddleCenter, bold: i % 2 == 0, color: Color.White.WithAlpha(0f), name: "Line" + (i + 1));
             l.Wrap = true;
-            l.Shadow = new Color(0, 0, 0, 0.7f);
             // Lines come in pairs: the first of a pair above the middle, the second below.
-            l.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, i % 2 == 0 ? 90 : 10), new Vector2(900, 70));
+            l.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, i % 2 == 0 ? 120 : 20), new Vector2(960, 90));
         }
         TurorialInstructions? tut = null;
         var done = Ui.Button(overlay, "Back to menu", () => tut?.LoadScene(GameScenes.Menu), name: "Final");

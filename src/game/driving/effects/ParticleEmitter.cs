@@ -8,7 +8,7 @@ namespace Sideways.Game.Driving.Effects;
 /// playing, by time and by the distance the emitter travels, drift with a velocity of their own, grow and
 /// fade. Each particle keeps the tint it was born with, so a lighter smoke later does not thin out the old.
 /// </summary>
-public sealed class ParticleEmitter : Component, IDraw3D
+public sealed class ParticleEmitter : Component
 {
     private struct Particle
     {
@@ -52,10 +52,15 @@ public sealed class ParticleEmitter : Component, IDraw3D
     public void Play() => IsPlaying = true;
     public void Stop() => IsPlaying = false;
 
-    protected override void OnActivated() => Engine.RenderSet.Drawers3D.Add(this);
-    protected override void OnDeactivated() => Engine.RenderSet.Drawers3D.Remove(this);
+    protected override void OnActivated() => ParticleBatch.For(Engine).Add(this);
+    protected override void OnDeactivated() => ParticleBatch.For(Engine).Remove(this);
 
-    protected override void OnFrame() => Simulate(Engine.Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        // Nothing to see without a window: headless runs (tests, the time-demo) skip the puffs.
+        if (!Engine.Renderer.HasWindow) return;
+        Simulate(Engine.Time.DeltaTime);
+    }
 
     public void Simulate(float dt)
     {
@@ -107,7 +112,8 @@ public sealed class ParticleEmitter : Component, IDraw3D
 
     private float Rand() => _random.NextSingle() * 2f - 1f;
 
-    public void Draw(IPainter3D painter)
+    /// <summary>Adds this emitter's puffs to <paramref name="into"/> with their distance from <paramref name="eye"/>.</summary>
+    internal void Collect(Vector3 eye, List<(float Depth, Vector3 Position, float Size, float Rotation, Color Tint, Texture? Texture)> into)
     {
         for (int i = 0; i < _count; i++)
         {
@@ -115,7 +121,7 @@ public sealed class ParticleEmitter : Component, IDraw3D
             float t = p.Age / p.Life;
             float size = StartSize + (EndSize - StartSize) * MathF.Sqrt(t);
             float fade = t < 0.1f ? t / 0.1f : 1f - (t - 0.1f) / 0.9f;
-            painter.Billboard(Texture, p.Position, size, p.Rotation, p.Tint.WithAlpha(p.Tint.A * fade));
+            into.Add((Vector3.DistanceSquared(eye, p.Position), p.Position, size, p.Rotation, p.Tint.WithAlpha(p.Tint.A * fade), Texture));
         }
     }
 }

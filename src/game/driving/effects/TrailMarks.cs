@@ -37,7 +37,10 @@ public sealed class TrailMarks : Component, IDraw3D
     protected override void OnActivated() => Engine.RenderSet.Drawers3D.Add(this);
     protected override void OnDeactivated() => Engine.RenderSet.Drawers3D.Remove(this);
 
-    protected override void OnPhysicsStep() => Lay();
+    protected override void OnPhysicsStep()
+    {
+        if (Engine.Renderer.HasWindow) Lay();
+    }
 
     public void Lay()
     {
