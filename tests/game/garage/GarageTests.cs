@@ -64,6 +64,19 @@ public sealed class GarageTests : IClassFixture<GarageService>
         w.For(0.1f);
         Assert.Equal(0, CarManager.instance.SelectedCar);
         Assert.Empty(ui.buttonsCar);
+
+        // The play page offers every track scene and opens it with the owned car.
+        w.For(1f);
+        ui.OpenPlayPage();
+        w.For(1f);
+        foreach (var t in GameScenes.Tracks) Assert.NotNull(w.Find("Track " + t.Name));
+        Assert.Contains(GameScenes.Tracks, t => t.Name == GameScenes.TestTrack);
+        Assert.Contains(GameScenes.Tracks, t => t.Name == GameScenes.Tutorial);
+        w.Find("Track " + GameScenes.TestTrack)!.GetComponent<Button>()!.Clicked.Invoke();
+        w.For(0.2f);
+        Assert.Equal(GameScenes.TestTrack, w.Engine.Scenes.ActiveScene.Name);
+        var driven = w.Engine.Scenes.ActiveScene.AllObjects().Select(o => o.GetComponent<TuningCarSystem>()).First(t => t is not null)!;
+        Assert.Equal("Drifter", driven.nameCar);
     }
 
     [Fact]
