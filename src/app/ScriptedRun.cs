@@ -11,7 +11,8 @@ namespace Sideways.App;
 /// The automated walk-through behind --script FILE, for end-to-end runs: one command a line, played on
 /// the main loop. It is never on in a player's run.
 ///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT
-///   print balance CODE · print pref KEY · print scene · print fitted KIND · quit
+///   watch OBJECT · print balance CODE · print pref KEY · print scene · print fitted KIND · print seen OBJECT
+///   print owned · quit
 /// Lines it prints start with "E2E "; a step that cannot be done prints "E2E FAIL" and quits with code 3.
 /// </summary>
 public sealed class ScriptedRun : Behaviour
@@ -22,7 +23,16 @@ public sealed class ScriptedRun : Behaviour
     public IRenderer? renderer;
     public int ExitCode { get; private set; }
 
+    private readonly HashSet<string> watched_ = new(StringComparer.Ordinal);
+    private readonly HashSet<string> seen_ = new(StringComparer.Ordinal);
+
     protected override void OnStart() => StartRoutine(Play());
+
+    protected override void OnFrame()
+    {
+        foreach (var name in watched_)
+            if (!seen_.Contains(name) && Find(name) is not null) seen_.Add(name);
+    }
 
     private IEnumerator Play()
     {
@@ -72,6 +82,9 @@ public sealed class ScriptedRun : Behaviour
                     Console.WriteLine("E2E shot " + a + " " + (done == true ? "saved" : "missing"));
                     break;
                 }
+                case "watch":
+                    watched_.Add(line[cmd.Length..].Trim());
+                    break;
                 case "grant":
                     GameManager.instance?.AddCurrency(a, int.Parse(b));
                     break;
@@ -95,6 +108,7 @@ public sealed class ScriptedRun : Behaviour
         "pref" => Engine.ProtectedPreferences.HasKey(arg) ? Engine.ProtectedPreferences.GetInt(arg).ToString() : "missing",
         "scene" => Engine.Scenes.ActiveScene.Name,
         "fitted" => Fitted(arg),
+        "seen" => seen_.Contains(arg).ToString(),
         "owned" => string.Join(",", OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems?.Select(i => i.ID) ?? []),
         _ => "?",
     };
