@@ -107,6 +107,25 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
     }
 
     [Fact]
+    public void A_part_without_a_VM_price_shows_no_price_and_cannot_be_bought()
+    {
+        using var w = new GarageWorld(service_);
+        var shop = OpenShop(w, 5000);
+        int before = w.Balance("VM");
+        int i = shop.UnionFabParts.FindIndex(p => p.namePart == "fBump_1_Drifter");
+        var gemsOnly = new OrvikItem(new Sideways.Clients.Backend.Contracts.CatalogItem { ItemId = "fBump_1_Drifter", VirtualCurrencyPrices = new() { ["GM"] = 5 } });
+        shop.UnionFabParts[i] = new CarPartTuning("fBump_1_Drifter", TuningTypes.fBump, shop.UnionFabParts[i].prefabPart, gemsOnly);
+        Kind(shop, TuningTypes.fBump).buttonClick();
+        Assert.Equal("", shop.itemsGO[1].price!.Text);
+        shop.itemsGO[1].buttonClick();
+        shop.PurchaseItem();
+        Assert.False(shop.PurchaseInFlight);
+        w.For(0.3f);
+        Assert.Equal(before, w.Balance("VM"));
+        Assert.False(shop.itemsGO[1].Purchased);
+    }
+
+    [Fact]
     public void Wheels_are_offered_but_a_confirm_on_them_sends_nothing_and_slot_zero_changes_no_wheel()
     {
         using var w = new GarageWorld(service_);

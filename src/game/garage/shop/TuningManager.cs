@@ -187,7 +187,7 @@ public sealed class TuningManager : Behaviour
             if (!any && entry.Type == TuningTypes.wheels && tuningSystem.wheelTuning.wheelPosition.Count > 0)
             {
                 var w = tuningSystem.wheelTuning.wheelPosition[0].Position;
-                MoveCamera(w + Vector3.Transform(new Vector3(2.6f, 0.6f, 0.6f), tuningSystem.Transform.Rotation), w);
+                MoveCamera(w + Vector3.Transform(new Vector3(4.4f, 1.3f, 1.8f), tuningSystem.Transform.Rotation), w - new Vector3(0, 0.5f, 0));
             }
         }
 
@@ -242,9 +242,9 @@ public sealed class TuningManager : Behaviour
         Log.Info("Купить:" + slot.Item?.ID);
         currentIndexItemForPurchase = slot.indexPart;
         purchaseWindow?.SetActive(true);
-        bool priced = slot.Item is { } it && it.Prices.ContainsKey(PriceCurrency);
+        bool priced = openedTuningType != TuningTypes.wheels && slot.Item is { } it && it.Prices.ContainsKey(PriceCurrency);
         if (purchaseTitle is not null) purchaseTitle.Text = "Buy " + (slot.name?.Text ?? "") + "?";
-        if (purchasePrice is not null) purchasePrice.Text = priced ? "Цена: " + slot.Item!.Prices[PriceCurrency] + " $" : "Not for sale";
+        if (purchasePrice is not null) purchasePrice.Text = priced ? "Цена: " + slot.Item!.Prices[PriceCurrency] + " $" : "Not for sale in this shop";
         if (purchaseStatus is not null) { purchaseStatus.Text = ""; purchaseStatus.Color = Theme.TextDim; }
     }
 
