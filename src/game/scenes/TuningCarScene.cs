@@ -108,6 +108,7 @@ public static class TuningCarScene
             t.purchaseTitle = pTitle;
             t.purchasePrice = pPrice;
             t.purchaseStatus = pStatus;
+            t.purchaseConfirm = confirm;
             t.categoryPanel = kinds.SceneObject;
         });
         back.Clicked.AddListener(shop.BackToMenu);

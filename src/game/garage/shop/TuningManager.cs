@@ -42,6 +42,7 @@ public sealed class TuningManager : Behaviour
     public Transform? defaultCameraPos;
     public SceneObject? purchaseWindow;
     public Label? purchaseTitle, purchasePrice, purchaseStatus;
+    public Button? purchaseConfirm;
     public SceneObject? categoryPanel;
     public int currentIndexItemForPurchase;
     public int currentIndexCategory;
@@ -187,7 +188,7 @@ public sealed class TuningManager : Behaviour
             if (!any && entry.Type == TuningTypes.wheels && tuningSystem.wheelTuning.wheelPosition.Count > 0)
             {
                 var w = tuningSystem.wheelTuning.wheelPosition[0].Position;
-                MoveCamera(w + Vector3.Transform(new Vector3(4.4f, 1.3f, 1.8f), tuningSystem.Transform.Rotation), w - new Vector3(0, 0.5f, 0));
+                MoveCamera(w + Vector3.Transform(new Vector3(5.2f, 1.5f, 1.2f), tuningSystem.Transform.Rotation), w + new Vector3(0, 0.1f, 0));
             }
         }
 
@@ -246,6 +247,7 @@ public sealed class TuningManager : Behaviour
         if (purchaseTitle is not null) purchaseTitle.Text = "Buy " + (slot.name?.Text ?? "") + "?";
         if (purchasePrice is not null) purchasePrice.Text = priced ? "Цена: " + slot.Item!.Prices[PriceCurrency] + " $" : "Not for sale in this shop";
         if (purchaseStatus is not null) { purchaseStatus.Text = ""; purchaseStatus.Color = Theme.TextDim; }
+        if (purchaseConfirm is not null) purchaseConfirm.Interactable = priced;
     }
 
     public void ClosePurchase() => purchaseWindow?.SetActive(false);
