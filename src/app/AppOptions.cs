@@ -21,6 +21,8 @@ public sealed class AppOptions
     public bool TimeDemo { get; private set; }
     /// <summary>How many cars the time-demo drives (1 to 8).</summary>
     public int Cars { get; private set; } = 1;
+    /// <summary>An automated walk-through to play (end-to-end runs only; not in the usage text).</summary>
+    public string? Script { get; private set; }
 
     public const string Usage = """
         Sideways — a drifting game.
@@ -73,6 +75,7 @@ public sealed class AppOptions
                     o.Backend = url; break;
                 case "--rooms": o.Rooms = ParseHostAndPort(Value()); break;
                 case "--timedemo": o.TimeDemo = true; break;
+                case "--script": o.Script = Value(); break;
                 case "--cars":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) || c < 1 || c > 8)
                         throw new ArgumentException("--cars needs a whole number from 1 to 8.");

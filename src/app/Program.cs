@@ -66,6 +66,13 @@ public static class Program
             return 2;
         }
         engine.Scenes.LoadNow(start);
+        ScriptedRun? script = null;
+        if (options.Script is { } scriptFile)
+        {
+            var runner = engine.CreateObject("ScriptedRun");
+            engine.Scenes.KeepAcrossLoads(runner);
+            script = runner.AddComponent<ScriptedRun>(r => { r.lines = File.ReadAllLines(scriptFile); r.renderer = renderer; });
+        }
 
         if (options.Screenshot is not null && options.Headless)
             Log.Warning("--screenshot needs a window; nothing is saved in a headless run.");
@@ -95,6 +102,6 @@ public static class Program
         }
         engine.Preferences.Save();
         Log.Info($"Sideways quit after {frames} frames.");
-        return 0;
+        return script?.ExitCode ?? 0;
     }
 }

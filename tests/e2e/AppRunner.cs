@@ -9,7 +9,7 @@ public static class AppRunner
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(string arguments, string? display, TimeSpan timeout)
+    public static Result Run(string arguments, string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{AppDll}\" {arguments}")
         {
@@ -19,6 +19,7 @@ public static class AppRunner
             WorkingDirectory = AppContext.BaseDirectory,
         };
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

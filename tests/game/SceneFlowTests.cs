@@ -44,18 +44,11 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_drives_by_itself_and_opens_the_test_track_with_the_chosen_car()
+    public void The_test_track_spawns_the_chosen_car_under_keyboard_control()
     {
-        _engine.Scenes.LoadNow(GameScenes.Menu);
-        Assert.Equal(0, _engine.Scenes.ActiveScene.BuildIndex);
-        _engine.Run(300);
-        var attract = _engine.FindComponent<DriftController>()!;
-        Assert.IsType<DriftAutopilot>(attract.Controls);
-        Assert.True(attract.CurrentSpeed > 15f);
-
-        Click("Car Ronin");
-        Assert.Equal("Ronin", DrivingSession.SelectedCar);
-        Click("PlayTestTrack");
+        // The garage (tests/game/garage) picks the car; the track reads it from the session.
+        DrivingSession.SelectedCar = "Ronin";
+        _engine.Scenes.LoadNow(GameScenes.TestTrack);
         _engine.Run(5);
         Assert.Equal(GameScenes.TestTrack, _engine.Scenes.ActiveScene.Name);
         var car = _engine.FindComponent<DriftController>()!;

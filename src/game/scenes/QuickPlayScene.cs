@@ -14,7 +14,7 @@ namespace Sideways.Game.Scenes;
 /// </summary>
 public static class QuickPlayScene
 {
-    public const int BuildIndex = 4;
+    public const int BuildIndex = 5;
     public const string Name = "QuickPlay";
 
     public static void Build(Scene scene)

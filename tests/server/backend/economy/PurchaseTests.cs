@@ -29,17 +29,17 @@ public sealed class PurchaseTests(BackendFixture backend) : IClassFixture<Backen
     {
         using var client = await backend.NewPlayerAsync();
         await client.FundAsync("VM", 1000);
-        var bought = (await client.PurchaseItemAsync(Buy("fBump_1_Drifter", "VM", 800))).Require();
+        var bought = (await client.PurchaseItemAsync(Buy("fBump_1_Drifter", "VM", 400))).Require();
 
         var instance = Assert.Single(bought.Items);
-        Assert.Equal(("fBump_1_Drifter", "VM", 800, "OrvikItems"), (instance.ItemId, instance.UnitCurrency, instance.UnitPrice, instance.CatalogVersion));
-        Assert.Equal(200, (await client.BalancesAsync())["VM"]);
+        Assert.Equal(("fBump_1_Drifter", "VM", 400, "OrvikItems"), (instance.ItemId, instance.UnitCurrency, instance.UnitPrice, instance.CatalogVersion));
+        Assert.Equal(600, (await client.BalancesAsync())["VM"]);
         Assert.Contains(await client.InventoryAsync(), i => i.ItemInstanceId == instance.ItemInstanceId);
 
         // The stock part costs nothing and can be had with an empty purse.
         var free = (await client.PurchaseItemAsync(Buy("bBump_0_Drifter", "VM", 0))).Require();
         Assert.Equal(0, free.Items[0].UnitPrice);
-        Assert.Equal(200, (await client.BalancesAsync())["VM"]);
+        Assert.Equal(600, (await client.BalancesAsync())["VM"]);
     }
 
     [Fact]

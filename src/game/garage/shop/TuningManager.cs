@@ -1,0 +1,369 @@
+using System.Numerics;
+using Orvik;
+using Sideways.Engine;
+using Sideways.Engine.UI;
+
+namespace Sideways.Game.Garage;
+
+/// <summary>
+/// The tuning shop of the scene "TuningCar": lists the car's part kinds, per kind up to fourteen parts
+/// with icon, name and "VM" price, buys the ones not owned from the catalog and fits owned ones (saving
+/// the choice, see <see cref="TuningCarSystem"/>).
+/// </summary>
+public sealed class TuningManager : Behaviour
+{
+    public const int SlotCount = 15;
+    public const string PriceCurrency = "VM";
+    public const string NoneName = "Нет";
+
+    public static TuningManager? instance;
+
+    public string nameCar = "";
+    public Transform? spawnCarPosition;
+    public TuningParts allParts = new();
+    public Transform? categoryParent;
+    public ObjectTemplate? categoryItem;
+    public SceneObject? itemsParentPanel;
+    public Transform? itemsParent;
+    public ObjectTemplate? itemGO;
+    public List<TuningItem> itemsGO = new();
+    public List<TuningCategory> categories = new();
+    public Texture? nonItem;
+    public TuningCarSystem? tuningSystem;
+    public Label? money;
+    public Vector3 _distanceFromObject = new(2.4f, 1.4f, 4.8f);
+    public IOrvikInventory? InventoryModule;
+    public IOrvikItems? ItemModule;
+    public List<OrvikInventoryItem> purchasedItemsFab = new();
+    public List<CarPartTuning> UnionPartTunings = new();
+    public List<CarPartTuning> UnionFabParts = new();
+    public List<OrvikItem> AllItemsFab = new();
+    public Camera? tuningCamera;
+    public Transform? defaultCameraPos;
+    public SceneObject? purchaseWindow;
+    public Label? purchaseTitle, purchasePrice, purchaseStatus;
+    public Button? purchaseConfirm;
+    public SceneObject? categoryPanel;
+    public int currentIndexItemForPurchase;
+    public int currentIndexCategory;
+    public TuningTypes openedTuningType;
+
+    /// <summary>True while a purchase waits for the backend: a second confirm does nothing.</summary>
+    public bool PurchaseInFlight { get; private set; }
+    public bool WheelCatalogArrived { get; private set; }
+    public bool CarCatalogArrived { get; private set; }
+    public bool InventoryArrived { get; private set; }
+
+    private GetItemsResult? carCatalogWaiting_;
+    private Vector3 camTarget_;
+    private Quaternion camTargetRot_;
+    private bool camMoving_;
+
+    protected override void OnCreated()
+    {
+        if (itemGO is not null && itemsParent is not null)
+            for (int i = 0; i < SlotCount; i++)
+            {
+                var slot = Engine.Instantiate(itemGO, itemsParent);
+                slot.Transform.LocalScale = Vector3.One;
+                slot.Name = "Slot " + i;
+                Log.Info("Part button " + i);
+                var item = slot.GetComponent<TuningItem>()!;
+                item.indexPart = i;
+                itemsGO.Add(item);
+            }
+        instance = this;
+        tuningCamera ??= Camera.Main(Engine);
+
+        var load = TuningLoad.instance;
+        if (load is not null)
+            foreach (var p in load.typesPart) allParts.parts.Add(new CarParts { Type = p.type, ResourceNamed = p.patch });
+        allParts.parts.Add(new CarParts { Type = TuningTypes.wheels, ResourceNamed = "Wheel" });
+
+        if (Engine.Content.Load<ObjectTemplate>(nameCar) is { } carTemplate && spawnCarPosition is not null)
+        {
+            var car = Engine.Instantiate(carTemplate, spawnCarPosition.Position, spawnCarPosition.Rotation);
+            ShowCar.Prepare(car);
+            tuningSystem = car.GetComponent<TuningCarSystem>();
+        }
+        allParts.LoadAllParts(Engine, nameCar);
+
+        for (int k = 0; k < allParts.parts.Count; k++)
+        {
+            if (categoryItem is null || categoryParent is null) break;
+            var o = Engine.Instantiate(categoryItem, categoryParent);
+            o.Transform.LocalScale = Vector3.One;
+            var cat = o.GetComponent<TuningCategory>()!;
+            categories.Add(cat);
+            var entry = allParts.parts[k];
+            if (entry.loadedTuningObj.Length > 0)
+            {
+                o.Name = "Kind " + entry.Type;
+                if (cat.name is not null) cat.name.Text = entry.Type.ToString();
+                if (cat.count is not null) cat.count.Text = entry.loadedTuningObj.Length.ToString();
+                cat.categoryIndex = k;
+            }
+            else o.SetActive(false);
+        }
+
+        InventoryModule = OrvikModule.Get<OrvikInventory>();
+        ItemModule = OrvikModule.Get<OrvikItems>();
+        InventoryModule.GetInventoryByCategory(nameCar, OnInventory);
+        ItemModule.GetItemsByCategory("Wheel", OnWheelCatalog);
+        ItemModule.GetItemsByCategory(nameCar, OnCarCatalog);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void OnInventory(GetInventoryResult result)
+    {
+        InventoryArrived = true;
+        if (!result.IsSuccess || result.AllItems is null) return;
+        purchasedItemsFab = result.AllItems;
+        foreach (var entry in allParts.parts)
+            for (int p = 0; p < entry.loadedTuningObj.Length; p++)
+            {
+                string id = entry.Type + "_" + (p + 1) + "_" + nameCar;
+                foreach (var item in purchasedItemsFab)
+                    if (item.ID == id) UnionPartTunings.Add(new CarPartTuning(id, entry.Type, entry.loadedTuningObj[p], item));
+            }
+    }
+
+    private void OnWheelCatalog(GetItemsResult result)
+    {
+        WheelCatalogArrived = true;
+        if (result.IsSuccess && result.Items is not null) AllItemsFab = new List<OrvikItem>(result.Items);
+        if (carCatalogWaiting_ is { } waiting) { carCatalogWaiting_ = null; OnCarCatalog(waiting); }
+    }
+
+    private void OnCarCatalog(GetItemsResult result)
+    {
+        // The offered list is built from both catalogs: wait for the wheels first.
+        if (!WheelCatalogArrived) { carCatalogWaiting_ = result; return; }
+        CarCatalogArrived = true;
+        if (!result.IsSuccess || result.Items is null) return;
+        AllItemsFab.AddRange(result.Items);
+        foreach (var entry in allParts.parts)
+            for (int p = 0; p < entry.loadedTuningObj.Length; p++)
+            {
+                int n = p + 1;
+                string id = entry.Type == TuningTypes.wheels ? "Wheel_" + n : entry.Type + "_" + n + "_" + nameCar;
+                foreach (var item in AllItemsFab)
+                    if (item.ID == id) UnionFabParts.Add(new CarPartTuning(id, entry.Type, entry.loadedTuningObj[p], item));
+            }
+    }
+
+    public List<CarPartTuning> GetPartsByType(TuningTypes type) => UnionFabParts.FindAll(p => p.typePart == type);
+
+    public void OpenCategoryItem(int index)
+    {
+        if (index < 0 || index >= allParts.parts.Count) return;
+        var entry = allParts.parts[index];
+        var offered = GetPartsByType(entry.Type);
+        categoryPanel?.SetActive(false);
+        itemsParentPanel?.SetActive(true);
+        purchaseWindow?.SetActive(false);
+        currentIndexCategory = index;
+        openedTuningType = entry.Type;
+
+        if (tuningSystem is not null && tuningCamera is not null)
+        {
+            bool any = false;
+            foreach (var mount in tuningSystem.tuningInCar)
+            {
+                if (mount.type != entry.Type || mount.positionFind is null) continue;
+                var at = mount.positionFind.Position;
+                var carRot = tuningSystem.Transform.Rotation;
+                // Behind the car for the back bumper, in front for the front one; always above the floor.
+                var d = _distanceFromObject;
+                var local = entry.Type == TuningTypes.bBump ? new Vector3(-d.X, d.Y, -d.Z) : d;
+                var pos = entry.Type is TuningTypes.bBump or TuningTypes.fBump ? at + Vector3.Transform(local, carRot) : Vector3.Zero;
+                // Aim a little below the part so it shows above the parts row.
+                MoveCamera(pos, at - new Vector3(0, 0.35f, 0));
+                any = true;
+            }
+            if (!any && entry.Type == TuningTypes.wheels && tuningSystem.wheelTuning.wheelPosition.Count > 0)
+            {
+                var w = tuningSystem.wheelTuning.wheelPosition[0].Position;
+                MoveCamera(w + Vector3.Transform(new Vector3(5.2f, 1.5f, 1.2f), tuningSystem.Transform.Rotation), w + new Vector3(0, 0.1f, 0));
+            }
+        }
+
+        for (int i = 0; i < SlotCount - 1; i++)
+        {
+            var slot = itemsGO[i + 1];
+            if (i >= offered.Count) { slot.SceneObject.SetActive(false); continue; }
+            slot.SceneObject.SetActive(true);
+            var part = offered[i];
+            string templateName = part.prefabPart?.Name ?? part.namePart;
+            if (slot.name is not null) slot.name.Text = templateName;
+            Log.Info(nameCar + "part/" + entry.ResourceNamed + templateName + ".png");
+            string iconPath = (entry.Type == TuningTypes.wheels ? entry.ResourceNamed : nameCar + " part/" + entry.ResourceNamed) + "/" + templateName + "i";
+            var icon = Engine.Content.TryLoad<Texture>(iconPath);
+            if (icon is not null) Log.Info(icon.Width + " " + icon.Height);
+            else Log.Info("no loaded");
+            if (slot.iconItem is not null) slot.iconItem.Texture = icon ?? nonItem;
+            slot.InventoryItem = null;
+            slot.Item = null;
+            slot.Purchased = false;
+            if (slot.price is not null) slot.price.Text = "";
+            if (part.ItemPart is { } catalogItem)
+            {
+                var owned = UnionPartTunings.Find(u => CarPartTuningComparer.Instance.Equals(u, part));
+                slot.SetPurchased(owned is not null);
+                if (catalogItem.Prices.TryGetValue(PriceCurrency, out var vm)) slot.SetPrice(vm.ToString(), "$");
+                if (owned is not null) slot.InventoryItem = owned.ItemInventoryPart;
+                else slot.Item = catalogItem;
+            }
+        }
+        var none = itemsGO[0];
+        none.SceneObject.SetActive(offered.Count > 0);
+        if (offered.Count > 0)
+        {
+            if (none.name is not null) none.name.Text = NoneName;
+            if (none.iconItem is not null) none.iconItem.Texture = nonItem;
+            none.SetPurchased(true);
+        }
+    }
+
+    /// <summary>Back from the parts row to the kinds.</summary>
+    public void BackToCategories()
+    {
+        itemsParentPanel?.SetActive(false);
+        purchaseWindow?.SetActive(false);
+        categoryPanel?.SetActive(true);
+        BackToDefault();
+    }
+
+    public void OpenPurchase(TuningItem slot)
+    {
+        Log.Info("Купить:" + slot.Item?.ID);
+        currentIndexItemForPurchase = slot.indexPart;
+        purchaseWindow?.SetActive(true);
+        bool priced = openedTuningType != TuningTypes.wheels && slot.Item is { } it && it.Prices.ContainsKey(PriceCurrency);
+        if (purchaseTitle is not null) purchaseTitle.Text = "Buy " + (slot.name?.Text ?? "") + "?";
+        if (purchasePrice is not null) purchasePrice.Text = priced ? "Цена: " + slot.Item!.Prices[PriceCurrency] + " $" : "Not for sale in this shop";
+        if (purchaseStatus is not null) { purchaseStatus.Text = ""; purchaseStatus.Color = Theme.TextDim; }
+        if (purchaseConfirm is not null) purchaseConfirm.Interactable = priced;
+    }
+
+    public void ClosePurchase() => purchaseWindow?.SetActive(false);
+
+    public void SelectItemClick(TuningItem slot)
+    {
+        Log.Info("open " + slot.indexPart);
+        if (tuningSystem is null) return;
+        int n = slot.indexPart;
+        tuningSystem.Fit(allParts, openedTuningType, n);
+        if (openedTuningType == TuningTypes.wheels)
+        {
+            var front = tuningSystem.wheelTuning.wheelPosition.FirstOrDefault();
+            Log.Info("Wheel Name: " + (front is not null && front.ChildCount > 0 ? front.GetChild(front.ChildCount - 1).Owner.Name : ""));
+        }
+        else
+        {
+            if (n != 0 && slot.InventoryItem is { } inv) Log.Info("Item: " + inv.ID);
+            Log.Info(TuningCarSystem.KeyFor(nameCar, openedTuningType) + ": " + n);
+        }
+    }
+
+    public void PurchaseItem()
+    {
+        if (openedTuningType == TuningTypes.wheels) return;
+        if (PurchaseInFlight) return;
+        if (currentIndexItemForPurchase <= 0 || currentIndexItemForPurchase >= itemsGO.Count) return;
+        var slot = itemsGO[currentIndexItemForPurchase];
+        if (slot.Item is not { } item || slot.Purchased) return;
+        Log.Info("Item Name: " + item.ID);
+        // An item without a "VM" price is not for sale.
+        if (!item.Prices.TryGetValue(PriceCurrency, out var price) || price > int.MaxValue) return;
+        Log.Info("Цена: " + price);
+        PurchaseInFlight = true;
+        if (purchaseStatus is not null) { purchaseStatus.Text = "Buying…"; purchaseStatus.Color = Theme.TextDim; }
+        var slotIndex = currentIndexItemForPurchase;
+        var kind = openedTuningType;
+        ItemModule!.PurchaseItem(item.ID, PriceCurrency, (int)price, result =>
+        {
+            PurchaseInFlight = false;
+            if (result.IsSuccess)
+            {
+                Log.Info("User has successfully bought an item with id " + result.PurchasedItem?.ID);
+                var bought = itemsGO[slotIndex];
+                bought.SetPurchased(true);
+                if (result.PurchasedItem is { } inv)
+                {
+                    bought.InventoryItem = inv;
+                    bought.Item = null;
+                    var part = UnionFabParts.Find(p => p.namePart == item.ID && p.typePart == kind);
+                    UnionPartTunings.Add(new CarPartTuning(item.ID, kind, part?.prefabPart, inv));
+                }
+                if (purchaseStatus is not null) { purchaseStatus.Text = "Bought! Tap it to fit it."; purchaseStatus.Color = Theme.Success; }
+                Invoke(ClosePurchase, 1.2f);
+            }
+            else
+            {
+                Log.Warning(result.Error + " " + result.Error.Message);
+                if (purchaseStatus is not null)
+                {
+                    purchaseStatus.Text = result.Error.ErrorCode == 1059 ? "Not enough money." : "Purchase failed: " + result.Error.Message;
+                    purchaseStatus.Color = Theme.Danger;
+                }
+            }
+        });
+    }
+
+    public void UnEquipAllItems(int index)
+    {
+        for (int i = 0; i < itemsGO.Count; i++)
+        {
+            if (i == index) continue;
+            var slot = itemsGO[i];
+            if (!slot.Purchased || slot.InventoryItem is null) continue;
+            InventoryModule?.UnEquipItem(slot.InventoryItem.InventoryID, r =>
+            {
+                if (r.IsSuccess) Log.Info(string.Format("Item {0} was unequipped", r.InventoryItemId));
+            });
+        }
+    }
+
+    public void BackToMenu() => Engine.Scenes.LoadScene("Menu");
+
+    public void BackToDefault()
+    {
+        if (defaultCameraPos is null || tuningCamera is null) return;
+        camTarget_ = defaultCameraPos.Position;
+        camTargetRot_ = defaultCameraPos.Rotation;
+        camMoving_ = true;
+    }
+
+    private void MoveCamera(Vector3 pos, Vector3 lookAt)
+    {
+        camTarget_ = pos;
+        camTargetRot_ = Mathx.LookRotation(lookAt - pos, Vector3.UnitY);
+        camMoving_ = true;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!camMoving_ || tuningCamera is null) return;
+        var t = tuningCamera.Transform;
+        float k = 1f - MathF.Exp(-6f * Time.DeltaTime);
+        t.Position = Vector3.Lerp(t.Position, camTarget_, k);
+        t.Rotation = Quaternion.Slerp(t.Rotation, camTargetRot_, k);
+        if (Vector3.Distance(t.Position, camTarget_) < 0.002f) { t.Position = camTarget_; t.Rotation = camTargetRot_; camMoving_ = false; }
+    }
+
+    /// <summary>Puts the camera where it is heading at once (tests and screenshots).</summary>
+    public void SettleCamera()
+    {
+        if (!camMoving_ || tuningCamera is null) return;
+        tuningCamera.Transform.Position = camTarget_;
+        tuningCamera.Transform.Rotation = camTargetRot_;
+        camMoving_ = false;
+    }
+
+    public static void ResetInstance() => instance = null;
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.UI;
+using Sideways.Game.Content;
+using Sideways.Game.Garage;
+
+namespace Sideways.Game.Scenes;
+
+/// <summary>
+/// The garage (build index 1, "Menu"): the selected car on a lit stand that turns slowly, the player's
+/// name, level and balances, and the four pages: main, play (every track scene), my cars and the car shop.
+/// </summary>
+public static class GarageScene
+{
+    public static void Build(Scene scene)
+    {
+        var engine = scene.Engine;
+        if (CarManager.instance is null || !EngineObject.Exists(CarManager.instance))
+            engine.CreateObject("CarManager").AddComponent<CarManager>();
+
+        BuildRoom(engine, out var spawn);
+        var garage = engine.CreateObject("Garage").AddComponent<GarageManager>(g => g.spawnPoint = spawn);
+
+        var canvas = Ui.Canvas(engine, "GarageUI", order: 10);
+        var ui = canvas.SceneObject.AddComponent<UI_Garage>(u =>
+        {
+            BuildHeader(u, canvas);
+            u.MainPage = Page(canvas, "MainPage");
+            u.PlayPage = Page(canvas, "PlayPage");
+            u.CarSelectPage = Page(canvas, "CarSelectPage");
+            u.CarShopPage = Page(canvas, "CarShopPage");
+            u.prefabCarButton = CarButtonTemplate();
+        });
+        FillMain(ui);
+        FillPlay(ui);
+        u_select(ui);
+        FillShop(ui);
+
+        _ = garage;
+    }
+
+    public static Camera BuildRoom(GameEngine engine, out Transform spawn, bool turning = true)
+    {
+        var cam = engine.CreateObject("MainCamera");
+        var camera = cam.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 42f; c.DrawSky = true; c.FogDensity = 0.01f;
+            c.SkyTop = new Color(0.05f, 0.055f, 0.07f); c.SkyHorizon = new Color(0.13f, 0.13f, 0.15f); c.FogColor = new Color(0.08f, 0.08f, 0.1f);
+        });
+        cam.Transform.Position = new Vector3(-6.6f, 2.6f, 7.4f);
+        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(-1.0f, 0.5f, -1.0f) - cam.Transform.Position);
+
+        var sun = engine.CreateObject("KeyLight");
+        sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1.05f; l.Ambient = new Color(0.32f, 0.33f, 0.38f); });
+        sun.Transform.Rotation = Mathx.Euler(48f, 140f, 0f);
+
+        var floorTex = Texture.Generate(256, 256, (u, v) =>
+        {
+            bool seam = (u * 8f % 1f) < 0.02f || (v * 8f % 1f) < 0.02f;
+            float g = seam ? 0.11f : 0.17f + 0.02f * MathF.Sin(u * 40f) * MathF.Sin(v * 37f);
+            return new Color(g, g, g * 1.05f);
+        }, "garage floor");
+        var floor = engine.CreateObject("Floor");
+        floor.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(60, 60); r.Material = new Material("floor", texture: floorTex) { TextureScale = new Vector2(6, 6) }; });
+
+        var wallMat = new Material("wall", new Color(0.16f, 0.17f, 0.19f));
+        var accent = new Material("accent strip", Theme.Accent) { Emission = Theme.Accent, Unlit = true };
+        foreach (var (name, pos, size) in new[]
+        {
+            ("BackWall", new Vector3(0, 3f, -9f), new Vector3(30, 6, 0.3f)),
+            ("SideWall", new Vector3(9f, 3f, 0f), new Vector3(0.3f, 6, 30)),
+        })
+        {
+            var w = engine.CreateObject(name);
+            w.Transform.Position = pos;
+            w.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(size); r.Material = wallMat; });
+        }
+        var line = engine.CreateObject("AccentLine");
+        line.Transform.Position = new Vector3(0, 1.2f, -8.8f);
+        line.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(30f, 0.06f, 0.1f)); r.Material = accent; });
+
+        var stand = engine.CreateObject("Stand");
+        stand.Transform.Position = new Vector3(0, 0, 0);
+        stand.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(3.1f, 0.24f, 64); r.Material = new Material("stand", new Color(0.36f, 0.37f, 0.4f)); });
+        if (turning) stand.AddComponent<StandTurner>(); else stand.Transform.Rotation = Mathx.Euler(0, 210f, 0);
+        var ring = engine.CreateObject("StandRing");
+        ring.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(3.2f, 0.1f, 64); r.Material = accent; });
+        ring.Transform.Position = new Vector3(0, -0.02f, 0);
+        var point = engine.CreateObject("SpawnPoint", stand.Transform);
+        // The car is placed one unit above this point: its wheels then rest on the stand's top.
+        point.Transform.LocalPosition = new Vector3(0, 0.12f + ShowCar.RideHeight - 1f, 0);
+        spawn = point.Transform;
+        return camera;
+    }
+
+    /// <summary>Turns the stand slowly; the show car turns with it.</summary>
+    public sealed class StandTurner : Behaviour
+    {
+        public float degreesPerSecond = 12f;
+        private float angle_ = 210f;
+        protected override void OnFrame()
+        {
+            angle_ = Mathx.Wrap360(angle_ + degreesPerSecond * Time.DeltaTime);
+            Transform.Rotation = Mathx.Euler(0, angle_, 0);
+        }
+    }
+
+    private static CanvasGroup Page(Canvas canvas, string name)
+    {
+        var node = Ui.Node(canvas, name);
+        node.Stretch();
+        return node.SceneObject.AddComponent<CanvasGroup>();
+    }
+
+    private static void BuildHeader(UI_Garage u, Canvas canvas)
+    {
+        var card = Ui.Panel(canvas, "PlayerCard", Theme.Panel.WithAlpha(0.9f), 14);
+        card.Rect.PlaceTopLeft(24, 20, 380, 104);
+        var badge = Ui.Panel(card, "LevelBadge", Theme.Accent, 28);
+        badge.Rect.PlaceTopLeft(16, 18, 68, 68);
+        u.level.current_lvl = Ui.Label(badge, "0", 30, Alignment.MiddleCenter, bold: true, name: "Level");
+        u.level.current_lvl.Rect.Stretch();
+        u.level.username = Ui.Label(card, "", 24, Alignment.MiddleLeft, bold: true, name: "UserName");
+        u.level.username.Rect.PlaceTopLeft(100, 16, 264, 32);
+        u.level.level_EXP = Ui.Slider(card, 0, 1, 0, name: "Experience");
+        u.level.level_EXP.Interactable = false;
+        u.level.level_EXP.ShowHandle = false;
+        u.level.level_EXP.Rect.PlaceTopLeft(100, 56, 264, 14);
+        u.level.lvl_text = Ui.Label(card, "0/0", 15, Alignment.MiddleLeft, color: Theme.TextDim, name: "ExperienceText");
+        u.level.lvl_text.Rect.PlaceTopLeft(100, 74, 264, 22);
+
+        var money = Ui.Panel(canvas, "Balances", Theme.Panel.WithAlpha(0.9f), 14);
+        money.Rect.Place(new Vector2(1, 1), new Vector2(-24, -20), new Vector2(320, 60), new Vector2(1, 1));
+        u.balances = Ui.Label(money, "", 24, Alignment.MiddleCenter, bold: true, name: "BalanceText");
+        u.balances.Rect.Stretch();
+
+        u.carTitle = Ui.Label(canvas, "", 40, Alignment.MiddleCenter, bold: true, name: "CarTitle");
+        u.carTitle.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(700, 56));
+    }
+
+    private static UIRect Column(CanvasGroup page, string title, float height)
+    {
+        var panel = Ui.Panel(page, "Column", Theme.Panel.WithAlpha(0.9f), 16);
+        panel.Rect.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(360, height), new Vector2(1, 0));
+        var t = Ui.Label(panel, title, 26, Alignment.MiddleLeft, bold: true, name: "Heading");
+        t.Rect.PlaceTopLeft(24, 16, 312, 40);
+        return panel.Rect;
+    }
+
+    private static void FillMain(UI_Garage u)
+    {
+        var col = Column(u.MainPage!, "Garage", 360);
+        var play = Ui.Button(col, "Play", u.OpenPlayPage, name: "Play");
+        play.Rect.PlaceTopLeft(24, 66, 312, 58);
+        var tune = Ui.Button(col, "Tuning shop", u.LoadTuningScene, accent: false, name: "Tuning");
+        tune.Rect.PlaceTopLeft(24, 136, 312, 50);
+        var mine = Ui.Button(col, "My cars", u.OpenCarSelectPage, accent: false, name: "MyCars");
+        mine.Rect.PlaceTopLeft(24, 198, 312, 50);
+        var shop = Ui.Button(col, "Car shop", u.OpenCarShopPage, accent: false, name: "CarShop");
+        shop.Rect.PlaceTopLeft(24, 260, 312, 50);
+    }
+
+    private static void FillPlay(UI_Garage u)
+    {
+        var tracks = GameScenes.Tracks;
+        var col = Column(u.PlayPage!, "Choose a track", 150 + tracks.Count * 84);
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var t = tracks[i];
+            var b = Ui.Button(col, "", () => u.PlayGame(t.BuildIndex), accent: i == 0, name: "Track " + t.Name);
+            b.Rect.PlaceTopLeft(24, 66 + i * 84, 312, 72);
+            var title = Ui.Label(b, t.Title, 22, Alignment.MiddleLeft, bold: true, name: "Title");
+            title.Rect.PlaceTopLeft(18, 8, 280, 30);
+            var sub = Ui.Label(b, t.Subtitle, 14, Alignment.MiddleLeft, color: Theme.Text.WithAlpha(0.75f), name: "Subtitle");
+            sub.Wrap = true;
+            sub.Rect.PlaceTopLeft(18, 38, 284, 28);
+        }
+        var back = Ui.Button(col, "Back", u.backPage, accent: false, name: "Back");
+        back.Rect.PlaceTopLeft(24, 78 + tracks.Count * 84, 312, 48);
+    }
+
+    private static UIRect CarStrip(CanvasGroup page, string title, out Transform row, UI_Garage u, string hint)
+    {
+        var panel = Ui.Panel(page, "Cars", Theme.Panel.WithAlpha(0.92f), 16);
+        panel.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1232, 250), new Vector2(0.5f, 0));
+        var t = Ui.Label(panel, title, 26, Alignment.MiddleLeft, bold: true, name: "Heading");
+        t.Rect.PlaceTopLeft(24, 14, 400, 40);
+        var h = Ui.Label(panel, hint, 17, Alignment.MiddleLeft, color: Theme.TextDim, name: "Hint");
+        h.Rect.PlaceTopLeft(300, 20, 600, 30);
+        var r = Ui.Node(panel, "Row");
+        r.PlaceTopLeft(24, 66, 900, 130);
+        r.SceneObject.AddComponent<HorizontalLayout>(l => l.Spacing = 16);
+        row = r.Transform;
+        var back = Ui.Button(panel, "Back", u.backPage, accent: false, name: "Back");
+        back.Rect.PlaceTopLeft(1048, 188, 160, 46);
+        return panel.Rect;
+    }
+
+    private static void u_select(UI_Garage u)
+    {
+        CarStrip(u.CarSelectPage!, "My cars", out var row, u, "Pick the car you drive.");
+        u.parentForSelectButtonCar = row;
+    }
+
+    private static void FillShop(UI_Garage u)
+    {
+        var panel = CarStrip(u.CarShopPage!, "Car shop", out var row, u, "Preview any car; buy it to drive it.");
+        u.parentForBuyButtonsCar = row;
+        var buy = Ui.Button(panel, "Buy", u.BuySelectedCar, name: "BuyCar");
+        buy.Rect.PlaceTopLeft(1048, 66, 160, 54);
+        u.buyCarButton = buy.SceneObject;
+        var select = Ui.Button(panel, "Drive it", () =>
+        {
+            if (CarManager.instance is { Selected.buyed: true } m && GameManager.instance is { } gm)
+            {
+                gm.selectedCar = m.SelectedCar;
+                DrivingSession.SelectedCar = m.Selected!.name;
+            }
+            u.backPage();
+        }, name: "SelectCar");
+        select.Rect.PlaceTopLeft(1048, 66, 160, 54);
+        u.selectCarButton = select.SceneObject;
+        u.shopStatus = Ui.Label(panel, "", 17, Alignment.MiddleLeft, color: Theme.TextDim, name: "ShopStatus");
+        u.shopStatus.Rect.PlaceTopLeft(24, 204, 900, 30);
+    }
+
+    private static ObjectTemplate CarButtonTemplate() => new("CarButton", root =>
+    {
+        root.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(210, 128));
+        var b = root.AddComponent<Button>(b => b.Looks = SelectableLooks.Quiet);
+        var icon = Ui.Image(b, "Icon", Color.White, null);
+        icon.Rect.PlaceTopLeft(14, 14, 182, 52);
+        var name = Ui.Label(b, "", 22, Alignment.MiddleLeft, bold: true, name: "Name");
+        name.Rect.PlaceTopLeft(16, 70, 180, 28);
+        var price = Ui.Label(b, "", 16, Alignment.MiddleLeft, color: Theme.TextDim, name: "Price");
+        price.Rect.PlaceTopLeft(16, 98, 180, 22);
+        root.AddComponent<UI_ButtonCarItem>(c => { c.button = b; c.carIcon = icon; c.carName = name; c.carPrice = price; });
+        root.AddComponent<CarSwatch>();
+    });
+
+    /// <summary>Paints a car button's picture in the car's colours once it knows its car.</summary>
+    public sealed class CarSwatch : Behaviour
+    {
+        protected override void OnStart()
+        {
+            var item = GetComponent<UI_ButtonCarItem>();
+            if (item?.currentCar is not { } car || CarCatalog.Find(car.name) is not { } spec) return;
+            item.SetIcon(Swatch(spec));
+        }
+    }
+
+    private static readonly Dictionary<string, Texture> swatches_ = new();
+
+    public static Texture Swatch(CarSpec s)
+    {
+        lock (swatches_)
+        {
+            if (swatches_.TryGetValue(s.Name, out var t)) return t;
+            // A side silhouette of the car in its paint over a dark band.
+            t = Texture.Generate(182, 52, (u, v) =>
+            {
+                float x = u * 2f - 1f, y = 1f - v;
+                float roofL = -0.45f, roofR = 0.3f;
+                bool body = y > 0.18f && y < 0.55f && MathF.Abs(x) < 0.92f;
+                bool cabin = y >= 0.55f && y < 0.85f && x > roofL - (0.85f - y) && x < roofR + (0.85f - y) * 0.8f;
+                bool wheel = (MathF.Pow((x - 0.55f) * 3.5f, 2) + MathF.Pow((y - 0.18f) * 4f, 2) < 0.5f) || (MathF.Pow((x + 0.55f) * 3.5f, 2) + MathF.Pow((y - 0.18f) * 4f, 2) < 0.5f);
+                if (wheel) return new Color(0.05f, 0.05f, 0.06f);
+                if (cabin) return Color.Lerp(s.Paint, new Color(0.1f, 0.14f, 0.2f), 0.55f);
+                if (body) return s.Paint;
+                return new Color(0, 0, 0, 0);
+            }, "swatch " + s.Name);
+            swatches_[s.Name] = t;
+            return t;
+        }
+    }
+}

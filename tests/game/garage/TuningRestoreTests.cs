@@ -1,0 +1,107 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Game.Content.Parts;
+using Sideways.Game.Garage;
+
+namespace Sideways.Game.Tests.Garage;
+
+/// <summary>Saved parts come back on a car wherever it appears, with no tuning shop in the run.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class TuningRestoreTests : IDisposable
+{
+    private readonly GameEngine engine_ = new();
+
+    public TuningRestoreTests()
+    {
+        GarageWorld.ResetSingletons();
+        TunedCars.Register(engine_);
+    }
+
+    public void Dispose()
+    {
+        engine_.Dispose();
+        GarageWorld.ResetSingletons();
+    }
+
+    private TuningCarSystem Spawn(string path = "Drifter")
+    {
+        var car = engine_.Instantiate(engine_.Content.Load<ObjectTemplate>(path)!, new Vector3(0, 0.6f, 0), Quaternion.Identity);
+        var t = car.GetComponent<TuningCarSystem>()!;
+        engine_.Run(70, engine_.Time.FixedDeltaTime);
+        Assert.True(t.Restored);
+        return t;
+    }
+
+    private static string[] Models(Transform mount) =>
+        mount.Children.Where(c => !c.Owner.IsDestroyed && !c.Owner.IsDestroyPending).Select(c => c.Owner.Name).ToArray();
+
+    [Theory]
+    [InlineData(null, "fBump_n_Drifter")]
+    [InlineData(0, null)]
+    [InlineData(2, "F2 Splitter")]
+    [InlineData(3, "F3 Aero")]
+    [InlineData(4, null)]
+    [InlineData(99, null)]
+    public void A_saved_front_bumper_is_fitted_on_a_track_car(int? saved, string? expected)
+    {
+        if (saved is { } n) engine_.ProtectedPreferences.SetInt("Tuning_Drifter_fBump", n);
+        // The tracks spawn from "Cars/<name>": the same tuned template.
+        var t = Spawn("Cars/Drifter");
+        var front = t.tuningInCar.Single(m => m.type == TuningTypes.fBump).positionFind!;
+        Assert.Equal(expected is null ? [] : new[] { expected }, Models(front));
+        // The other mount is untouched.
+        Assert.Equal(["bBump_n_Drifter"], Models(t.tuningInCar.Single(m => m.type == TuningTypes.bBump).positionFind!));
+    }
+
+    [Fact]
+    public void A_saved_wheel_set_is_fitted_on_all_four_wheels_and_turns_with_them()
+    {
+        engine_.ProtectedPreferences.SetInt("Tuning_Ronin_wheels", 3);
+        var t = Spawn("Ronin");
+        Assert.Equal(4, t.wheelTuning.wheelPosition.Count);
+        foreach (var mount in t.wheelTuning.wheelPosition)
+        {
+            Assert.Equal(["W3 Mesh"], Models(mount));
+            Assert.NotNull(mount.GetChild(mount.ChildCount - 1).Owner.GetComponent<Sideways.Game.Driving.Effects.WheelSpin>());
+        }
+    }
+
+    [Fact]
+    public void Fitting_saves_under_the_car_and_kind_and_wheel_zero_changes_nothing()
+    {
+        var t = Spawn();
+        var parts = TuningCarSystem.PartsFor(engine_, "Drifter");
+        Assert.Equal(["F1 Street", "F2 Splitter", "F3 Aero"], parts.parts[0].loadedTuningObj.Select(o => o.Name));
+        Assert.Equal(4, parts.parts[2].loadedTuningObj.Length);
+
+        t.Fit(parts, TuningTypes.bBump, 3);
+        engine_.Run(2);
+        Assert.Equal(["R3 Race"], Models(t.tuningInCar[1].positionFind!));
+        Assert.Equal(3, new ProtectedPreferences(Path.Combine(engine_.DataPath, "protected.dat")).GetInt("Tuning_Drifter_bBump"));
+
+        var before = t.wheelTuning.wheelPosition.Select(Models).ToArray();
+        t.Fit(parts, TuningTypes.wheels, 0);
+        engine_.Run(2);
+        Assert.Equal(before, t.wheelTuning.wheelPosition.Select(Models).ToArray());
+        Assert.Equal(0, engine_.ProtectedPreferences.GetInt("Tuning_Drifter_wheels", -1));
+    }
+
+    [Fact]
+    public void Patch_lookup_answers_null_for_a_kind_without_an_entry_and_icons_are_pictures_of_the_parts()
+    {
+        var load = engine_.CreateObject("Load").AddComponent<TuningLoad>(l => l.typesPart.Add(new TuningPartsPatch { type = TuningTypes.fBump, patch = "fBump" }));
+        engine_.Run(1);
+        Assert.Equal("fBump", load.GetPatchForType(TuningTypes.fBump));
+        Assert.Equal("null", load.GetPatchForType(TuningTypes.bBump));
+
+        foreach (var path in new[] { "Drifter part/fBump/F1 Street", "Vortex part/bBump/R3 Race", "Wheel/W4 Deep Dish" })
+        {
+            var icon = engine_.Content.TryLoad<Texture>(path + "i");
+            Assert.NotNull(icon);
+            int opaque = 0;
+            for (int i = 3; i < icon!.Pixels.Length; i += 4) if (icon.Pixels[i] == 255) opaque++;
+            // The model covers a good part of the picture and leaves a transparent margin.
+            Assert.InRange(opaque, icon.Width * icon.Height / 20, icon.Width * icon.Height * 9 / 10);
+        }
+    }
+}
