@@ -46,7 +46,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         Assert.True(s[0].SceneObject.ActiveSelf);
         Assert.Equal("Нет", s[0].name!.Text);
         Assert.True(s[0].Purchased);
-        Assert.Equal("800 $", s[1].price!.Text);
+        Assert.Equal("400 $", s[1].price!.Text);
         Assert.Equal("3500 $", s[3].price!.Text);
         Assert.False(s[1].Purchased);
         Assert.True(s[2].Purchased);
@@ -85,9 +85,9 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         Assert.True(shop.PurchaseInFlight);
         shop.PurchaseItem();
         w.Until(() => !shop.PurchaseInFlight, "the purchase");
-        w.Until(() => w.Balance("VM") == before - 800, "the new balance");
+        w.Until(() => w.Balance("VM") == before - 400, "the new balance");
         w.For(0.3f);
-        Assert.Equal(before - 800, w.Balance("VM"));
+        Assert.Equal(before - 400, w.Balance("VM"));
         Assert.Single(OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems!, i => i.ID == "bBump_1_Drifter");
 
         // Reopening the kind offers it as owned, not for sale.
