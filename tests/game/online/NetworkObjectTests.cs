@@ -93,8 +93,9 @@ public sealed class NetworkObjectTests : OnlineTestBase
         Loop.Until(() => gone.IsDestroyed, "a's object leaves with a", a, b, c);
         Assert.NotNull(b.CopyOf(c));
         Assert.False(cObject.IsDestroyed);
-        // The leaver's own copies belong to the room it left.
-        Assert.Empty(a.Net.NetworkObjects);
+        // The leaver's own copies belong to the room it left; they go when its own leave is confirmed,
+        // which can come a moment after the others heard of it.
+        Loop.Until(() => !a.Net.NetworkObjects.Any(), "the leaver's copies go", a, b, c);
     }
 
     [Fact]
