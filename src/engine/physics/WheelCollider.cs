@@ -45,11 +45,12 @@ public sealed class WheelCollider : Component
     internal float SprungWeight;
     internal int GroupGrounded = 1;
 
-    // Fixed for one physics step (the body's pose only changes when Jitter moves it after the sub-steps):
-    // the suspension frame, the tyre axes on the road, the lever arm to the centre of mass and the
-    // effective masses along the three axes. Within the step the wheel's top follows the body's velocity
-    // (_travel), so the suspension still feels the body heave, pitch and roll at the tyres' clock.
-    private Vector3 _stepAnchor, _stepUp, _stepTop, _stepFwd, _stepSide, _travel;
+    // Jitter moves the body only after the sub-steps, so within a step the wheel follows the body itself:
+    // its top rides with the body's velocity (_travel) and its axes and lever arm turn with the body's
+    // spin, so the suspension feels the body heave, pitch and roll and the tyres feel it yaw at their own
+    // clock. The effective masses and the curves are taken once a step.
+    private Vector3 _stepAnchor, _stepUp, _stepTop, _stepFwd, _stepSide, _steerFwd, _axle, _travel;
+    private bool _stepOnGround;
     private float _stepDen, _meUp, _meFwd, _meSide;
     private TyreCurve _fwdCurve, _sideCurve;
 
@@ -171,6 +172,31 @@ public sealed class WheelCollider : Component
         PrepareStep(anchor, up, frame);
     }
 
+    /// <summary>The tyre's heading and side on the road, from the steered wheel's forward axis.</summary>
+    private void TyreAxes()
+    {
+        var n = _groundNormal;
+        var f = _steerFwd - n * Vector3.Dot(_steerFwd, n);
+        if (f.LengthSquared() < 1e-8f) f = Vector3.Cross(_axle, n);
+        f = Vector3.Normalize(f);
+        _stepFwd = f;
+        _stepSide = Vector3.Normalize(Vector3.Cross(n, f));
+    }
+
+    /// <summary>Turns the wheel's axes and lever arm with the body's spin over one sub-step.</summary>
+    private void FollowSpin(ref Jitter2.Dynamics.RigidBodyData d, float h)
+    {
+        var w = d.AngularVelocity.ToV() * h;
+        if (w.LengthSquared() < 1e-14f) return;
+        _stepUp = Vector3.Normalize(_stepUp + Vector3.Cross(w, _stepUp));
+        _stepTop += Vector3.Cross(w, _stepTop);
+        if (!_stepOnGround) return;
+        _steerFwd = Vector3.Normalize(_steerFwd + Vector3.Cross(w, _steerFwd));
+        _axle = Vector3.Normalize(_axle + Vector3.Cross(w, _axle));
+        _stepDen = Vector3.Dot(-_stepUp, _groundNormal);
+        TyreAxes();
+    }
+
     /// <summary>What every sub-step of this physics step shares: axes, lever arm, effective masses, curves.</summary>
     private void PrepareStep(Vector3 anchor, Vector3 up, Quaternion frame)
     {
@@ -180,17 +206,16 @@ public sealed class WheelCollider : Component
         _fwdCurve = new TyreCurve(_forward);
         _sideCurve = new TyreCurve(_sideways);
         _stepDen = 0f;
+        _stepOnGround = false;
         _stepTop = _body?.SimBody is { } s ? anchor - s.Position.ToV() : Vector3.Zero;
         if (!_rayHit || _body?.SimBody is not { } sim) return;
         var n = _groundNormal;
         _stepDen = Vector3.Dot(-up, n);
+        _stepOnGround = true;
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * Mathx.Deg2Rad);
-        var fwd0 = Vector3.Transform(Vector3.UnitZ, frame * steer);
-        var f = fwd0 - n * Vector3.Dot(fwd0, n);
-        if (f.LengthSquared() < 1e-8f) f = Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), n);
-        f = Vector3.Normalize(f);
-        _stepFwd = f;
-        _stepSide = Vector3.Normalize(Vector3.Cross(n, f));
+        _steerFwd = Vector3.Transform(Vector3.UnitZ, frame * steer);
+        _axle = Vector3.Transform(Vector3.UnitX, frame);
+        TyreAxes();
         // The lever arm at the contact where the step starts (within the step it moves by centimetres).
         float t = _stepDen < -0.2f ? Vector3.Dot(_groundPoint - anchor, n) / _stepDen : _suspensionDistance;
         var arm = anchor - up * t - sim.Position.ToV();
@@ -277,7 +302,11 @@ public sealed class WheelCollider : Component
             _extension = MathF.Min(_suspensionDistance, _extension + 2f * h);
             _hit = default;
             _spin = (_spin + _omega * h) % MathF.Tau;
-            if (sim is not null) _travel += PointVelocity(ref sim.Data, _stepTop) * h;
+            if (sim is not null)
+            {
+                _travel += PointVelocity(ref sim.Data, _stepTop) * h;
+                FollowSpin(ref sim.Data, h);
+            }
             return;
         }
 
@@ -415,6 +444,7 @@ public sealed class WheelCollider : Component
         };
         // The wheel's top rides with the body until Jitter moves it at the end of the step.
         _travel += PointVelocity(ref data, r) * h;
+        FollowSpin(ref data, h);
     }
 
     private static Vector3 PointVelocity(ref Jitter2.Dynamics.RigidBodyData d, Vector3 r) =>
