@@ -10,8 +10,9 @@ namespace Sideways.Engine.Physics;
 
 /// <summary>
 /// The physics of one scene: rigid bodies and colliders simulated by Jitter, our wheels and walkers on top.
-/// Each physics step runs the simulation in <see cref="SubSteps"/> sub-steps; the wheels and the bodies'
-/// accumulated forces act in every sub-step, as tyres need a finer clock than the game's 50 Hz. Between
+/// Tyres need a finer clock than the game's 50 Hz, contacts and joints do not: each physics step the
+/// wheels, the bodies' accumulated forces and gravity act in <see cref="SubSteps"/> sub-steps on the body
+/// velocities, then Jitter solves the contacts and moves the bodies once for the whole step. Between
 /// steps the rendered poses are interpolated and put back to the simulated ones after drawing, so game
 /// code always reads the simulated pose.
 /// </summary>
@@ -26,19 +27,21 @@ public sealed class PhysicsWorld : IScenePhysics
     private bool _interpolated;
     private bool _disposed;
     private float _stepDt = 0.02f;
+    private int _subSteps = 4;
+    private Vector3 _gravity = new(0, -9.81f, 0);
 
     public PhysicsWorld(Scene scene)
     {
         Scene = scene;
         World = new World
         {
-            SubstepCount = 4,
-            SolverIterations = (6, 2),
+            // One contact pass a step; gravity is ours (it acts in the tyre sub-steps), so Jitter's is zero.
+            SubstepCount = 1,
+            SolverIterations = (8, 3),
             AllowDeactivation = false,
-            Gravity = new JVector(0, -9.81f, 0),
+            Gravity = JVector.Zero,
         };
         World.BroadPhaseFilter = new LayerFilter(this);
-        World.PreSubStep += OnSubStep;
         scene.Engine.FrameEnded += RestoreSimulatedPoses;
         AdoptSurvivors(scene.Engine);
     }
@@ -67,10 +70,10 @@ public sealed class PhysicsWorld : IScenePhysics
     public Scene Scene { get; }
     public LayerMatrix Layers => LayerMatrix.For(Scene.Engine);
 
-    public Vector3 Gravity { get => World.Gravity.ToV(); set => World.Gravity = value.ToJ(); }
+    public Vector3 Gravity { get => _gravity; set { if (JConvert.IsFinite(value)) _gravity = value; } }
 
-    /// <summary>Sub-steps of each physics step (tyres and contacts); 4 gives 200 Hz at 50 steps a second.</summary>
-    public int SubSteps { get => World.SubstepCount; set => World.SubstepCount = Math.Clamp(value, 1, 64); }
+    /// <summary>Sub-steps of each physics step for tyres, forces and gravity; 4 gives 200 Hz at 50 steps a second.</summary>
+    public int SubSteps { get => _subSteps; set => _subSteps = Math.Clamp(value, 1, 64); }
 
     public float LastStepDelta => _stepDt;
     public IReadOnlyList<RigidBody> Bodies => _bodies;
@@ -232,6 +235,7 @@ public sealed class PhysicsWorld : IScenePhysics
         foreach (var b in _bodies) b.BeforeStep(dt);
         foreach (var w in _wheels) w.BeforeStep(this);
         ShareWheelLoads();
+        SubStepVelocities(dt);
         World.Step(dt, false);
         foreach (var b in _bodies) b.AfterStep();
         foreach (var w in _wheels) w.AfterStep();
@@ -274,11 +278,24 @@ public sealed class PhysicsWorld : IScenePhysics
         c.StaticBody.Orientation = r.ToJ();
     }
 
-    private void OnSubStep(TimeStep ts)
+    /// <summary>
+    /// The fine clock: forces, tyres and gravity on the body velocities. Gravity comes last in each sub-step,
+    /// as the tyres' hold at walking pace cancels the pull they are about to feel.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void SubStepVelocities(float dt)
     {
-        float h = ts.SubstepDt;
-        foreach (var b in _bodies) b.SubStep(h);
-        foreach (var w in _wheels) w.SubStep(this, h);
+        int n = _subSteps;
+        float h = dt / n;
+        var dv = _gravity * h;
+        var bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
+        var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wheels);
+        for (int k = 0; k < n; k++)
+        {
+            foreach (var b in bodies) b.SubStep(h);
+            foreach (var w in wheels) w.SubStep(this, h);
+            foreach (var b in bodies) b.ApplyGravity(dv);
+        }
     }
 
     public void BeforeRender(float interpolation)
@@ -304,7 +321,6 @@ public sealed class PhysicsWorld : IScenePhysics
         _bodies.Clear(); _colliders.Clear(); _wheels.Clear();
         _disposed = true;
         Scene.Engine.FrameEnded -= RestoreSimulatedPoses;
-        World.PreSubStep -= OnSubStep;
         World.Dispose();
     }
 

@@ -376,6 +376,14 @@ public sealed class RigidBody : Component
         SimBody.AngularVelocity = w.ToJ();
     }
 
+    /// <summary>The world's gravity over one sub-step (it is applied here rather than by Jitter, on the tyres' clock).</summary>
+    internal void ApplyGravity(Vector3 dv)
+    {
+        if (SimBody is null || _kinematic || !_useGravity) return;
+        ref var d = ref SimBody.Data;
+        d.Velocity = new JVector(d.Velocity.X + dv.X, d.Velocity.Y + dv.Y, d.Velocity.Z + dv.Z);
+    }
+
     internal void AfterStep()
     {
         if (SimBody is null) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace Sideways.Engine.Physics;
@@ -43,6 +44,15 @@ public sealed class WheelCollider : Component
     private Vector3 _anchor;
     internal float SprungWeight;
     internal int GroupGrounded = 1;
+
+    // Jitter moves the body only after the sub-steps, so within a step the wheel follows the body itself:
+    // its top rides with the body's velocity (_travel) and its axes and lever arm turn with the body's
+    // spin, so the suspension feels the body heave, pitch and roll and the tyres feel it yaw at their own
+    // clock. The effective masses and the curves are taken once a step.
+    private Vector3 _stepAnchor, _stepUp, _stepTop, _stepFwd, _stepSide, _steerFwd, _axle, _travel;
+    private bool _stepOnGround;
+    private float _stepDen, _meUp, _meFwd, _meSide;
+    private TyreCurve _fwdCurve, _sideCurve;
 
     public float Radius { get => _radius; set => _radius = Math.Clamp(JConvert.Finite(value, 0.35f), 0.01f, 10f); }
     /// <summary>Mass of the wheel in kilograms; with the radius it sets how fast the wheel spins up.</summary>
@@ -144,7 +154,7 @@ public sealed class WheelCollider : Component
             _localPos = Vector3.Transform(Transform.Position - bt.Position, inv);
             _localRot = Quaternion.Normalize(inv * Transform.Rotation);
         }
-        var (anchor, up, _) = Frame();
+        var (anchor, up, frame) = Frame();
         float speed = _body?.SimBody is { } s ? s.Velocity.ToV().Length() : 0f;
         float reach = _suspensionDistance + _radius + 0.05f + speed * world.LastStepDelta;
         int mask = LayerMask & world.Layers.MaskFor(SceneObject.Layer);
@@ -159,6 +169,62 @@ public sealed class WheelCollider : Component
         {
             _groundCollider = null;
         }
+        PrepareStep(anchor, up, frame);
+    }
+
+    /// <summary>The tyre's heading and side on the road, from the steered wheel's forward axis.</summary>
+    private void TyreAxes()
+    {
+        var n = _groundNormal;
+        var f = _steerFwd - n * Vector3.Dot(_steerFwd, n);
+        if (f.LengthSquared() < 1e-8f) f = Vector3.Cross(_axle, n);
+        f = Vector3.Normalize(f);
+        _stepFwd = f;
+        _stepSide = Vector3.Normalize(Vector3.Cross(n, f));
+    }
+
+    /// <summary>Turns the wheel's axes and lever arm with the body's spin over one sub-step.</summary>
+    private void FollowSpin(ref Jitter2.Dynamics.RigidBodyData d, float h)
+    {
+        var w = d.AngularVelocity.ToV() * h;
+        if (w.LengthSquared() < 1e-14f) return;
+        _stepUp = Vector3.Normalize(_stepUp + Vector3.Cross(w, _stepUp));
+        _stepTop += Vector3.Cross(w, _stepTop);
+        if (!_stepOnGround) return;
+        _steerFwd = Vector3.Normalize(_steerFwd + Vector3.Cross(w, _steerFwd));
+        _axle = Vector3.Normalize(_axle + Vector3.Cross(w, _axle));
+        _stepDen = Vector3.Dot(-_stepUp, _groundNormal);
+        TyreAxes();
+    }
+
+    /// <summary>What every sub-step of this physics step shares: axes, lever arm, effective masses, curves.</summary>
+    private void PrepareStep(Vector3 anchor, Vector3 up, Quaternion frame)
+    {
+        _stepAnchor = anchor;
+        _stepUp = up;
+        _travel = Vector3.Zero;
+        _fwdCurve = new TyreCurve(_forward);
+        _sideCurve = new TyreCurve(_sideways);
+        _stepDen = 0f;
+        _stepOnGround = false;
+        _stepTop = _body?.SimBody is { } s ? anchor - s.Position.ToV() : Vector3.Zero;
+        if (!_rayHit || _body?.SimBody is not { } sim) return;
+        var n = _groundNormal;
+        _stepDen = Vector3.Dot(-up, n);
+        _stepOnGround = true;
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * Mathx.Deg2Rad);
+        _steerFwd = Vector3.Transform(Vector3.UnitZ, frame * steer);
+        _axle = Vector3.Transform(Vector3.UnitX, frame);
+        TyreAxes();
+        // The lever arm at the contact where the step starts (within the step it moves by centimetres).
+        float t = _stepDen < -0.2f ? Vector3.Dot(_groundPoint - anchor, n) / _stepDen : _suspensionDistance;
+        var arm = anchor - up * t - sim.Position.ToV();
+        ref var d = ref sim.Data;
+        var invI = d.InverseInertiaWorld;
+        float invM = 1f / _body.Mass;
+        _meUp = EffectiveMass(invM, invI, arm, up);
+        _meFwd = EffectiveMass(invM, invI, arm, _stepFwd);
+        _meSide = EffectiveMass(invM, invI, arm, _stepSide);
     }
 
     /// <summary>Static load share of each wheel of one body, from where the wheels sit around its centre of mass.</summary>
@@ -200,15 +266,16 @@ public sealed class WheelCollider : Component
 
     internal bool RayHit => _rayHit;
 
-    private static float EffectiveMass(RigidBody body, Vector3 r, Vector3 dir)
+    private static float EffectiveMass(float invMass, in JSymmetricMatrix invInertia, Vector3 r, Vector3 dir)
     {
         var rc = Vector3.Cross(r, dir);
-        float k = 1f / body.Mass + Vector3.Dot(rc, body.InverseInertiaWorld(rc));
+        float k = invMass + Vector3.Dot(rc, JVector.Transform(rc.ToJ(), invInertia).ToV());
         return k > 1e-12f ? 1f / k : 0f;
     }
 
     private static float MoveTowardsZero(float v, float by) => v > 0f ? MathF.Max(0f, v - by) : MathF.Min(0f, v + by);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SubStep(PhysicsWorld world, float h)
     {
         float inertia = MathF.Max(1e-3f, 0.5f * _mass * _radius * _radius);
@@ -216,14 +283,12 @@ public sealed class WheelCollider : Component
         float brakeImpulse = MathF.Min(_brakeTorque, TorqueCap) * h;
         var body = _body;
         var sim = body?.SimBody;
-        var (anchor, up, frame) = Frame();
+        var up = _stepUp;
+        var anchor = _stepAnchor + _travel;
 
         float t = float.PositiveInfinity;
-        if (_rayHit && sim is not null && !body!.IsKinematic)
-        {
-            float den = Vector3.Dot(-up, _groundNormal);
-            if (den < -0.2f) t = Vector3.Dot(_groundPoint - anchor, _groundNormal) / den;
-        }
+        if (_rayHit && sim is not null && !body!.IsKinematic && _stepDen < -0.2f)
+            t = Vector3.Dot(_groundPoint - anchor, _groundNormal) / _stepDen;
         bool grounded = t <= _suspensionDistance + _radius && t > -_radius;
 
         // Free spin from the motor and the bearings.
@@ -237,6 +302,11 @@ public sealed class WheelCollider : Component
             _extension = MathF.Min(_suspensionDistance, _extension + 2f * h);
             _hit = default;
             _spin = (_spin + _omega * h) % MathF.Tau;
+            if (sim is not null)
+            {
+                _travel += PointVelocity(ref sim.Data, _stepTop) * h;
+                FollowSpin(ref sim.Data, h);
+            }
             return;
         }
 
@@ -246,16 +316,18 @@ public sealed class WheelCollider : Component
         // Past full compression a stiff bump stop takes over.
         float bump = MathF.Max(0f, _radius - t);
         var contact = anchor - up * t;
-        var com = sim!.Position.ToV();
-        var r = contact - com;
-        var vBody = sim.Velocity.ToV() + Vector3.Cross(sim.AngularVelocity.ToV(), r);
+        ref var data = ref sim!.Data;
+        // The lever arm: the body turns little within a step, so only the suspension's travel changes it.
+        var r = _stepTop - up * t;
+        var vBody = PointVelocity(ref data, r);
         var groundBody = _groundCollider?.Owner;
-        var vGround = groundBody is not null ? groundBody.GetPointVelocity(contact) : Vector3.Zero;
+        var vGround = groundBody is not null ? groundBody.GetPointVelocity(contact - _travel) : Vector3.Zero;
         var vRel = vBody - vGround;
 
         // Suspension: preloaded to carry the static weight at the target position.
         float compressionRate = -Vector3.Dot(vRel, up);
-        float meUp = EffectiveMass(body!, r, up) / MathF.Max(1, GroupGrounded);
+        int group = Math.Max(1, GroupGrounded);
+        float meUp = _meUp / group;
         float springForce = SprungWeight + _spring.Spring * (compression - _suspensionDistance * _spring.TargetPosition) + _spring.Spring * 10f * bump;
         float damperForce = _spring.Damper * compressionRate;
         // A damper only resists motion; it never throws the body back faster than it came.
@@ -267,27 +339,22 @@ public sealed class WheelCollider : Component
         brakeImpulse += MathF.Max(0f, RollingResistance) * load * _radius * h;
 
         // Tyre frame on the road.
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * Mathx.Deg2Rad);
-        var fwd0 = Vector3.Transform(Vector3.UnitZ, frame * steer);
-        var f = fwd0 - n * Vector3.Dot(fwd0, n);
-        if (f.LengthSquared() < 1e-8f) f = Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), n);
-        f = Vector3.Normalize(f);
-        var sd = Vector3.Normalize(Vector3.Cross(n, f));
+        var f = _stepFwd;
+        var sd = _stepSide;
         float vLong = Vector3.Dot(vRel, f);
         float vLat = Vector3.Dot(vRel, sd);
         float speed = MathF.Sqrt(vLong * vLong + vLat * vLat);
-        int group = Math.Max(1, GroupGrounded);
-        float meF = EffectiveMass(body!, r, f) / group;
-        float meS = EffectiveMass(body!, r, sd) / group;
-        float muX = _forward.Peak, muY = _sideways.Peak;
+        float meF = _meFwd / group;
+        float meS = _meSide / group;
+        float muX = _fwdCurve.Peak, muY = _sideCurve.Peak;
         float gripX = muX * load * h, gripY = muY * load * h;
         var g = world.Gravity;
         float wheelEq = inertia / (_radius * _radius);
 
         // --- Slip model (speed) ---
         // The impulses are solved implicitly: each is the curve's force at the slip that remains after it
-        // acts, found by bisection. An explicit guess would read the slip the motor just added within
-        // this sub-step and tear a gripping tyre loose.
+        // acts. An explicit guess would read the slip the motor just added within this sub-step and tear a
+        // gripping tyre loose.
         float slipRef = MathF.Max(MathF.Abs(vLong), 1f);
         float sLong = _omega * _radius - vLong;
         float longCompliance = 1f / MathF.Max(meF, 1e-6f) + 1f / wheelEq;
@@ -295,32 +362,10 @@ public sealed class WheelCollider : Component
         float alpha0 = MathF.Atan2(vLat, slipRef);
         float lh = load * h;
         // Along the tyre, with the side slip as it is.
-        float pxC = 0f;
-        {
-            float lo = 0f, hi = MathF.Abs(pxStop), sign = MathF.Sign(pxStop);
-            for (int i = 0; i < 14 && hi - lo > 1e-5f; i++)
-            {
-                float mid = 0.5f * (lo + hi);
-                float k = sign * (MathF.Abs(sLong) - mid * longCompliance) / slipRef;
-                float want = MathF.Abs(CombinedForward(k, alpha0)) * lh;
-                if (want > mid) lo = mid; else hi = mid;
-            }
-            pxC = sign * 0.5f * (lo + hi);
-        }
+        float pxC = MathF.Sign(pxStop) * SolveForward(MathF.Abs(sLong), longCompliance, slipRef, alpha0, lh);
         float kappa = (sLong - pxC * longCompliance) / slipRef;
         // Across the tyre, with the forward slip just found.
-        float pyC = 0f;
-        {
-            float u0 = MathF.Abs(vLat), lo = 0f, hi = u0 * meS, sign = -MathF.Sign(vLat);
-            for (int i = 0; i < 14 && hi - lo > 1e-5f; i++)
-            {
-                float mid = 0.5f * (lo + hi);
-                float a = MathF.Atan2(u0 - mid / MathF.Max(meS, 1e-6f), slipRef);
-                float want = MathF.Abs(CombinedSideways(kappa, a)) * lh;
-                if (want > mid) lo = mid; else hi = mid;
-            }
-            pyC = sign * 0.5f * (lo + hi);
-        }
+        float pyC = -MathF.Sign(vLat) * SolveSideways(MathF.Abs(vLat), MathF.Max(meS, 1e-6f), slipRef, kappa, lh);
         float alpha = MathF.Atan2(vLat + pyC / MathF.Max(meS, 1e-6f), slipRef);
         float omegaC = _omega - pxC * _radius / inertia;
         omegaC = MoveTowardsZero(omegaC, brakeImpulse / inertia);
@@ -366,15 +411,16 @@ public sealed class WheelCollider : Component
         // Push the body (and whatever it stands on, if that moves).
         var suspensionImpulse = up * (load * h);
         var tyreImpulse = f * px + sd * py;
-        var tyrePoint = contact + up * ForceAppPointDistance;
+        var tyreArm = r + up * ForceAppPointDistance;
         if (JConvert.IsFinite(suspensionImpulse) && JConvert.IsFinite(tyreImpulse))
         {
-            var jc = contact.ToJ(); var jt = tyrePoint.ToJ();
-            var js = suspensionImpulse.ToJ(); var jy = tyreImpulse.ToJ();
-            sim.ApplyImpulse(js, jc, true);
-            sim.ApplyImpulse(jy, jt, true);
+            var total = suspensionImpulse + tyreImpulse;
+            var angular = Vector3.Cross(r, suspensionImpulse) + Vector3.Cross(tyreArm, tyreImpulse);
+            data.Velocity += JVector.Multiply(total.ToJ(), data.InverseMassVector);
+            data.AngularVelocity += JVector.Transform(angular.ToJ(), data.InverseInertiaWorld);
             if (groundBody?.SimBody is { } gs && !groundBody.IsKinematic)
             {
+                var jc = (contact - _travel).ToJ(); var jt = (contact - _travel + up * ForceAppPointDistance).ToJ();
                 var ns = (-suspensionImpulse).ToJ(); var ny = (-tyreImpulse).ToJ();
                 gs.ApplyImpulse(ns, jc, true);
                 gs.ApplyImpulse(ny, jt, true);
@@ -396,6 +442,66 @@ public sealed class WheelCollider : Component
             Collider = _groundCollider,
             RigidBody = groundBody,
         };
+        // The wheel's top rides with the body until Jitter moves it at the end of the step.
+        _travel += PointVelocity(ref data, r) * h;
+        FollowSpin(ref data, h);
+    }
+
+    private static Vector3 PointVelocity(ref Jitter2.Dynamics.RigidBodyData d, Vector3 r) =>
+        d.Velocity.ToV() + Vector3.Cross(d.AngularVelocity.ToV(), r);
+
+    // Relative tolerance of the implicit tyre impulses: a ten-thousandth of the largest possible one.
+    private const float SolveTolerance = 1e-4f;
+
+    /// <summary>
+    /// The forward impulse p in [0, slip / compliance] at which the curve's force for the slip left after p
+    /// equals p. Regula falsi with the Illinois fix: the bracket stays, and it closes in a handful of looks.
+    /// </summary>
+    private float SolveForward(float slip, float compliance, float slipRef, float alpha, float lh)
+    {
+        float hi = slip / compliance;
+        if (!(hi > 1e-7f) || !(lh > 0f)) return 0f;
+        float lo = 0f;
+        float glo = MathF.Abs(CombinedForward(slip / slipRef, alpha)) * lh;
+        if (glo <= 0f) return 0f;
+        float ghi = -hi;
+        float tol = MathF.Max(1e-6f, SolveTolerance * hi);
+        int side = 0;
+        float x = 0.5f * hi;
+        for (int i = 0; i < 24; i++)
+        {
+            x = (lo * ghi - hi * glo) / (ghi - glo);
+            if (!(x > lo && x < hi)) x = 0.5f * (lo + hi);
+            float gx = MathF.Abs(CombinedForward((slip - x * compliance) / slipRef, alpha)) * lh - x;
+            if (gx > 0f) { lo = x; glo = gx; if (side == 1) ghi *= 0.5f; side = 1; }
+            else { hi = x; ghi = gx; if (side == -1) glo *= 0.5f; side = -1; }
+            if (MathF.Abs(gx) <= tol || hi - lo <= tol) break;
+        }
+        return x;
+    }
+
+    /// <summary>The sideways impulse q in [0, |v_side| · m] that the curve gives at the slip angle left after q.</summary>
+    private float SolveSideways(float u0, float me, float slipRef, float kappa, float lh)
+    {
+        float hi = u0 * me;
+        if (!(hi > 1e-7f) || !(lh > 0f)) return 0f;
+        float lo = 0f;
+        float glo = MathF.Abs(CombinedSideways(kappa, MathF.Atan2(u0, slipRef))) * lh;
+        if (glo <= 0f) return 0f;
+        float ghi = -hi;
+        float tol = MathF.Max(1e-6f, SolveTolerance * hi);
+        int side = 0;
+        float x = 0.5f * hi;
+        for (int i = 0; i < 24; i++)
+        {
+            x = (lo * ghi - hi * glo) / (ghi - glo);
+            if (!(x > lo && x < hi)) x = 0.5f * (lo + hi);
+            float gx = MathF.Abs(CombinedSideways(kappa, MathF.Atan2(u0 - x / me, slipRef))) * lh - x;
+            if (gx > 0f) { lo = x; glo = gx; if (side == 1) ghi *= 0.5f; side = 1; }
+            else { hi = x; ghi = gx; if (side == -1) glo *= 0.5f; side = -1; }
+            if (MathF.Abs(gx) <= tol || hi - lo <= tol) break;
+        }
+        return x;
     }
 
     /// <summary>
@@ -407,18 +513,57 @@ public sealed class WheelCollider : Component
     /// </summary>
     private float CombinedForward(float kappa, float alpha)
     {
-        float exF = MathF.Max(1e-3f, _forward.ExtremumSlip), exS = MathF.Max(1e-3f, _sideways.ExtremumSlip);
+        float exF = _fwdCurve.CombineSlip, exS = _sideCurve.CombineSlip;
         float sx = Math.Clamp(kappa, -1f, 1f) / exF, sy = alpha / exS;
         float sn = MathF.Sqrt(sx * sx + sy * sy);
-        return sn < 1e-6f ? 0f : sx / sn * _forward.Evaluate(MathF.Max(sn * exF, MathF.Abs(kappa)));
+        return sn < 1e-6f ? 0f : sx / sn * _fwdCurve.Evaluate(MathF.Max(sn * exF, MathF.Abs(kappa)));
     }
 
     private float CombinedSideways(float kappa, float alpha)
     {
-        float exF = MathF.Max(1e-3f, _forward.ExtremumSlip), exS = MathF.Max(1e-3f, _sideways.ExtremumSlip);
+        float exF = _fwdCurve.CombineSlip, exS = _sideCurve.CombineSlip;
         float sx = Math.Clamp(kappa, -1f, 1f) / exF, sy = alpha / exS;
         float sn = MathF.Sqrt(sx * sx + sy * sy);
-        return sn < 1e-6f ? 0f : sy / sn * _sideways.Evaluate(sn * exS);
+        return sn < 1e-6f ? 0f : sy / sn * _sideCurve.Evaluate(sn * exS);
+    }
+
+    /// <summary>A friction curve with its settings checked once a step instead of at every look.</summary>
+    private readonly struct TyreCurve
+    {
+        private readonly float _exS, _asS, _exV, _asV, _k;
+        /// <summary>The extremum slip the combined slip is measured against.</summary>
+        public readonly float CombineSlip;
+        public readonly float Peak;
+
+        public TyreCurve(in FrictionCurve c)
+        {
+            _exS = MathF.Max(1e-4f, JConvert.Finite(c.ExtremumSlip, 1e-4f));
+            _asS = MathF.Max(_exS + 1e-4f, JConvert.Finite(c.AsymptoteSlip, _exS + 1e-4f));
+            _k = MathF.Max(0f, JConvert.Finite(c.Stiffness));
+            _exV = MathF.Max(0f, JConvert.Finite(c.ExtremumValue)) * _k;
+            _asV = MathF.Max(0f, JConvert.Finite(c.AsymptoteValue)) * _k;
+            CombineSlip = MathF.Max(1e-3f, c.ExtremumSlip);
+            Peak = c.Peak;
+        }
+
+        /// <summary>The same curve as <see cref="FrictionCurve.Evaluate"/>.</summary>
+        public float Evaluate(float slip)
+        {
+            float s = MathF.Abs(slip);
+            if (!float.IsFinite(s)) s = float.MaxValue;
+            if (s <= _exS)
+            {
+                float t = s / _exS;
+                return _exV * t * (2f - t);
+            }
+            if (s < _asS)
+            {
+                float t = (s - _exS) / (_asS - _exS);
+                t = t * t * (3f - 2f * t);
+                return _exV + (_asV - _exV) * t;
+            }
+            return _asV;
+        }
     }
 
     internal void AfterStep() { }
