@@ -13,7 +13,7 @@ public sealed class ParticleEmitter : Component
     private struct Particle
     {
         public Vector3 Position, Velocity;
-        public float Age, Life, Rotation, Spin;
+        public float Age, Life, Rotation, Spin, FloorY;
         public Color Tint;
     }
 
@@ -101,6 +101,7 @@ public sealed class ParticleEmitter : Component
             _particles[_count++] = new Particle
             {
                 Position = Vector3.Lerp(pos, _lastPosition, f) + jitter * 0.3f,
+                FloorY = MathF.Min(pos.Y, _lastPosition.Y) - 0.05f,
                 Velocity = Vector3.Transform(LocalVelocity, rot) + jitter,
                 Life = MathF.Max(0.02f, Lifetime * (1f + Rand() * LifetimeJitter)),
                 Rotation = Rand() * 180f,
@@ -121,7 +122,11 @@ public sealed class ParticleEmitter : Component
             float t = p.Age / p.Life;
             float size = StartSize + (EndSize - StartSize) * MathF.Sqrt(t);
             float fade = t < 0.1f ? t / 0.1f : 1f - (t - 0.1f) / 0.9f;
-            into.Add((Vector3.DistanceSquared(eye, p.Position), p.Position, size, p.Rotation, p.Tint.WithAlpha(p.Tint.A * fade), Texture));
+            // A flat card that dips into the road shows a hard straight edge; keep the card above the
+            // height it was born at (the tyre's contact), so a puff only ever rolls along the road.
+            var at = p.Position;
+            at.Y = MathF.Max(at.Y, p.FloorY + size * 0.5f);
+            into.Add((Vector3.DistanceSquared(eye, at), at, size, p.Rotation, p.Tint.WithAlpha(p.Tint.A * fade), Texture));
         }
     }
 }
