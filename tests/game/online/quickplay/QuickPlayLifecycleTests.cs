@@ -95,6 +95,8 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         var master = InRoom("master");
         var guest = InRoom("guest", master);
         Assert.True(master.Net.IsMasterClient);
+        // The guest is in once its own join is confirmed; the master hears of it a moment later.
+        Drive.Until(() => master.Net.CurrentRoom!.Players.Any(p => p.ActorNumber == guest.Net.LocalPlayer!.ActorNumber), "the master sees the guest", master, guest);
         var player = master.Net.CurrentRoom!.Players.Single(p => p.ActorNumber == guest.Net.LocalPlayer!.ActorNumber);
         Assert.True(master.Net.CloseConnection(player));
         Drive.Until(() => guest.SceneName == Driver.Garage, "the guest is back in the menu", master, guest);

@@ -45,6 +45,12 @@ public abstract class QuickPlayTestBase : IDisposable
     {
         var d = NewDriver(name);
         Drive.Until(() => d.Net.InRoom && d.MyCar is not null, $"{name} is in a room with a car", [d, .. others]);
+        // The joiner's own confirmation comes first; members of the same room hear of it a moment later.
+        var room = d.Net.CurrentRoom!.Name;
+        int actor = d.Net.LocalPlayer!.ActorNumber;
+        Drive.Until(() => others.Where(o => o.Net.CurrentRoom?.Name == room)
+                               .All(o => o.Net.CurrentRoom!.Players.Any(p => p.ActorNumber == actor)),
+            $"the room sees {name}", [d, .. others]);
         return d;
     }
 
