@@ -37,13 +37,13 @@ public static class CarBuilder
     private static readonly Material Helmet = new("helmet", new Color(0.95f, 0.95f, 0.95f));
 
     /// <summary>Positions of the wheel tops (suspension anchors) in the car's frame, in wheel order.</summary>
-    public static Vector3[] WheelSpots(CarSpec s)
+    public static Vector3[] WheelSpots(CarDesign s)
     {
         float x = s.Width / 2f - 0.12f, zf = s.Length / 2f - 0.8f, zr = -(s.Length / 2f - 0.85f);
         return [new(x, 0.1f, zf), new(-x, 0.1f, zf), new(x, 0.1f, zr), new(-x, 0.1f, zr)];
     }
 
-    public static void Build(SceneObject root, CarSpec s)
+    public static void Build(SceneObject root, CarDesign s)
     {
         var engine = root.Engine;
         root.Tag = "Player";

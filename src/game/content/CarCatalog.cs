@@ -13,9 +13,9 @@ public static class CarCatalog
 {
     public const string Folder = "Cars";
 
-    public static readonly CarSpec[] Cars =
+    public static readonly CarDesign[] Cars =
     [
-        new CarSpec
+        new CarDesign
         {
             Name = "Drifter", Tagline = "Light rear-drive coupé. Flick it, hold it.",
             Paint = new Color(0.82f, 0.1f, 0.08f), Drive = DriftController.CarDriveType.RearWheelDrive,
@@ -23,7 +23,7 @@ public static class CarCatalog
             SpeedType = DriftController.SpeedType.KPH, TopSpeed = 150f, MaxTorque = 5000f, TractionThreshold = 2f,
             DriftSensitivity = 75f, Spoiler = true,
         },
-        new CarSpec
+        new CarDesign
         {
             Name = "Bandit", Tagline = "Heavy rear-drive muscle. Slides on its own above the threshold.",
             Paint = new Color(0.95f, 0.7f, 0.08f), Trim = new Color(0.05f, 0.05f, 0.05f),
@@ -32,7 +32,7 @@ public static class CarCatalog
             TopSpeed = 130f, MaxTorque = 3400f, Mass = 1450f, TractionThreshold = 6f, DriftSensitivity = 60f,
             Length = 4.6f, Width = 1.9f, CabinLength = 1.9f, RoofHeight = 0.46f,
         },
-        new CarSpec
+        new CarDesign
         {
             Name = "Ronin", Tagline = "Four-wheel-drive racer. Grips hard, drifts when you ask.",
             Paint = new Color(0.12f, 0.3f, 0.85f), Drive = DriftController.CarDriveType.FourWheelDrive,
@@ -40,7 +40,7 @@ public static class CarCatalog
             SpeedType = DriftController.SpeedType.KPH, TopSpeed = 240f, MaxTorque = 5000f, TractionThreshold = 2.5f,
             DriftSensitivity = 80f, Spoiler = true, Length = 4.4f, RoofHeight = 0.48f, CounterSteer = 0.3f,
         },
-        new CarSpec
+        new CarDesign
         {
             Name = "Vortex", Tagline = "Four-wheel-drive hatch. Sideways by default, forgiving.",
             Paint = new Color(0.55f, 0.2f, 0.8f), Drive = DriftController.CarDriveType.FourWheelDrive,
@@ -56,14 +56,11 @@ public static class CarCatalog
     /// <summary>Registers every car template (once per engine).</summary>
     public static void Register(GameEngine engine)
     {
-        foreach (var spec in Cars)
-        {
-            var s = spec;
-            if (!engine.Content.Exists(PathOf(s.Name))) engine.Content.RegisterTemplate(PathOf(s.Name), root => CarBuilder.Build(root, s));
-        }
+        foreach (var design in Cars)
+            if (!engine.Content.Exists(PathOf(design.Name))) engine.Content.RegisterTemplate(PathOf(design.Name), root => CarBuilder.Build(root, design));
     }
 
-    public static CarSpec? Find(string name) => Array.Find(Cars, c => c.Name == name);
+    public static CarDesign? Find(string name) => Array.Find(Cars, c => c.Name == name);
 
     /// <summary>Places a car from its template.</summary>
     public static DriftController Spawn(GameEngine engine, string name, Vector3 position, float yaw)

@@ -244,14 +244,14 @@ public static class GarageScene
         protected override void OnStart()
         {
             var item = GetComponent<UI_ButtonCarItem>();
-            if (item?.currentCar is not { } car || CarCatalog.Find(car.name) is not { } spec) return;
-            item.SetIcon(Swatch(spec));
+            if (item?.currentCar is not { } car || CarCatalog.Find(car.name) is not { } design) return;
+            item.SetIcon(Swatch(design));
         }
     }
 
     private static readonly Dictionary<string, Texture> swatches_ = new();
 
-    public static Texture Swatch(CarSpec s)
+    public static Texture Swatch(CarDesign s)
     {
         lock (swatches_)
         {

@@ -152,8 +152,8 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
     {
         using var w = new GarageWorld(service_);
         // A car with front bumpers only.
-        var spec = CarCatalog.Cars[0] with { Name = "Stub" };
-        w.Engine.Content.RegisterTemplate("Stub", root => { CarBuilder.Build(root, spec); TunedCars.AddTuning(root, "Stub"); });
+        var design = CarCatalog.Cars[0] with { Name = "Stub" };
+        w.Engine.Content.RegisterTemplate("Stub", root => { CarBuilder.Build(root, design); TunedCars.AddTuning(root, "Stub"); });
         w.Engine.Content.Register("Stub part/fBump/F1 Only", w.Engine.Content.Load<ObjectTemplate>("Drifter part/fBump/F1 Street")!);
         Assert.True(w.Login().IsSuccess);
         DrivingSession.SelectedCar = "Stub";

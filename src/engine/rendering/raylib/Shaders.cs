@@ -55,8 +55,8 @@ internal static class Shaders
             vec3 amb = mix(groundColor, skyColor, hemi) * ambient;
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(v + l);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * ndl;
-            vec3 lit = base.rgb * (amb + lightColor * ndl) + lightColor * spec * base.a;
+            float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * ndl;
+            vec3 lit = base.rgb * (amb + lightColor * ndl) + lightColor * highlight * base.a;
             if (unlit > 0.5) lit = base.rgb;
             lit += emission.rgb;
             float d = length(viewPos - fragPosition);

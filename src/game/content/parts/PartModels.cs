@@ -26,7 +26,7 @@ public static class PartModels
     private static readonly Material Red = new("part red", new Color(0.85f, 0.1f, 0.08f));
 
     /// <summary>The front bumpers of a car, in part-number order.</summary>
-    public static (string Name, PartPiece[] Pieces)[] FrontBumpers(CarSpec s)
+    public static (string Name, PartPiece[] Pieces)[] FrontBumpers(CarDesign s)
     {
         var paint = new Material("part paint " + s.Name, s.Paint);
         float w = s.Width + 0.02f;
@@ -53,7 +53,7 @@ public static class PartModels
     }
 
     /// <summary>The back bumpers of a car, in part-number order.</summary>
-    public static (string Name, PartPiece[] Pieces)[] BackBumpers(CarSpec s)
+    public static (string Name, PartPiece[] Pieces)[] BackBumpers(CarDesign s)
     {
         var paint = new Material("part paint " + s.Name, s.Paint);
         float w = s.Width + 0.02f;

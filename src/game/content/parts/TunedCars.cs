@@ -13,13 +13,10 @@ public static class TunedCars
     public static void Register(GameEngine engine)
     {
         PartModels.Register(engine);
-        foreach (var spec in CarCatalog.Cars)
-        {
-            var s = spec;
-            foreach (var path in new[] { s.Name, CarCatalog.PathOf(s.Name) })
+        foreach (var design in CarCatalog.Cars)
+            foreach (var path in new[] { design.Name, CarCatalog.PathOf(design.Name) })
                 if (!engine.Content.Exists(path))
-                    engine.Content.RegisterTemplate(path, root => { CarBuilder.Build(root, s); AddTuning(root, s.Name); });
-        }
+                    engine.Content.RegisterTemplate(path, root => { CarBuilder.Build(root, design); AddTuning(root, design.Name); });
     }
 
     public static TuningCarSystem AddTuning(SceneObject root, string car)

@@ -36,7 +36,7 @@ public sealed class CarManager : Behaviour
             Engine.Scenes.KeepAcrossLoads(SceneObject);
         }
         if (cars.Count == 0)
-            foreach (var spec in CarCatalog.Cars) cars.Add(new CarInfo { name = spec.Name });
+            foreach (var design in CarCatalog.Cars) cars.Add(new CarInfo { name = design.Name });
     }
 
     protected override void OnDestroyed()

@@ -5,7 +5,7 @@ using Sideways.Game.Driving;
 namespace Sideways.Game.Content;
 
 /// <summary>One car's look and handling, as its object template sets them.</summary>
-public sealed record CarSpec
+public sealed record CarDesign
 {
     public required string Name { get; init; }
     public required string Tagline { get; init; }
