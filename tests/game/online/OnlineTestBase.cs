@@ -73,7 +73,7 @@ public abstract class OnlineTestBase : IDisposable
 }
 
 /// <summary>One player: an engine with its own room connection, the test content and two scenes.</summary>
-internal sealed class Player : IDisposable
+internal sealed class Player : IDisposable, IPumped
 {
     public const string Marker = "Net/Marker";
     public const string Secret = "Net/Secret";
@@ -181,26 +181,9 @@ internal sealed class ManualClock
 internal static class Loop
 {
     /// <summary>Steps every player's engine until <paramref name="condition"/> holds; fails after a while.</summary>
-    public static void Until(Func<bool> condition, string what, params Player[] players)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10))
-                throw new Xunit.Sdk.XunitException($"Timed out waiting for: {what} ({string.Join(", ", players.Select(p => p.ToString()))})");
-            foreach (var p in players) p.Pump();
-            Thread.Sleep(2);
-        }
-    }
+    public static void Until(Func<bool> condition, string what, params Player[] players) =>
+        Pumping.Until(condition, what, TimeSpan.FromSeconds(10), 2, players);
 
     /// <summary>Steps everyone for a while, for checks that something does not happen.</summary>
-    public static void For(int milliseconds, params Player[] players)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
-        {
-            foreach (var p in players) p.Pump();
-            Thread.Sleep(2);
-        }
-    }
+    public static void For(int milliseconds, params Player[] players) => Pumping.For(milliseconds, 2, players);
 }

@@ -41,7 +41,7 @@ public static class DailyBonusFunctions
         var table = await LoadAsync(ctx, null);
         var state = await ctx.Get<DailyBonusStore>().GetAsync(ctx.Caller.PlayerId);
         var (index, picked, _) = Today(state, today, table.DaliyPrizes.Count);
-        return ToNode(new DailyBonusResultData { CurrentDailyIndex = index, Picked = picked, DailyData = table });
+        return FunctionJson.ToNode(new DailyBonusResultData { CurrentDailyIndex = index, Picked = picked, DailyData = table });
     }
 
     private static async Task<JsonNode?> CollectAsync(FunctionContext ctx, FunctionArgs args)
@@ -61,7 +61,7 @@ public static class DailyBonusFunctions
         await store.SetAsync(w, player, new DailyBonusState(
             (index + 1) % table.DaliyPrizes.Count, today, index, continues ? state.Streak + 1 : 1), ctx.NowMs);
         await w.CommitAsync(ctx.Cancellation);
-        return ToNode(prize);
+        return FunctionJson.ToNode(prize);
     }
 
     private static async Task<JsonNode?> ResetAsync(FunctionContext ctx, FunctionArgs args)
@@ -72,27 +72,16 @@ public static class DailyBonusFunctions
         // Back to day 1, but the day of the last collection stays: today is not collectable again.
         await store.SetAsync(w, ctx.Caller.PlayerId, state with { NextIndex = 0, LastIndex = null, Streak = 0 }, ctx.NowMs);
         await w.CommitAsync(ctx.Cancellation);
-        return ToNode(new { Reset = true });
+        return FunctionJson.ToNode(new { Reset = true });
     }
 
     private static int Offset(FunctionArgs args) => args.Int("ZoneOfset", MinZoneOffsetMs, MaxZoneOffsetMs, 0);
 
     private static async Task<DailyBonusTable> LoadAsync(FunctionContext ctx, WriteScope? w)
     {
-        var text = await ctx.Get<PlayerDataStore>().GetTitleValueAsync(TableKey, w);
-        DailyBonusTable? table = null;
-        try
-        {
-            if (!string.IsNullOrEmpty(text))
-                table = JsonSerializer.Deserialize<DailyBonusTable>(text, WireJson.Options);
-        }
-        catch (JsonException)
-        {
-        }
+        var table = await ctx.Get<PlayerDataStore>().GetTitleJsonAsync<DailyBonusTable>(TableKey, w);
         if (table is not { DaliyPrizes.Count: > 0 })
             throw new FunctionFailure("The daily bonus is not configured", "NotConfigured");
         return table;
     }
-
-    private static JsonNode? ToNode<T>(T value) => JsonSerializer.SerializeToNode(value, WireJson.Options);
 }

@@ -52,7 +52,7 @@ public static class EconomyFunctions
             throw new FunctionFailure($"Not enough {code}: a balance cannot go below zero", "InsufficientFunds");
         }
         await w.CommitAsync(ctx.Cancellation);
-        return ToNode(new ModifyCurrencyResult { Currency = code, BalanceChange = sign * amount, Balance = balance });
+        return FunctionJson.ToNode(new ModifyCurrencyResult { Currency = code, BalanceChange = sign * amount, Balance = balance });
     }
 
     private static async Task<JsonNode?> GrandItemAsync(FunctionContext ctx, FunctionArgs args)
@@ -109,7 +109,7 @@ public static class EconomyFunctions
             throw new FunctionFailure($"An item holds at most {MaxItemDataEntries} data entries", "InvalidParameter");
         await economy.SetInstanceCustomDataAsync(w, instanceId, data);
         await w.CommitAsync(ctx.Cancellation);
-        return ToNode(new { ItemInstanceId = instanceId, CustomData = data });
+        return FunctionJson.ToNode(new { ItemInstanceId = instanceId, CustomData = data });
     }
 
     private static async Task<JsonNode?> RemoveItemAsync(FunctionContext ctx, FunctionArgs args)
@@ -119,7 +119,7 @@ public static class EconomyFunctions
         if (!await ctx.Get<EconomyStore>().RemoveInstanceAsync(w, ctx.Caller.PlayerId, instanceId, ctx.NowMs))
             throw new FunctionFailure("You own no such item", "ItemInstanceNotFound");
         await w.CommitAsync(ctx.Cancellation);
-        return ToNode(new { ItemInstanceId = instanceId });
+        return FunctionJson.ToNode(new { ItemInstanceId = instanceId });
     }
 
     /// <summary>"items" is a text holding a JSON array of ids (the game's form); a plain array is taken too.</summary>
@@ -154,7 +154,5 @@ public static class EconomyFunctions
     }
 
     private static JsonNode? Granted(GrantOutcome into) =>
-        ToNode(new GrantItemsToUserResult { ItemGrantResults = into.Items.Select(i => GrantedItemInstance.From(i)).ToList() });
-
-    internal static JsonNode? ToNode<T>(T value) => JsonSerializer.SerializeToNode(value, WireJson.Options);
+        FunctionJson.ToNode(new GrantItemsToUserResult { ItemGrantResults = into.Items.Select(i => GrantedItemInstance.From(i)).ToList() });
 }

@@ -12,7 +12,7 @@ public static class RouletteFunctions
     public const string TableKey = "OrvikRoulette";
 
     public static ServerFunctionRegistry AddRoulette(this ServerFunctionRegistry registry) => registry
-        .Register("GetRouletteTable", FunctionAccess.Player, async (ctx, _) => ToNode(await LoadAsync(ctx, null)))
+        .Register("GetRouletteTable", FunctionAccess.Player, async (ctx, _) => FunctionJson.ToNode(await LoadAsync(ctx, null)))
         .Register("SpinRoulette", FunctionAccess.Player, SpinAsync);
 
     private static async Task<JsonNode?> SpinAsync(FunctionContext ctx, FunctionArgs args)
@@ -23,25 +23,14 @@ public static class RouletteFunctions
                   ?? throw new FunctionFailure("The roulette has no position that can win", "NotConfigured");
         await ctx.Get<PrizeGranter>().GrantAsync(w, ctx.Caller.PlayerId, won.Prize, ctx.NowMs, new GrantResultData());
         await w.CommitAsync(ctx.Cancellation);
-        return ToNode(won);
+        return FunctionJson.ToNode(won);
     }
 
     private static async Task<RouletteTable> LoadAsync(FunctionContext ctx, WriteScope? w)
     {
-        var text = await ctx.Get<PlayerDataStore>().GetTitleValueAsync(TableKey, w);
-        RouletteTable? table = null;
-        try
-        {
-            if (!string.IsNullOrEmpty(text))
-                table = JsonSerializer.Deserialize<RouletteTable>(text, WireJson.Options);
-        }
-        catch (JsonException)
-        {
-        }
+        var table = await ctx.Get<PlayerDataStore>().GetTitleJsonAsync<RouletteTable>(TableKey, w);
         if (table is not { Positions.Count: > 0 })
             throw new FunctionFailure("The roulette is not configured", "NotConfigured");
         return table;
     }
-
-    private static JsonNode? ToNode<T>(T value) => JsonSerializer.SerializeToNode(value, WireJson.Options);
 }

@@ -63,7 +63,7 @@ public static class ProgressionFunctions
             info.NewLevelPrize = prize;
         }
         await w.CommitAsync(ctx.Cancellation);
-        return ToNode(info);
+        return FunctionJson.ToNode(info);
     }
 
     private static async Task<JsonNode?> GetPlayerExperienceDataAsync(FunctionContext ctx, FunctionArgs args)
@@ -71,7 +71,7 @@ public static class ProgressionFunctions
         // "ProfileID" may only name the caller (checked before we get here); the caller is read.
         var table = await ctx.Get<LevelTables>().LoadAsync(LevelTables.LevelTableKey);
         var exp = await ctx.Get<PlayerDataStore>().GetStatisticAsync(ctx.Caller.PlayerId, LevelTables.ExperienceStatistic);
-        return ToNode(LevelTables.Compute(table, exp));
+        return FunctionJson.ToNode(LevelTables.Compute(table, exp));
     }
 
     private static async Task<JsonNode?> GetPlayerProfileAsync(FunctionContext ctx, FunctionArgs args)
@@ -92,7 +92,7 @@ public static class ProgressionFunctions
             profile.ClanData = await ctx.Get<IClanSummaryProvider>().GetAsync(player.Id);
         if (args.Bool("LoadEntity"))
             profile.EntityID = player.EntityId;
-        return ToNode(profile);
+        return FunctionJson.ToNode(profile);
     }
 
     private static async Task<JsonNode?> GrandRegistrationPrizeAsync(FunctionContext ctx, FunctionArgs args)
@@ -109,8 +109,6 @@ public static class ProgressionFunctions
             result.Granted = true;
         }
         await w.CommitAsync(ctx.Cancellation);
-        return ToNode(result);
+        return FunctionJson.ToNode(result);
     }
-
-    private static JsonNode? ToNode<T>(T value) => JsonSerializer.SerializeToNode(value, WireJson.Options);
 }

@@ -58,6 +58,15 @@ public sealed class PlayerDataStore(IBackendDatabase db)
         return await c.QueryFirstOrDefaultAsync<string?>(sql, new { key });
     }
 
+    /// <summary>A title-data entry read as <typeparamref name="T"/>; null when it is missing or not of that shape.</summary>
+    public async Task<T?> GetTitleJsonAsync<T>(string key, WriteScope? w = null) where T : class
+    {
+        var text = await GetTitleValueAsync(key, w);
+        if (string.IsNullOrEmpty(text)) return null;
+        try { return System.Text.Json.JsonSerializer.Deserialize<T>(text, Sideways.Clients.Backend.Contracts.WireJson.Options); }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+
     public Task SetTitleValueAsync(WriteScope w, string key, string value, bool isPublic, long now) =>
         w.Connection.ExecuteAsync(
             "INSERT INTO title_data (data_key, value, is_public, updated_at) VALUES (@key, @value, @pub, @now) " +

@@ -66,7 +66,7 @@ public abstract class QuickPlayTestBase : IDisposable
 /// One player: an engine with its own room connection, a menu scene (build index 1) and a flat quick-play
 /// track with a camera behind the spawn point, opened at once (so quick play starts connecting).
 /// </summary>
-internal sealed class Driver : IDisposable
+internal sealed class Driver : IDisposable, IPumped
 {
     public const string Track = "QuickPlayTest", Garage = "Garage";
     public static readonly Vector3 Spawn = new(0, 0.55f, 0);
@@ -183,28 +183,11 @@ internal sealed class HeldControls(float steer, float throttle, bool handbrake) 
 internal static class Drive
 {
     /// <summary>Steps every driver's engine until <paramref name="condition"/> holds; fails after a while.</summary>
-    public static void Until(Func<bool> condition, string what, params Driver[] drivers)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(15))
-                throw new Xunit.Sdk.XunitException($"Timed out waiting for: {what} ({string.Join(", ", drivers.Select(d => d.ToString()))})");
-            foreach (var d in drivers) d.Pump();
-            Thread.Sleep(4);
-        }
-    }
+    public static void Until(Func<bool> condition, string what, params Driver[] drivers) =>
+        Pumping.Until(condition, what, TimeSpan.FromSeconds(15), 4, drivers);
 
     /// <summary>Steps everyone for a while of real time.</summary>
-    public static void For(int milliseconds, params Driver[] drivers)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
-        {
-            foreach (var d in drivers) d.Pump();
-            Thread.Sleep(4);
-        }
-    }
+    public static void For(int milliseconds, params Driver[] drivers) => Pumping.For(milliseconds, 4, drivers);
 
     /// <summary>Steps everyone <paramref name="frames"/> frames of 1/60 s.</summary>
     public static void Frames(int frames, params Driver[] drivers)
