@@ -86,7 +86,7 @@ public sealed class Lifecycle
             c.ActivatedCalled = true;
             _frame.Add(c); _physics.Add(c); _late.Add(c);
             Call(c, static x => x.CallActivated(), "OnActivated");
-            if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
+            if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
         }
         else if (!want && c.ActivatedCalled)
         {
@@ -106,6 +106,7 @@ public sealed class Lifecycle
             _startQueue.Clear();
             foreach (var c in batch)
             {
+                c.StartQueued = false;
                 if (c.Started || !c.ActivatedCalled || c.IsDestroyed) continue;
                 c.Started = true;
                 Call(c, static x => x.CallStart(), "OnStart");
@@ -194,7 +195,7 @@ public sealed class Lifecycle
             Call(c, static x => x.CallDeactivated(), "OnDeactivated");
         }
         if (c.Created) Call(c, static x => x.CallDestroyed(), "OnDestroyed");
-        _startQueue.Remove(c);
+        // A queued component is skipped when the queue runs (it is destroyed), so no search is needed here.
         c.MarkDestroyed();
     }
 

@@ -7,6 +7,7 @@ public sealed class RoutineScheduler
 
     private readonly GameEngine _engine;
     private List<Routine> _frame = new();
+    private List<Routine> _frameSpare = new();
     private List<Routine> _physics = new();
     private List<Routine> _endOfFrame = new();
     private long _physicsStepsEnded;
@@ -77,13 +78,16 @@ public sealed class RoutineScheduler
     internal void RunFrame()
     {
         if (_frame.Count == 0) return;
+        // Swap buffers: routines resumed here reschedule into the fresh list.
         var list = _frame;
-        _frame = new List<Routine>(list.Count);
+        _frame = _frameSpare;
         foreach (var r in list)
         {
             if (r.IsDone) continue;
             if (Ready(r)) Resume(r); else _frame.Add(r);
         }
+        list.Clear();
+        _frameSpare = list;
     }
 
     internal void RunPhysics()

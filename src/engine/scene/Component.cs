@@ -17,6 +17,7 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool AwaitingDeferredBringUp;
     internal bool Registered;
+    internal bool StartQueued;
     internal int FrameSlot = -1, PhysicsSlot = -1, LateSlot = -1;
     internal HookMask Hooks;
 
