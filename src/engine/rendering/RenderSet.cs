@@ -6,15 +6,21 @@ public sealed class RenderSet
     public readonly HashSet<Camera> Cameras = new();
     public readonly HashSet<DirectionalLight> Lights = new();
     public readonly HashSet<MeshRenderer> MeshRenderers = new();
-    /// <summary>Custom 3D drawers (lines, trails, particles, debug views).</summary>
+    /// <summary>Custom 3D drawers (lines, trails, particles, debug views), drawn by ascending <see cref="IDraw3D.Order"/>.</summary>
     public readonly HashSet<IDraw3D> Drawers3D = new();
     /// <summary>Screen-space layers drawn after the 3D view, by ascending <see cref="IOverlay.Order"/>.</summary>
     public readonly List<IOverlay> Overlays = new();
 }
 
-/// <summary>Something that draws itself in world space with the immediate-mode 3D painter.</summary>
+/// <summary>
+/// Something that draws itself in world space with the immediate-mode 3D painter. Drawers come after the
+/// scene's meshes and do not write depth: they are marks, effects and lines laid over the scene, so a puff of
+/// smoke's clear corners never cut a hole in the marks or the puffs drawn after it.
+/// </summary>
 public interface IDraw3D
 {
+    /// <summary>Lower draws first: marks on the road before the smoke that veils them.</summary>
+    int Order => 0;
     void Draw(IPainter3D painter);
 }
 

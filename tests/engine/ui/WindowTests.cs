@@ -6,8 +6,9 @@ using Sideways.Engine.UI;
 namespace Sideways.Engine.Tests.UI;
 
 /// <summary>
-/// The toolkit in a real window on a virtual display: the gallery's picture, and a click whose press and
-/// release reach the window together. Both run in one class so the process never has two windows at once.
+/// The toolkit and the 3D view in a real window on a virtual display: the gallery's picture, a click whose
+/// press and release reach the window together, and the custom 3D drawers' layering. They run in one class so
+/// the process never has two windows at once.
 /// </summary>
 public class WindowTests
 {
@@ -110,6 +111,47 @@ public class WindowTests
         for (int x = 28; x < 160 && !text; x++)
             for (int y = 20; y < 44 && !text; y++) text = png.GetPixel(x, y).R > 0.85f;
         Assert.True(text, "no title text drawn");
+    }
+
+    /// <summary>A clear sheet above the road (a smoke puff's transparent corner) and a dark mark on the road.</summary>
+    private sealed class Sheet(float height, float half, Color color, int order) : IDraw3D
+    {
+        public int Order => order;
+        public void Draw(IPainter3D painter) => painter.Strip(
+            [new(-half, height, -half), new(-half, height, half)],
+            [new(half, height, -half), new(half, height, half)],
+            [color, color]);
+    }
+
+    [Fact]
+    public void Marks_on_the_road_show_through_the_clear_parts_of_effects_drawn_over_them()
+    {
+        using var display = VirtualDisplay.Start("640x480x24");
+        SetEnv("DISPLAY", display.Name, 1);
+        string shot = Path.Combine(AppContext.BaseDirectory, "drawers.png");
+        File.Delete(shot);
+        using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(320, 240, "drawers test", vsync: false) }))
+        {
+            var eye = engine.CreateObject("Eye");
+            eye.AddComponent<Camera>(c => { c.DrawSky = false; c.FogDensity = 0f; });
+            eye.Transform.SetPositionAndRotation(new System.Numerics.Vector3(0, 6, 0), Mathx.Euler(90f, 0f, 0f));
+            var road = engine.CreateObject("Road");
+            road.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(40, 40); r.Material = new Material("road", new Color(0.6f, 0.6f, 0.6f)) { Unlit = true }; });
+            // The clear sheet is registered first, so a renderer drawing in registration order with depth
+            // writes would hide the mark beneath it.
+            engine.RenderSet.Drawers3D.Add(new Sheet(2f, 10f, new Color(1f, 1f, 1f, 0f), order: 100));
+            engine.RenderSet.Drawers3D.Add(new Sheet(0.02f, 1f, new Color(0f, 0f, 0f), order: 0));
+            engine.Run(3);
+            bool? saved = null;
+            engine.Renderer.RequestScreenshot(shot, ok => saved = ok);
+            engine.Step(1f / 60f);
+            Assert.True(saved);
+        }
+        var png = Texture.FromFile(shot);
+        var centre = png.GetPixel(png.Width / 2, png.Height / 2);
+        var edge = png.GetPixel(10, png.Height / 2);
+        Assert.True(centre.R < 0.15f, $"mark pixel {centre}");
+        Assert.True(edge.R > 0.4f, $"road pixel {edge}");
     }
 
     private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.06f && MathF.Abs(a.G - b.G) < 0.06f && MathF.Abs(a.B - b.B) < 0.06f;

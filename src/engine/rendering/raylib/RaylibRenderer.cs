@@ -163,14 +163,22 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.EnableDepthMask();
         }
 
-        foreach (var d in engine.RenderSet.Drawers3D.ToArray())
+        _drawers.Clear();
+        _drawers.AddRange(engine.RenderSet.Drawers3D);
+        _drawers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var d in _drawers)
         {
             try { d.Draw(_painter3D); }
             catch (Exception e) { Log.Error($"3D drawer {d} failed: {e}"); }
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
+
+    private readonly List<IDraw3D> _drawers = new();
 
     private void DrawRenderer(MeshRenderer r)
     {

@@ -30,6 +30,8 @@ internal sealed class ParticleBatch : IDraw3D
         if (_emitters.Count == 0) _engine.RenderSet.Drawers3D.Remove(this);
     }
 
+    public int Order => 100;
+
     public void Draw(IPainter3D painter)
     {
         _puffs.Clear();
