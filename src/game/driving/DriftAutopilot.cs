@@ -20,7 +20,7 @@ public sealed class DriftAutopilot : Behaviour, ICarInput, ICarNetworkLink
     public float steerGain = 1.2f, yawGain = 35f, throttleBase = 0.85f, throttleGain = 0.03f;
 
     private DriftController? _dc;
-    private float _time, _kick = -1f;
+    private float _time, _kick = -1f, _shallow;
     private float _steer, _assist;
     private bool _space;
 
@@ -131,6 +131,10 @@ public sealed class DriftAutopilot : Behaviour, ICarInput, ICarNetworkLink
                 steerAngle = sign * (-slipNow + slipErr * steerGain + (yawWant - yawNow) * yawGain);
                 _throttle = Math.Clamp(throttleBase + slipErr * throttleGain - (speed - driftSpeed) * speedGain, 0.3f, 1f);
                 if (speed < 8f) _throttle = 1f;
+                // The throttle alone cannot break the tail loose again at speed: once the slide has died out,
+                // flick it again as a driver would.
+                _shallow = slipNow < 12f ? _shallow + dt : 0f;
+                if (_shallow > 1f && speed > runUpSpeed * 0.6f) { _kick = 0f; _shallow = 0f; }
             }
             if (slipNow > 80f || slipNow < -25f || (speed < 3f && _kick > 2f)) { _kick = -1f; _time = 0f; }   // spun or stalled: start again
         }
