@@ -9,6 +9,7 @@ public static class Program
         ["backend"] = ("logins and server functions per second over loopback HTTP", BackendBench.RunAsync),
         ["ui"] = ("2,000 widgets in a scroll view: layout and input per frame", a => { UiBench.Run(a); return Task.CompletedTask; }),
         ["physics"] = ("4 cars on wheel colliders, 200 boxes and a track mesh: one physics step", a => { PhysicsBench.Run(a); return Task.CompletedTask; }),
+        ["timedemo"] = ("the headless one-car time-demo, cold and then warm in one process (--runs=N --cars=N)", a => { TimeDemoBench.Run(a); return Task.CompletedTask; }),
         ["rooms"] = ("room service with 250 rooms of 4 streaming clients", RoomsBench.RunAsync),
     };
 
