@@ -1,6 +1,14 @@
-using System.Security.Cryptography;
-
 namespace Sideways.Engine;
+
+/// <summary>
+/// Fresh keys for the obscured numbers. The key only has to differ from write to write so the value never sits
+/// in memory as itself; it guards against memory scanners, not cryptanalysis, and a score is written every
+/// physics step, so a fast generator is used rather than the system's secure one (a system call a write).
+/// </summary>
+internal static class ObscureKeys
+{
+    public static int Next() => Random.Shared.Next(int.MinValue, int.MaxValue) | 1;
+}
 
 /// <summary>An integer kept scrambled in memory, so a memory scanner cannot find the score or balance by value.</summary>
 public struct ObscuredInt : IEquatable<ObscuredInt>, IComparable<ObscuredInt>
@@ -10,7 +18,7 @@ public struct ObscuredInt : IEquatable<ObscuredInt>, IComparable<ObscuredInt>
 
     public ObscuredInt(int value)
     {
-        _key = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) | 1;
+        _key = ObscureKeys.Next();
         _hidden = value ^ _key;
     }
 
@@ -33,7 +41,7 @@ public struct ObscuredFloat : IEquatable<ObscuredFloat>, IComparable<ObscuredFlo
 
     public ObscuredFloat(float value)
     {
-        _key = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) | 1;
+        _key = ObscureKeys.Next();
         _hidden = BitConverter.SingleToInt32Bits(value) ^ _key;
     }
 
