@@ -359,14 +359,14 @@ public sealed class WheelCollider : Component
         float sLong = _omega * _radius - vLong;
         float longCompliance = 1f / MathF.Max(meF, 1e-6f) + 1f / wheelEq;
         float pxStop = sLong / longCompliance;
-        float alpha0 = MathF.Atan2(vLat, slipRef);
+        float alpha0 = SlipAngle(vLat, slipRef);
         float lh = load * h;
         // Along the tyre, with the side slip as it is.
         float pxC = MathF.Sign(pxStop) * SolveForward(MathF.Abs(sLong), longCompliance, slipRef, alpha0, lh);
         float kappa = (sLong - pxC * longCompliance) / slipRef;
         // Across the tyre, with the forward slip just found.
         float pyC = -MathF.Sign(vLat) * SolveSideways(MathF.Abs(vLat), MathF.Max(meS, 1e-6f), slipRef, kappa, lh);
-        float alpha = MathF.Atan2(vLat + pyC / MathF.Max(meS, 1e-6f), slipRef);
+        float alpha = SlipAngle(vLat + pyC / MathF.Max(meS, 1e-6f), slipRef);
         float omegaC = _omega - pxC * _radius / inertia;
         omegaC = MoveTowardsZero(omegaC, brakeImpulse / inertia);
 
@@ -447,6 +447,24 @@ public sealed class WheelCollider : Component
         FollowSpin(ref data, h);
     }
 
+    /// <summary>
+    /// The slip angle atan(sideways / reference) in radians, for a reference speed of at least 1 m/s. The
+    /// tyre solve takes several of these per wheel and sub-step, so a polynomial stands in for the library
+    /// arctangent; it is within 2e-5 rad of it, far below anything a tyre curve can tell apart.
+    /// </summary>
+    internal static float SlipAngle(float sideways, float reference)
+    {
+        float t = sideways / reference;
+        if (float.IsNaN(t)) return t;
+        float a = MathF.Abs(t);
+        bool inverted = a > 1f;
+        float x = inverted ? 1f / a : a;
+        float x2 = x * x;
+        float r = x * (0.99997726f + x2 * (-0.33262347f + x2 * (0.19354346f + x2 * (-0.11643287f + x2 * (0.05265332f + x2 * -0.01172120f)))));
+        if (inverted) r = MathF.PI / 2f - r;
+        return MathF.CopySign(r, t);
+    }
+
     private static Vector3 PointVelocity(ref Jitter2.Dynamics.RigidBodyData d, Vector3 r) =>
         d.Velocity.ToV() + Vector3.Cross(d.AngularVelocity.ToV(), r);
 
@@ -486,7 +504,7 @@ public sealed class WheelCollider : Component
         float hi = u0 * me;
         if (!(hi > 1e-7f) || !(lh > 0f)) return 0f;
         float lo = 0f;
-        float glo = MathF.Abs(CombinedSideways(kappa, MathF.Atan2(u0, slipRef))) * lh;
+        float glo = MathF.Abs(CombinedSideways(kappa, SlipAngle(u0, slipRef))) * lh;
         if (glo <= 0f) return 0f;
         float ghi = -hi;
         float tol = MathF.Max(1e-6f, SolveTolerance * hi);
@@ -496,7 +514,7 @@ public sealed class WheelCollider : Component
         {
             x = (lo * ghi - hi * glo) / (ghi - glo);
             if (!(x > lo && x < hi)) x = 0.5f * (lo + hi);
-            float gx = MathF.Abs(CombinedSideways(kappa, MathF.Atan2(u0 - x / me, slipRef))) * lh - x;
+            float gx = MathF.Abs(CombinedSideways(kappa, SlipAngle(u0 - x / me, slipRef))) * lh - x;
             if (gx > 0f) { lo = x; glo = gx; if (side == 1) ghi *= 0.5f; side = 1; }
             else { hi = x; ghi = gx; if (side == -1) glo *= 0.5f; side = -1; }
             if (MathF.Abs(gx) <= tol || hi - lo <= tol) break;

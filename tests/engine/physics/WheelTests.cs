@@ -271,5 +271,20 @@ public class WheelTests
         Assert.InRange(car.Position.Y, PhysicsFixture.RestHeight - 0.05f, PhysicsFixture.RestHeight + 0.05f);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3.7f)]
+    [InlineData(60f)]
+    public void The_slip_angle_matches_the_library_arctangent_over_every_slip(float reference)
+    {
+        // Both sides, grip to a full slide, and the slide past 90 degrees' worth of sideways speed.
+        for (float v = -500f; v <= 500f; v += 0.173f)
+            Assert.Equal(MathF.Atan2(v, reference), WheelCollider.SlipAngle(v, reference), 4e-5f);
+        Assert.Equal(0f, WheelCollider.SlipAngle(0f, reference));
+        Assert.Equal(MathF.PI / 2f, WheelCollider.SlipAngle(float.PositiveInfinity, reference), 1e-6f);
+        Assert.Equal(-MathF.PI / 2f, WheelCollider.SlipAngle(float.NegativeInfinity, reference), 1e-6f);
+        Assert.True(float.IsNaN(WheelCollider.SlipAngle(float.NaN, reference)));
+    }
+
     private static bool JFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
