@@ -236,13 +236,63 @@ public sealed class PhysicsWorld : IScenePhysics
         foreach (var w in _wheels) w.BeforeStep(this);
         ShareWheelLoads();
         SubStepVelocities(dt);
-        World.Step(dt, false);
+        if (!MoveIsolatedBodies(dt)) World.Step(dt, false);
         foreach (var b in _bodies) b.AfterStep();
         foreach (var w in _wheels) w.AfterStep();
         foreach (var b in _bodies) b.ClearForces();
     }
 
     private readonly Dictionary<RigidBody, List<WheelCollider>> _wheelGroups = new();
+    private readonly List<IDynamicTreeProxy> _nearby = new();
+
+    /// <summary>How close, beyond where a step can carry it, a body must come to something before Jitter steps.</summary>
+    internal const float ContactReach = 0.1f;
+
+    /// <summary>
+    /// Jitter's step has a fixed cost of some 20 µs, even for an empty world, and most steps of a car on open
+    /// tarmac have nothing for it to solve: the tyres are ours and touch the road by rays. When no body is in
+    /// contact and none can reach anything within this step, move the bodies along their velocities exactly
+    /// as Jitter would (straight lines and world-frame spins) and return true; otherwise touch nothing.
+    /// </summary>
+    private bool MoveIsolatedBodies(float dt)
+    {
+        var raw = World.RawData;
+        if (raw.ActiveContacts.Length > 0 || raw.ActiveConstraints.Length > 0 || raw.ActiveSmallConstraints.Length > 0) return false;
+        var filter = World.BroadPhaseFilter;
+        foreach (var b in _bodies)
+        {
+            var s = b.SimBody;
+            if (s is null || s.MotionType == MotionType.Static || s.Shapes.Count == 0) continue;
+            var box = s.Shapes[0].WorldBoundingBox;
+            for (int i = 1; i < s.Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, s.Shapes[i].WorldBoundingBox);
+            // Where the step can carry the box: along the velocity, plus the corners' swing from the spin.
+            var travel = s.Velocity * dt;
+            float swing = s.AngularVelocity.Length() * dt * (box.Max - box.Min).Length() * 0.5f;
+            var grow = new JVector(swing + ContactReach);
+            var min = JVector.Min(box.Min, box.Min + travel) - grow;
+            var max = JVector.Max(box.Max, box.Max + travel) + grow;
+            _nearby.Clear();
+            World.DynamicTree.Query(_nearby, new JBoundingBox(min, max));
+            foreach (var p in _nearby)
+            {
+                if (p is RigidBodyShape other && ReferenceEquals(other.RigidBody, s)) continue;
+                if (filter is null) return false;
+                foreach (var own in s.Shapes) if (filter.Filter(own, p)) return false;
+            }
+        }
+        foreach (var b in _bodies)
+        {
+            var s = b.SimBody;
+            if (s is null || s.MotionType == MotionType.Static) continue;
+            var v = s.Velocity;
+            var w = s.AngularVelocity.ToV();
+            if (v != JVector.Zero) s.Position += v * dt;
+            float angle = w.Length() * dt;
+            if (angle > 0f)
+                s.Orientation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / (angle / dt), angle) * s.Orientation.ToQ()).ToJ();
+        }
+        return true;
+    }
 
     private void ShareWheelLoads()
     {

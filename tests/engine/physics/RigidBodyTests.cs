@@ -17,6 +17,47 @@ public class RigidBodyTests
         Assert.True(rb.Velocity.Length() < 0.05f, $"still moving at {rb.Velocity}");
     }
 
+    [Fact]
+    public void A_body_with_nothing_near_flies_and_spins_exactly_along_its_velocities()
+    {
+        using var f = new PhysicsFixture();
+        var o = f.Box("Brick", new Vector3(1, 50, -3), new Vector3(0.4f, 0.2f, 1.2f), 2f);
+        o.Transform.Rotation = Mathx.Euler(20, 35, -10);
+        var rb = o.GetComponent<RigidBody>()!;
+        f.Engine.Step(0f);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        var q0 = rb.Rotation;
+        var com0 = rb.WorldCenterOfMass;
+        rb.Velocity = new Vector3(3f, 1f, -2f);
+        // About an axis of symmetry the spin stays put whatever the integrator does with the rest.
+        var axis = Vector3.Transform(Vector3.UnitZ, q0);
+        rb.AngularVelocity = axis * 2.5f;
+        for (int i = 0; i < 50; i++) f.World.Step(0.02f);
+        Assert.True(Vector3.Distance(com0 + new Vector3(3f, 1f, -2f), rb.WorldCenterOfMass) < 1e-3f, $"at {rb.WorldCenterOfMass}");
+        var expected = Quaternion.CreateFromAxisAngle(axis, 2.5f) * q0;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, rb.Rotation)) > 0.99999f, $"turned to {rb.Rotation}, expected {expected}");
+    }
+
+    [Theory]
+    [InlineData(100f, 0f)]    // fast at a thin wall: it is within reach a step before, never jumped
+    [InlineData(8f, -8f)]     // two bodies closing on each other
+    public void Bodies_closing_on_something_meet_it_rather_than_pass_through(float speed, float otherSpeed)
+    {
+        using var f = new PhysicsFixture();
+        var ball = f.Box("Ball", new Vector3(0, 20, 0), new Vector3(0.5f, 0.5f, 0.5f), 1f);
+        var wall = f.Box("Wall", new Vector3(0, 20, 6), new Vector3(4f, 4f, 0.2f), otherSpeed != 0f ? 1f : 0f);
+        f.Engine.Step(0f);
+        var rb = ball.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.ContinuousCollision = true;
+        rb.Velocity = new Vector3(0, 0, speed);
+        if (wall.GetComponent<RigidBody>() is { } other) { other.UseGravity = false; other.Velocity = new Vector3(0, 0, otherSpeed); }
+        for (int i = 0; i < 50; i++) f.World.Step(0.02f);
+        Assert.True(ball.Transform.Position.Z < wall.Transform.Position.Z, $"ball at {ball.Transform.Position.Z}, wall at {wall.Transform.Position.Z}");
+        Assert.True(rb.Velocity.Z < speed * 0.5f, $"ball still at {rb.Velocity.Z} m/s");
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 10f, 2f, 0.02f * 10f / 2f)]
     [InlineData(ForceMode.Acceleration, 10f, 2f, 0.02f * 10f)]
