@@ -68,7 +68,8 @@ public sealed class PhysicsWorld : IScenePhysics
 
     internal World World { get; }
     public Scene Scene { get; }
-    public LayerMatrix Layers => LayerMatrix.For(Scene.Engine);
+    private LayerMatrix? _layers;
+    public LayerMatrix Layers => _layers ??= LayerMatrix.For(Scene.Engine);
 
     public Vector3 Gravity { get => _gravity; set { if (JConvert.IsFinite(value)) _gravity = value; } }
 
@@ -252,7 +253,7 @@ public sealed class PhysicsWorld : IScenePhysics
     /// Jitter's step has a fixed cost of some 20 µs, even for an empty world, and most steps of a car on open
     /// tarmac have nothing for it to solve: the tyres are ours and touch the road by rays. When no body is in
     /// contact and none can reach anything within this step, move the bodies along their velocities exactly
-    /// as Jitter would (straight lines and world-frame spins) and return true; otherwise touch nothing.
+    /// as Jitter would and return true; otherwise touch nothing.
     /// </summary>
     private bool MoveIsolatedBodies(float dt)
     {
@@ -284,12 +285,10 @@ public sealed class PhysicsWorld : IScenePhysics
         {
             var s = b.SimBody;
             if (s is null || s.MotionType == MotionType.Static) continue;
-            var v = s.Velocity;
-            var w = s.AngularVelocity.ToV();
-            if (v != JVector.Zero) s.Position += v * dt;
-            float angle = w.Length() * dt;
-            if (angle > 0f)
-                s.Orientation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / (angle / dt), angle) * s.Orientation.ToQ()).ToJ();
+            if (s.Velocity == JVector.Zero && s.AngularVelocity == JVector.Zero) continue;
+            s.PredictPose(dt, out var position, out var orientation);
+            s.Orientation = orientation;
+            s.Position = position;
         }
         return true;
     }
@@ -332,7 +331,6 @@ public sealed class PhysicsWorld : IScenePhysics
     /// The fine clock: forces, tyres and gravity on the body velocities. Gravity comes last in each sub-step,
     /// as the tyres' hold at walking pace cancels the pull they are about to feel.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void SubStepVelocities(float dt)
     {
         int n = _subSteps;

@@ -275,7 +275,6 @@ public sealed class WheelCollider : Component
 
     private static float MoveTowardsZero(float v, float by) => v > 0f ? MathF.Max(0f, v - by) : MathF.Min(0f, v + by);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SubStep(PhysicsWorld world, float h)
     {
         float inertia = MathF.Max(1e-3f, 0.5f * _mass * _radius * _radius);

@@ -17,6 +17,8 @@ public sealed class CarSound : Behaviour
     protected override void OnStart()
     {
         _dc = GetComponent<DriftController>();
+        // Without a sound device there is nothing to hear: the clips are not even synthesised.
+        if (!Engine.Audio.Device.IsAvailable) return;
         if (_dc is not null) _dc.BackfireStarted += Pop;
         if (engineSource is not null) { engineSource.Clip = GameSounds.EngineLoop; engineSource.Loop = true; engineSource.Play(); }
         if (squealSource is not null) { squealSource.Clip = GameSounds.TyreSqueal; squealSource.Loop = true; squealSource.Volume = 0f; squealSource.Play(); }

@@ -16,11 +16,13 @@ public sealed class WheelTransform : Behaviour
     public float variablex, variablez;
     public PolyLine? podveska;
     private DriftController? _dc;
+    private Engine.Physics.RigidBody? _body;
 
     protected override void OnStart()
     {
         podveska = SceneObject.GetComponentInChildren<PolyLine>();
         _dc = Transform.Root.Owner.GetComponent<DriftController>();
+        _body = Transform.Root.Owner.GetComponent<Engine.Physics.RigidBody>();
     }
 
     protected override void OnPhysicsStep() => Apply();
@@ -28,8 +30,8 @@ public sealed class WheelTransform : Behaviour
     public void Apply()
     {
         var car = Transform.Root;
-        var body = car.Owner.GetComponent<Engine.Physics.RigidBody>();
-        var carRot = body?.Rotation ?? car.Rotation;
+        if (_body is not null && !EngineObject.Exists(_body)) _body = null;
+        var carRot = _body?.Rotation ?? car.Rotation;
         float y = Mathx.ToEuler(carRot).Y;
         variablex = -camberValue * MathF.Cos((y - 90f) * Mathx.Deg2Rad);
         variablez = -camberValue * MathF.Sin((y - 90f) * Mathx.Deg2Rad);

@@ -38,7 +38,8 @@ public sealed class TuningCarSystem : Behaviour
         indexDetail = -1;
         Log.Info("Tuning in car count: " + tuningInCar.Count + "_" + SceneObject.Name);
         var prefs = Engine.ProtectedPreferences;
-        var parts = PartsFor(Engine, nameCar);
+        // The part templates are loaded only for a car that has something saved: a stock car needs none.
+        TuningParts? parts = null;
         foreach (var mount in tuningInCar)
         {
             string key = KeyFor(nameCar, mount.type);
@@ -47,7 +48,7 @@ public sealed class TuningCarSystem : Behaviour
             indexDetail = prefs.GetInt(key, -1);
             Log.Info("Detail: " + key + " " + indexDetail);
             if (mount.positionFind.ChildCount > 0 && DestroyModel(mount.positionFind)) Log.Info("Destroy");
-            if (indexDetail > 0 && parts.GetPartGO(mount.type, indexDetail - 1) is { } template)
+            if (indexDetail > 0 && (parts ??= PartsFor(Engine, nameCar)).GetPartGO(mount.type, indexDetail - 1) is { } template)
                 Attach(template, mount.positionFind);
         }
         // Wheels come back too: a saved set above 0 replaces the models on every wheel.
@@ -55,7 +56,7 @@ public sealed class TuningCarSystem : Behaviour
         if (prefs.HasKey(wheelKey))
         {
             int n = prefs.GetInt(wheelKey, -1);
-            if (n > 0) FitWheels(parts, n);
+            if (n > 0) FitWheels(parts ??= PartsFor(Engine, nameCar), n);
         }
         Restored = true;
     }
