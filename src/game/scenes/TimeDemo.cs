@@ -67,7 +67,8 @@ public static class TimeDemo
 
     /// <summary>
     /// Runs <paramref name="seconds"/> of simulated time in frames of 1/60 s with a window, or of five physics
-    /// steps (0.1 s) headless, where there is nothing to draw between them.
+    /// steps (0.1 s) headless, where there is nothing to draw between them. The scene is built and started
+    /// before the clock runs.
     /// </summary>
     public static Result Run(GameEngine engine, int cars, float seconds = 60f)
     {
@@ -78,6 +79,10 @@ public static class TimeDemo
         var car = engine.FindComponent<DriftController>()!;
         foreach (var dc in engine.FindComponents<DriftController>())
             if (dc.isMyCar()) car = dc;
+
+        // Loading ends with one frame of no length, which starts the scene's objects; the clock covers only
+        // the frames that advance simulated time.
+        engine.Step(0f);
 
         float dt = engine.Renderer.HasWindow ? 1f / 60f : 5f * engine.Time.FixedDeltaTime;
         int frames = (int)MathF.Round(seconds / dt);
