@@ -42,7 +42,7 @@ public static class TimeDemoBench
             }
             if (warm.Count > 0)
             {
-                // The later half: by then the hot code has moved to the optimising compiler.
+                // The later half, clear of whatever the first runs still had to compile.
                 var settled = warm.Skip(warm.Count / 2).Order().ToList();
                 double median = settled[settled.Count / 2];
                 Console.WriteLine($"  settled median ratio {median / Target:F2} (best {warm.Max() / Target:F2})   target >= 1.00   {(median >= Target ? "PASS" : "FAIL")}");
