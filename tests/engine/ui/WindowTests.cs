@@ -84,24 +84,13 @@ public class WindowTests
     [Fact]
     public void The_gallery_renders_in_a_window()
     {
-        using var display = VirtualDisplay.Start("1280x720x24");
-        // The window layer reads the display from the process environment, not from .NET's copy of it.
-        SetEnv("DISPLAY", display.Name, 1);
-        string shot = Path.Combine(AppContext.BaseDirectory, "ui-gallery.png");
-        File.Delete(shot);
-
-        using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(1280, 720, "gallery test", vsync: false) }))
+        float scale = 0f;
+        var png = Picture("1280x720x24", 1280, 720, "ui-gallery.png", engine =>
         {
             var canvas = WidgetGallery.Build(engine);
-            engine.Run(5);
-            bool? saved = null;
-            engine.Renderer.RequestScreenshot(shot, ok => saved = ok);
-            engine.Step(1f / 60f);
-            Assert.True(saved);
-            Assert.Equal(1f, canvas.ScaleFactor);
-        }
-
-        var png = Texture.FromFile(shot);
+            return () => scale = canvas.ScaleFactor;
+        });
+        Assert.Equal(1f, scale);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         // The accent "Normal" button at the top left of the first column, the backdrop between columns,
         // and light text somewhere in the title.
@@ -126,11 +115,7 @@ public class WindowTests
     [Fact]
     public void Marks_on_the_road_show_through_the_clear_parts_of_effects_drawn_over_them()
     {
-        using var display = VirtualDisplay.Start("640x480x24");
-        SetEnv("DISPLAY", display.Name, 1);
-        string shot = Path.Combine(AppContext.BaseDirectory, "drawers.png");
-        File.Delete(shot);
-        using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(320, 240, "drawers test", vsync: false) }))
+        var png = Picture("640x480x24", 320, 240, "drawers.png", engine =>
         {
             var eye = engine.CreateObject("Eye");
             eye.AddComponent<Camera>(c => { c.DrawSky = false; c.FogDensity = 0f; });
@@ -141,17 +126,37 @@ public class WindowTests
             // writes would hide the mark beneath it.
             engine.RenderSet.Drawers3D.Add(new Sheet(2f, 10f, new Color(1f, 1f, 1f, 0f), order: 100));
             engine.RenderSet.Drawers3D.Add(new Sheet(0.02f, 1f, new Color(0f, 0f, 0f), order: 0));
-            engine.Run(3);
-            bool? saved = null;
-            engine.Renderer.RequestScreenshot(shot, ok => saved = ok);
-            engine.Step(1f / 60f);
-            Assert.True(saved);
-        }
-        var png = Texture.FromFile(shot);
+            return null;
+        });
         var centre = png.GetPixel(png.Width / 2, png.Height / 2);
         var edge = png.GetPixel(10, png.Height / 2);
         Assert.True(centre.R < 0.15f, $"mark pixel {centre}");
         Assert.True(edge.R > 0.4f, $"road pixel {edge}");
+    }
+
+    /// <summary>
+    /// Opens a window of <paramref name="width"/>×<paramref name="height"/> on a fresh virtual display, lets
+    /// <paramref name="build"/> fill it, draws a few frames and returns the last one as read back from the
+    /// screen. What <paramref name="build"/> returns runs before the window closes.
+    /// </summary>
+    private static Texture Picture(string screen, int width, int height, string file, Func<GameEngine, Action?> build)
+    {
+        using var display = VirtualDisplay.Start(screen);
+        // The window layer reads the display from the process environment, not from .NET's copy of it.
+        SetEnv("DISPLAY", display.Name, 1);
+        string shot = Path.Combine(AppContext.BaseDirectory, file);
+        File.Delete(shot);
+        using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(width, height, file, vsync: false) }))
+        {
+            var whileOpen = build(engine);
+            engine.Run(5);
+            bool? saved = null;
+            engine.Renderer.RequestScreenshot(shot, ok => saved = ok);
+            engine.Step(1f / 60f);
+            Assert.True(saved);
+            whileOpen?.Invoke();
+        }
+        return Texture.FromFile(shot);
     }
 
     private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.06f && MathF.Abs(a.G - b.G) < 0.06f && MathF.Abs(a.B - b.B) < 0.06f;
