@@ -246,8 +246,12 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly Dictionary<RigidBody, List<WheelCollider>> _wheelGroups = new();
     private readonly List<IDynamicTreeProxy> _nearby = new();
 
-    /// <summary>How close, beyond where a step can carry it, a body must come to something before Jitter steps.</summary>
-    internal const float ContactReach = 0.1f;
+    /// <summary>
+    /// How close, beyond where a step can carry it, a body must come to something before Jitter steps. The
+    /// swept box already holds the whole step's motion; the reach only lets Jitter take over just before a
+    /// touch. It is kept small because a car's floor runs a hand's width above the road.
+    /// </summary>
+    internal const float ContactReach = 0.02f;
 
     /// <summary>
     /// Jitter's step has a fixed cost of some 20 µs, even for an empty world, and most steps of a car on open
