@@ -33,7 +33,7 @@ public static class ShellScene
         var title = Ui.Label(canvas, "SIDEWAYS", 96, Alignment.MiddleCenter, bold: true, color: Theme.Accent, name: "Title");
         title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(900, 120));
         var tag = Ui.Label(canvas, "Drift. Tune. Repeat.", 24, Alignment.MiddleCenter, color: Theme.TextDim, name: "Tagline");
-        tag.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -225), new Vector2(900, 36));
+        tag.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -238), new Vector2(900, 36));
         var connecting = Ui.Label(canvas, "Connecting…", 22, Alignment.MiddleCenter, color: Theme.TextDim, name: "Connecting");
         connecting.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(600, 36));
 
