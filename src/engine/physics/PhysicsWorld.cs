@@ -270,9 +270,11 @@ public sealed class PhysicsWorld : IScenePhysics
             if (s is null || s.MotionType == MotionType.Static || s.Shapes.Count == 0) continue;
             var box = s.Shapes[0].WorldBoundingBox;
             for (int i = 1; i < s.Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, s.Shapes[i].WorldBoundingBox);
-            // Where the step can carry the box: along the velocity, plus the corners' swing from the spin.
+            // Where the step can carry the box: along the velocity, plus the swing of its farthest corner
+            // about the centre of mass (which need not be the box's centre).
             var travel = s.Velocity * dt;
-            float swing = s.AngularVelocity.Length() * dt * (box.Max - box.Min).Length() * 0.5f;
+            float reach = (s.Position - (box.Min + box.Max) * 0.5f).Length() + (box.Max - box.Min).Length() * 0.5f;
+            float swing = s.AngularVelocity.Length() * dt * reach;
             var grow = new JVector(swing + ContactReach);
             var min = JVector.Min(box.Min, box.Min + travel) - grow;
             var max = JVector.Max(box.Max, box.Max + travel) + grow;
