@@ -44,14 +44,6 @@ public sealed record OrvikMailRegistrationResult
     public SimpleError Error { get; init; } = SimpleError.Empty;
 }
 
-public sealed record OrvikSendRecoveryResult
-{
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
-}
+public sealed record OrvikSendRecoveryResult : OrvikResult;
 
-public sealed record OrvikRegistrationPrizeResult
-{
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
-}
+public sealed record OrvikRegistrationPrizeResult : OrvikResult;

@@ -34,17 +34,13 @@ public sealed record OrvikUpdateLevelDataResult
     public SimpleError Error { get; init; } = SimpleError.Empty;
 }
 
-public sealed record OrvikGetLevelTableResult
+public sealed record OrvikGetLevelTableResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public LevelTable? Levels { get; init; }
 }
 
-public sealed record OrvikGetProfileResult
+public sealed record OrvikGetProfileResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public string? ProfileID { get; init; }
     public string? EntityID { get; init; }
     public string? AvatarURL { get; init; }
@@ -53,22 +49,14 @@ public sealed record OrvikGetProfileResult
     public ExistInClanCallback? ClanData { get; init; }
 }
 
-public sealed record OrvikUpdateAvatarUrlResult
+public sealed record OrvikUpdateAvatarUrlResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public string? Url { get; init; }
 }
 
-public sealed record OrvikSaveProfileDataResult
-{
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
-}
+public sealed record OrvikSaveProfileDataResult : OrvikResult;
 
-public sealed record OrvikGetProfileDataResult
+public sealed record OrvikGetProfileDataResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public Dictionary<string, string>? Data { get; init; }
 }

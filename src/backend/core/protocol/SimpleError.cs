@@ -38,3 +38,10 @@ public sealed record SimpleError
 
     public override string ToString() => IsEmpty ? "no error" : $"{ErrorCode} {Message} {Stack}".TrimEnd();
 }
+
+/// <summary>What every backend result starts with: whether it succeeded, and the error when it did not.</summary>
+public abstract record OrvikResult
+{
+    public bool IsSuccess { get; init; }
+    public SimpleError Error { get; init; } = SimpleError.Empty;
+}

@@ -2,10 +2,8 @@ namespace Orvik;
 
 // Results of the catalog module: success flag, error, then the payload.
 
-public sealed record FetchAllResult
+public sealed record FetchAllResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikItem>? Items { get; init; }
     public List<OrvikItemsPack>? Packs { get; init; }
     public List<OrvikLootbox>? Lootboxes { get; init; }
@@ -14,103 +12,75 @@ public sealed record FetchAllResult
     public string[]? LootboxCategories { get; init; }
 }
 
-public sealed record GetCategoriesResult
+public sealed record GetCategoriesResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public string[]? Categories { get; init; }
 }
 
-public sealed record GetItemsResult
+public sealed record GetItemsResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikItem>? Items { get; init; }
 }
 
-public sealed record GetItemResult
+public sealed record GetItemResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikItem? Item { get; init; }
 }
 
-public sealed record GetPacksResult
+public sealed record GetPacksResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikItemsPack>? Packs { get; init; }
 }
 
-public sealed record GetPackResult
+public sealed record GetPackResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikItemsPack? Pack { get; init; }
 }
 
-public sealed record GetLootboxesResult
+public sealed record GetLootboxesResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikLootbox>? Lootboxes { get; init; }
 }
 
-public sealed record GetLootboxResult
+public sealed record GetLootboxResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikLootbox? Lootbox { get; init; }
 }
 
-public sealed record OrvikPurchaseItemResult
+public sealed record OrvikPurchaseItemResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikInventoryItem? PurchasedItem { get; init; }
 }
 
-public sealed record GrantItemResult
+public sealed record GrantItemResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikInventoryItem? GrantItem { get; init; }
 }
 
-public sealed record GrantItemsResult
+public sealed record GrantItemsResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikInventoryItem>? GrantItems { get; init; }
 }
 
-public sealed record PurchasePackResult
+public sealed record PurchasePackResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikInventoryItem>? GrandedItem { get; init; }
     public Dictionary<string, uint>? GrandedCurrencies { get; init; }
 }
 
-public sealed record GrandPackResult
+public sealed record GrandPackResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikInventoryItem>? GrandedItem { get; init; }
     public Dictionary<string, uint>? GrandedCurrencies { get; init; }
 }
 
-public sealed record PurchaseLootboxResult
+public sealed record PurchaseLootboxResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikInventoryItem? PurchasedItem { get; init; }
 }
 
-public sealed record GrandLootboxResult
+public sealed record GrandLootboxResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikInventoryItem? GrandedBox { get; init; }
     public Dictionary<string, uint>? GrandedCurrencies { get; init; }
 }

@@ -12,24 +12,18 @@ public sealed record OrvikGetCurrenciesResult
     public Dictionary<string, int>? Currencies { get; init; }
 }
 
-public sealed record OrvikUpdateCurrencyResult
+public sealed record OrvikUpdateCurrencyResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public string? CurrencyCode { get; init; }
     public int CurrentValue { get; init; }
 }
 
-public sealed record OrvikGetPacksResult
+public sealed record OrvikGetPacksResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<CurrencyPack>? Packs { get; init; }
 }
 
-public sealed record OrvikGrandPackResult
+public sealed record OrvikGrandPackResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public string? packID { get; init; }
 }

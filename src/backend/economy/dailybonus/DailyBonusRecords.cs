@@ -26,24 +26,16 @@ public sealed record DailyBonusInfo
     public PrizeObject? Prize { get; init; }
 }
 
-public sealed record GetDailyBonusResult
+public sealed record GetDailyBonusResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public int CurrentDailyIndex { get; init; }
     public bool Picked { get; init; }
     public List<DailyBonusInfo>? DaliyPrizes { get; init; }
 }
 
-public sealed record CollectDailyBonusResult
+public sealed record CollectDailyBonusResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public PrizeObject? Prize { get; init; }
 }
 
-public sealed record ResetDailyBonusResult
-{
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
-}
+public sealed record ResetDailyBonusResult : OrvikResult;

@@ -2,10 +2,8 @@ namespace Orvik;
 
 // Results of the inventory module: success flag, error, then the payload; and its data request.
 
-public sealed record GetInventoryResult
+public sealed record GetInventoryResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikInventoryItem>? AllItems { get; init; }
     public List<OrvikInventoryItem>? EquippedItems { get; init; }
     public List<OrvikInventoryItem>? NonEquippedItems { get; init; }
@@ -14,60 +12,44 @@ public sealed record GetInventoryResult
     public List<OrvikInventoryItem>? ConsumableItems { get; init; }
 }
 
-public sealed record GetInventoryLootboxesResult
+public sealed record GetInventoryLootboxesResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikInventoryItem>? Lootboxes { get; init; }
 }
 
-public sealed record GetInventoryItemResult
+public sealed record GetInventoryItemResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikInventoryItem? InventoryItem { get; init; }
 }
 
-public sealed record ConsumeInventoryItemResult
+public sealed record ConsumeInventoryItemResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public string? InventoryItemId { get; init; }
     public int CountLeft { get; init; }
 }
 
-public sealed record EquipInventoryItemResult
+public sealed record EquipInventoryItemResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public string? InventoryItemId { get; init; }
 }
 
-public sealed record SetInventoryDataResult
+public sealed record SetInventoryDataResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public string? InventoryItemId { get; init; }
 }
 
-public sealed record InventoryItemGrandResult
+public sealed record InventoryItemGrandResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikInventoryItem? InventoryItem { get; init; }
 }
 
-public sealed record InventoryLootboxGrandResult
+public sealed record InventoryLootboxGrandResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public OrvikInventoryItem? InventoryItem { get; init; }
 }
 
-public sealed record OpenLootboxResult
+public sealed record OpenLootboxResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public List<OrvikInventoryItem>? GrantedItems { get; init; }
     public Dictionary<string, uint>? Currencies { get; init; }
 }

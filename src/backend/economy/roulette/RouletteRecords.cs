@@ -17,16 +17,12 @@ public sealed class RoulettePosition
     public PrizeObject? Prize { get; set; }
 }
 
-public sealed record GetRouletteTableResult
+public sealed record GetRouletteTableResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public RouletteTable? Table { get; init; }
 }
 
-public sealed record SpinRouletteResult
+public sealed record SpinRouletteResult : OrvikResult
 {
-    public bool IsSuccess { get; init; }
-    public SimpleError Error { get; init; } = SimpleError.Empty;
     public RoulettePosition? Position { get; init; }
 }
