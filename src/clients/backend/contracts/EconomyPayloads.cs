@@ -4,21 +4,8 @@ namespace Sideways.Clients.Backend.Contracts;
 // sends and reads, so they keep the game's own spelling ("DaliyPrizes").
 
 /// <summary>An item instance in a grant reply: the inventory record plus whether it was granted.</summary>
-public sealed class GrantedItemInstance
+public sealed class GrantedItemInstance : ItemInstance
 {
-    public string ItemId { get; set; } = "";
-    public string ItemInstanceId { get; set; } = "";
-    public string? ItemClass { get; set; }
-    public string? CatalogVersion { get; set; }
-    public string? DisplayName { get; set; }
-    public DateTime? PurchaseDate { get; set; }
-    public DateTime? Expiration { get; set; }
-    public int? RemainingUses { get; set; }
-    public string? UnitCurrency { get; set; }
-    public int UnitPrice { get; set; }
-    public string? BundleParent { get; set; }
-    public List<string>? BundleContents { get; set; }
-    public Dictionary<string, string>? CustomData { get; set; }
     public bool Result { get; set; }
 
     public static GrantedItemInstance From(ItemInstance i, bool result = true) => new()

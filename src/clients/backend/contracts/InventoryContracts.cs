@@ -1,7 +1,7 @@
 namespace Sideways.Clients.Backend.Contracts;
 
 /// <summary>One owned item instance, as inventory, purchase and grant replies carry it.</summary>
-public sealed class ItemInstance
+public class ItemInstance
 {
     public string ItemId { get; set; } = "";
     public string ItemInstanceId { get; set; } = "";
