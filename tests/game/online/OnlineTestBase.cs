@@ -9,33 +9,10 @@ using Tarvo;
 namespace Sideways.Game.Tests.Online;
 
 /// <summary>A real room server on 127.0.0.1 (a free port) and players, each in an engine of its own.</summary>
-public abstract class OnlineTestBase : IDisposable
+public abstract class OnlineTestBase : RoomServerTestBase
 {
-    private readonly List<IDisposable> owned = [];
-    private readonly Action<LogLevel, string> logSink;
-    protected readonly ConcurrentQueue<string> LogLines = new();
-    protected RoomServer Server;
-
-    protected OnlineTestBase()
-    {
-        Server = StartServer(0);
-        logSink = (_, line) => LogLines.Enqueue(line);
-        Log.Written += logSink;
-    }
-
-    protected RoomServer StartServer(int port, int maxConnections = 5000)
-    {
-        var server = RoomServer.Start(new RoomServerOptions { Port = port, MaxConnections = maxConnections });
-        owned.Add(server);
-        return server;
-    }
-
-    internal Player NewPlayer(string name, Func<TimeSpan>? clock = null, string version = "test-1")
-    {
-        var player = new Player(name, Server.Port, clock, version);
-        owned.Add(player);
-        return player;
-    }
+    internal Player NewPlayer(string name, Func<TimeSpan>? clock = null, string version = "test-1") =>
+        Own(new Player(name, Server.Port, clock, version));
 
     internal Player Connected(string name, Func<TimeSpan>? clock = null)
     {
@@ -62,13 +39,6 @@ public abstract class OnlineTestBase : IDisposable
         Loop.Until(() => player.Net.InRoom && everyone.All(p => p.Net.CurrentRoom?.PlayerCount == everyone.Length),
             $"{name} joins", everyone);
         return player;
-    }
-
-    public void Dispose()
-    {
-        Log.Written -= logSink;
-        foreach (var item in Enumerable.Reverse(owned)) item.Dispose();
-        GC.SuppressFinalize(this);
     }
 }
 

@@ -12,33 +12,10 @@ using Tarvo;
 namespace Sideways.Game.Tests.Online.QuickPlay;
 
 /// <summary>A real room server on 127.0.0.1 (a free port) and drivers, each in an engine of its own.</summary>
-public abstract class QuickPlayTestBase : IDisposable
+public abstract class QuickPlayTestBase : RoomServerTestBase
 {
-    private readonly List<IDisposable> owned = [];
-    private readonly Action<LogLevel, string> logSink;
-    protected readonly ConcurrentQueue<string> LogLines = new();
-    protected RoomServer Server;
-
-    protected QuickPlayTestBase()
-    {
-        Server = StartServer(0);
-        logSink = (_, line) => LogLines.Enqueue(line);
-        Log.Written += logSink;
-    }
-
-    protected RoomServer StartServer(int port)
-    {
-        var server = RoomServer.Start(new RoomServerOptions { Port = port });
-        owned.Add(server);
-        return server;
-    }
-
-    internal Driver NewDriver(string name, bool offline = false, Func<TimeSpan>? clock = null, int? port = null)
-    {
-        var driver = new Driver(name, port ?? Server.Port, offline, clock);
-        owned.Add(driver);
-        return driver;
-    }
+    internal Driver NewDriver(string name, bool offline = false, Func<TimeSpan>? clock = null, int? port = null) =>
+        Own(new Driver(name, port ?? Server.Port, offline, clock));
 
     /// <summary>A driver whose quick play has put its car in a room.</summary>
     internal Driver InRoom(string name, params Driver[] others)
@@ -52,13 +29,6 @@ public abstract class QuickPlayTestBase : IDisposable
                                .All(o => o.Net.CurrentRoom!.Players.Any(p => p.ActorNumber == actor)),
             $"the room sees {name}", [d, .. others]);
         return d;
-    }
-
-    public void Dispose()
-    {
-        Log.Written -= logSink;
-        foreach (var item in Enumerable.Reverse(owned)) item.Dispose();
-        GC.SuppressFinalize(this);
     }
 }
 
