@@ -16,6 +16,10 @@ public static class EmbeddedFiles
 
     public static string? Seed(string fileName) => Read("seed/" + fileName);
 
+    /// <summary>The file names of the built-in seed files.</summary>
+    public static IEnumerable<string> SeedNames() =>
+        Self.GetManifestResourceNames().Where(n => n.StartsWith("seed/", StringComparison.Ordinal)).Select(n => n["seed/".Length..]);
+
     private static string? Read(string name)
     {
         using var s = Self.GetManifestResourceStream(name);

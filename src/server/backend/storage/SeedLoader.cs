@@ -16,9 +16,7 @@ public sealed class SeedLoader(IBackendDatabase db, PlayerDataStore data, Econom
     public async Task LoadOnceAsync(string? seedDirectory)
     {
         await using var w = await db.BeginWriteAsync();
-        var done = await w.Connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM seed_state WHERE name = @SeedName", new { SeedName }, w.Transaction);
-        if (done > 0)
-            return;
+        var applied = (await w.Connection.QueryAsync<string>("SELECT name FROM seed_state", transaction: w.Transaction)).ToHashSet(StringComparer.Ordinal);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
 
         string? Read(string file)
@@ -32,20 +30,55 @@ public sealed class SeedLoader(IBackendDatabase db, PlayerDataStore data, Econom
             return EmbeddedFiles.Seed(file);
         }
 
-        if (Read("title-data.json") is { } titleText && JsonNode.Parse(titleText) is JsonObject title)
+        async Task MarkAsync(string name) =>
+            await w.Connection.ExecuteAsync("INSERT INTO seed_state (name, applied_at) VALUES (@name, @now)", new { name, now }, w.Transaction);
+
+        if (!applied.Contains(SeedName))
         {
-            foreach (var (section, isPublic) in new[] { ("public", true), ("server", false) })
+            await LoadBaseAsync(w, Read, now);
+            await MarkAsync(SeedName);
+        }
+
+        // Each feature brings its title data in a file of its own ("title-data.<feature>.json"), loaded
+        // once by name, so a feature added later reaches a database that was seeded before it existed.
+        foreach (var file in FeatureTitleFiles(seedDirectory).Where(f => !applied.Contains(f)))
+        {
+            await LoadTitleDataAsync(w, Read(file), now);
+            await MarkAsync(file);
+        }
+
+        await w.CommitAsync();
+    }
+
+    private static IEnumerable<string> FeatureTitleFiles(string? seedDirectory)
+    {
+        var names = EmbeddedFiles.SeedNames().ToHashSet(StringComparer.Ordinal);
+        if (seedDirectory is not null && Directory.Exists(seedDirectory))
+            names.UnionWith(Directory.EnumerateFiles(seedDirectory, "title-data.*.json").Select(Path.GetFileName).OfType<string>());
+        return names.Where(n => n.StartsWith("title-data.", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal) && n != "title-data.json")
+            .Order(StringComparer.Ordinal);
+    }
+
+    private async Task LoadTitleDataAsync(WriteScope w, string? titleText, long now)
+    {
+        if (titleText is null || JsonNode.Parse(titleText) is not JsonObject title)
+            return;
+        foreach (var (section, isPublic) in new[] { ("public", true), ("server", false) })
+        {
+            if (title[section] is not JsonObject entries)
+                continue;
+            foreach (var (key, value) in entries)
             {
-                if (title[section] is not JsonObject entries)
-                    continue;
-                foreach (var (key, value) in entries)
-                {
-                    // A text value is stored as it stands; anything else as its JSON.
-                    var stored = value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value?.ToJsonString() ?? "";
-                    await data.SetTitleValueAsync(w, key, stored, isPublic, now);
-                }
+                // A text value is stored as it stands; anything else as its JSON.
+                var stored = value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value?.ToJsonString() ?? "";
+                await data.SetTitleValueAsync(w, key, stored, isPublic, now);
             }
         }
+    }
+
+    private async Task LoadBaseAsync(WriteScope w, Func<string, string?> Read, long now)
+    {
+        await LoadTitleDataAsync(w, Read("title-data.json"), now);
 
         if (Read("currencies.json") is { } curText)
         {
@@ -71,9 +104,6 @@ public sealed class SeedLoader(IBackendDatabase db, PlayerDataStore data, Econom
             foreach (var t in JsonSerializer.Deserialize<List<DropTableSeed>>(dropText) ?? [])
                 await economy.UpsertDropTableAsync(w, t.CatalogId, t.TableId, t.Nodes?.ToJsonString() ?? "[]");
         }
-
-        await w.Connection.ExecuteAsync("INSERT INTO seed_state (name, applied_at) VALUES (@SeedName, @now)", new { SeedName, now }, w.Transaction);
-        await w.CommitAsync();
     }
 
     /// <summary>Custom data is a JSON object for items and a plain text (the price label) for currency packs.</summary>
