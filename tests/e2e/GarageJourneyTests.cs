@@ -1,3 +1,4 @@
+using Sideways.Tests.Support;
 namespace Sideways.E2E.Tests;
 
 /// <summary>
@@ -27,7 +28,7 @@ public class GarageJourneyTests
     public void A_new_player_tunes_and_drives_and_finds_it_all_again_after_a_restart()
     {
         var display = VirtualDisplay.Shared;
-        Skip.If(display.Display is null, $"No window test: {display.Problem}.");
+        Skip.If(display.Name is null, $"No window test: {display.Problem}.");
         Directory.CreateDirectory(Shots);
         var dir = Directory.CreateTempSubdirectory("sideways-e2e-garage").FullName;
         var data = Path.Combine(dir, "data");
@@ -82,7 +83,7 @@ public class GarageJourneyTests
                 shot {shots}/10-test-track.png
                 quit
                 """);
-            var r1 = AppRunner.Run($"--data-dir \"{data}\" --script \"{first}\"", display.Display, TimeSpan.FromMinutes(3), env);
+            var r1 = AppRunner.Run($"--data-dir \"{data}\" --script \"{first}\"", display.Name, TimeSpan.FromMinutes(3), env);
             Assert.True(r1.ExitCode == 0, r1.Output);
             Assert.DoesNotContain("E2E FAIL", r1.Output);
             var balances = All(r1.Output, "balance VM").Select(int.Parse).ToList();
@@ -105,7 +106,7 @@ public class GarageJourneyTests
                 shot {shots}/11-second-start.png
                 quit
                 """);
-            var r2 = AppRunner.Run($"--data-dir \"{data}\" --script \"{second}\"", display.Display, TimeSpan.FromMinutes(2), env);
+            var r2 = AppRunner.Run($"--data-dir \"{data}\" --script \"{second}\"", display.Name, TimeSpan.FromMinutes(2), env);
             Assert.True(r2.ExitCode == 0, r2.Output);
             var p2 = Printed(r2.Output);
             Assert.Equal("False", p2["seen NickNamePanel"]);

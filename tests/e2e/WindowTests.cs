@@ -1,3 +1,4 @@
+using Sideways.Tests.Support;
 using Sideways.Engine;
 
 namespace Sideways.E2E.Tests;
@@ -22,12 +23,12 @@ public class WindowTests
     public void The_app_opens_a_window_draws_the_first_scene_and_saves_a_screenshot()
     {
         var display = VirtualDisplay.Shared;
-        Skip.If(display.Display is null, $"No window test: {display.Problem}.");
+        Skip.If(display.Name is null, $"No window test: {display.Problem}.");
         var dir = Directory.CreateTempSubdirectory("sideways-e2e").FullName;
         try
         {
             var shot = Path.Combine(dir, "first.png");
-            var r = AppRunner.Run($"--frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Display, TimeSpan.FromMinutes(2));
+            var r = AppRunner.Run($"--frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Name, TimeSpan.FromMinutes(2));
             Assert.True(r.ExitCode == 0, r.Output);
             Assert.True(File.Exists(shot), r.Output);
             Assert.True(DistinctColours(shot) > 20, "The screenshot looks blank.");

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.UI;
+using Sideways.Tests.Support;
 
 namespace Sideways.Engine.Tests.UI;
 
@@ -24,7 +24,7 @@ public class WindowTests
     public void A_click_pressed_and_released_within_one_event_batch_still_clicks()
     {
         using var display = VirtualDisplay.Start("1600x900x24");
-        SetEnv("DISPLAY", display.Name, 1);
+        SetEnv("DISPLAY", display.Name!, 1);
         using var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(1280, 720, "click test", vsync: false) });
         var canvas = Ui.Canvas(engine);
         int clicks = 0;
@@ -35,7 +35,7 @@ public class WindowTests
         engine.Run(3);
 
         var window = Raylib_cs.Raylib.GetWindowPosition();
-        var x = XOpenDisplay(display.Name);
+        var x = XOpenDisplay(display.Name!);
         Assert.NotEqual(IntPtr.Zero, x);
         try
         {
@@ -143,62 +143,26 @@ public class WindowTests
     {
         using var display = VirtualDisplay.Start(screen);
         // The window layer reads the display from the process environment, not from .NET's copy of it.
-        SetEnv("DISPLAY", display.Name, 1);
-        string shot = Path.Combine(AppContext.BaseDirectory, file);
-        File.Delete(shot);
-        using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(width, height, file, vsync: false) }))
+        SetEnv("DISPLAY", display.Name!, 1);
+        // A folder of this test's own: two suites at once must never read each other's picture.
+        string folder = Directory.CreateTempSubdirectory("sideways-window-").FullName;
+        string shot = Path.Combine(folder, file);
+        try
         {
-            var whileOpen = build(engine);
-            engine.Run(5);
-            bool? saved = null;
-            engine.Renderer.RequestScreenshot(shot, ok => saved = ok);
-            engine.Step(1f / 60f);
-            Assert.True(saved);
-            whileOpen?.Invoke();
+            using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(width, height, file, vsync: false) }))
+            {
+                var whileOpen = build(engine);
+                engine.Run(5);
+                bool? saved = null;
+                engine.Renderer.RequestScreenshot(shot, ok => saved = ok);
+                engine.Step(1f / 60f);
+                Assert.True(saved);
+                whileOpen?.Invoke();
+            }
+            return Texture.FromFile(shot);
         }
-        return Texture.FromFile(shot);
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.06f && MathF.Abs(a.G - b.G) < 0.06f && MathF.Abs(a.B - b.B) < 0.06f;
-
-    /// <summary>An Xvfb server on the first free display number from :97, stopped on dispose.</summary>
-    private sealed class VirtualDisplay : IDisposable
-    {
-        private readonly Process _process;
-        public string Name { get; }
-
-        private VirtualDisplay(Process p, string name) { _process = p; Name = name; }
-
-        public static VirtualDisplay Start(string screen)
-        {
-            for (int n = 97; n < 140; n++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {screen} -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true };
-                Process p;
-                try { p = Process.Start(psi)!; }
-                catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("Xvfb is needed for the window test.", e); }
-                var sw = Stopwatch.StartNew();
-                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, $":{n}");
-                if (!p.HasExited) p.Kill();
-            }
-            throw new InvalidOperationException("No free display number for Xvfb.");
-        }
-
-        [DllImport("libc", EntryPoint = "kill")]
-        private static extern int Signal(int pid, int signal);
-
-        public void Dispose()
-        {
-            try
-            {
-                // Ask politely first so the server removes its socket and lock files.
-                if (!_process.HasExited) Signal(_process.Id, 15);
-                if (!_process.WaitForExit(5000)) { _process.Kill(); _process.WaitForExit(5000); }
-            }
-            catch (InvalidOperationException) { }
-            _process.Dispose();
-        }
-    }
 }

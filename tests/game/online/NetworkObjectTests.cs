@@ -29,12 +29,16 @@ public sealed class NetworkObjectTests : OnlineTestBase
         // The owner's copy never reads its own stream.
         Assert.Empty(mine.GetComponent<MarkerState>()!.Received);
 
+        // A second object of a's keeps streaming: its values travel in the same stream packets, so fresh ones
+        // arriving prove a's updates went on flowing while the first object stayed quiet.
+        var beacon = a.Net.Instantiate(Player.Marker, Vector3.Zero, Quaternion.Identity)!.GetComponent<MarkerState>()!;
         var owned = mine.GetComponent<MarkerState>()!;
         owned.Streaming = false;
-        Loop.For(400, a, b);
+        Loop.Until(() => b.CopyOf(beacon.View.ViewId) is { Received.Count: >= 5 }, "the beacon streams", a, b);
         int count = copy.Received.Count;
         var last = copy.Received[^1];
-        Loop.For(600, a, b);
+        int beaconSeen = b.CopyOf(beacon.View.ViewId)!.Received.Count;
+        Loop.Until(() => b.CopyOf(beacon.View.ViewId)!.Received.Count >= beaconSeen + 10, "ten more beacon updates", a, b);
         Assert.Equal(count, copy.Received.Count);
         Assert.Equal(last, copy.Received[^1]);
         Assert.InRange(last.Counter, 1, owned.Counter);
@@ -51,11 +55,12 @@ public sealed class NetworkObjectTests : OnlineTestBase
         view.Rpc("Mark", RpcTarget.Others, "gone");
         view.Rpc("Mark", RpcTarget.OthersBuffered, "two");
         view.Rpc("Mark", RpcTarget.AllBuffered, "three");
-        Loop.For(200, a);
+        // Each client flushes on its own timer: b may only join once the server holds a's calls.
+        Loop.Through(a);
 
         var b = Joining(a, "b");
         Loop.Until(() => b.CopyOf(a) is { Marks.Count: >= 3 }, "b gets the buffered calls", a, b);
-        Loop.For(200, a, b);
+        Loop.Through(a, b);
         Assert.Equal([$"one@{a.Actor}", $"two@{a.Actor}", $"three@{a.Actor}"], b.CopyOf(a)!.Marks);
         // "All" runs at once on the sender, "Others" never there.
         Assert.Equal([$"one@{a.Actor}", $"three@{a.Actor}"], obj.GetComponent<MarkerState>()!.Marks);
@@ -109,7 +114,7 @@ public sealed class NetworkObjectTests : OnlineTestBase
         Assert.NotNull(a.Net.Instantiate(Player.Secret, Vector3.Zero, Quaternion.Identity));
         a.Net.Instantiate(Player.Marker, Vector3.Zero, Quaternion.Identity);
         Loop.Until(() => b.CopyOf(a) is not null, "the allowed object arrives", a, b);
-        Loop.For(200, a, b);
+        Loop.Through(a, b);
 
         Assert.Single(b.Net.NetworkObjects);
         Assert.Equal(Player.Marker, b.CopyOf(a)!.View.Instantiation!.ResourceName);

@@ -68,7 +68,7 @@ public sealed class QuickPlayRoomTests : QuickPlayTestBase
         a.Net.AllowTemplate(Forged);
         Assert.NotNull(a.Net.Instantiate(Forged, Vector3.Zero, Quaternion.Identity));
         Drive.Until(() => LogLines.Any(l => l.Contains($"refused to create '{Forged}'")), "b refuses the forged object", a, b);
-        Drive.For(200, a, b);
+        Drive.Frames(30, a, b);
         Assert.DoesNotContain(b.Net.NetworkObjects, o => o.Name.Contains("Forged"));
         Assert.Null(b.Engine.FindByName("Forged"));
         // The room goes on: a's car is still streamed to b.
