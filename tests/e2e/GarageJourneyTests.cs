@@ -1,4 +1,5 @@
 using Sideways.Tests.Support;
+
 namespace Sideways.E2E.Tests;
 
 /// <summary>

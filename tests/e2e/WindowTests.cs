@@ -1,5 +1,6 @@
-using Sideways.Tests.Support;
 using Sideways.Engine;
+using Sideways.Game.Content;
+using Sideways.Tests.Support;
 
 namespace Sideways.E2E.Tests;
 
@@ -36,6 +37,28 @@ public class WindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [SkippableFact]
+    public void The_widget_gallery_shows_in_the_games_own_look()
+    {
+        var display = VirtualDisplay.Shared;
+        Skip.If(display.Name is null, $"No window test: {display.Problem}.");
+        var dir = Directory.CreateTempSubdirectory("sideways-e2e").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "gallery.png");
+            var r = AppRunner.Run($"--scene ui-gallery --frames 10 --size 1280x720 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Name, TimeSpan.FromMinutes(2));
+            Assert.True(r.ExitCode == 0, r.Output);
+            var png = Texture.FromFile(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            // The accent "Normal" button at the top left of the first column, and the backdrop between columns.
+            Assert.True(Near(png.GetPixel(70, 175), GameTheme.Value.Accent), $"button pixel {png.GetPixel(70, 175)}");
+            Assert.True(Near(png.GetPixel(432, 400), GameTheme.Value.Backdrop), $"backdrop pixel {png.GetPixel(432, 400)}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.06f && MathF.Abs(a.G - b.G) < 0.06f && MathF.Abs(a.B - b.B) < 0.06f;
 
     [Fact]
     public void A_headless_run_needs_no_display_and_bad_options_are_refused()

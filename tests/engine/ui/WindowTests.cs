@@ -82,20 +82,24 @@ public class WindowTests
     }
 
     [Fact]
-    public void The_gallery_renders_in_a_window()
+    public void Widgets_draw_in_a_window_in_the_theme_the_engine_was_handed()
     {
+        var look = UiTheme.Default with { Accent = new Color(0.1f, 0.8f, 0.3f), Backdrop = new Color(0.2f, 0.1f, 0.3f) };
         float scale = 0f;
-        var png = Picture("1280x720x24", 1280, 720, "ui-gallery.png", engine =>
+        var png = Picture("1280x720x24", 1280, 720, "widgets.png", engine =>
         {
-            var canvas = WidgetGallery.Build(engine);
+            var canvas = Ui.Canvas(engine);
+            var backdrop = Ui.Image(canvas, "Backdrop", Theme.Backdrop);
+            backdrop.Rect.Stretch();
+            Ui.Button(canvas, "Go").Rect.PlaceTopLeft(40, 140, 200, 60);
+            Ui.Label(canvas, "Toolkit", 26).Rect.PlaceTopLeft(28, 0, 600, 64);
             return () => scale = canvas.ScaleFactor;
-        });
+        }, look);
         Assert.Equal(1f, scale);
         Assert.Equal((1280, 720), (png.Width, png.Height));
-        // The accent "Normal" button at the top left of the first column, the backdrop between columns,
-        // and light text somewhere in the title.
-        Assert.True(Near(png.GetPixel(70, 175), Theme.Accent), $"button pixel {png.GetPixel(70, 175)}");
-        Assert.True(Near(png.GetPixel(432, 400), Theme.Backdrop), $"backdrop pixel {png.GetPixel(432, 400)}");
+        // The accent button's face (left of its caption), the backdrop beside it, and light title text.
+        Assert.True(Near(png.GetPixel(60, 170), look.Accent), $"button pixel {png.GetPixel(60, 170)}");
+        Assert.True(Near(png.GetPixel(600, 400), look.Backdrop), $"backdrop pixel {png.GetPixel(600, 400)}");
         bool text = false;
         for (int x = 28; x < 160 && !text; x++)
             for (int y = 20; y < 44 && !text; y++) text = png.GetPixel(x, y).R > 0.85f;
@@ -139,7 +143,7 @@ public class WindowTests
     /// <paramref name="build"/> fill it, draws a few frames and returns the last one as read back from the
     /// screen. What <paramref name="build"/> returns runs before the window closes.
     /// </summary>
-    private static Texture Picture(string screen, int width, int height, string file, Func<GameEngine, Action?> build)
+    private static Texture Picture(string screen, int width, int height, string file, Func<GameEngine, Action?> build, UiTheme? theme = null)
     {
         using var display = VirtualDisplay.Start(screen);
         // The window layer reads the display from the process environment, not from .NET's copy of it.
@@ -149,7 +153,7 @@ public class WindowTests
         string shot = Path.Combine(folder, file);
         try
         {
-            using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(width, height, file, vsync: false) }))
+            using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(width, height, file, vsync: false), Theme = theme }))
             {
                 var whileOpen = build(engine);
                 engine.Run(5);

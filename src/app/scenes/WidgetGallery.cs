@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.UI;
 
-namespace Sideways.Engine.UI;
+namespace Sideways.App.Scenes;
 
 /// <summary>
 /// Every widget of the toolkit on one themed screen, in its states, and live: buttons count clicks,
@@ -40,7 +42,7 @@ public static class WidgetGallery
         var chips = Ui.Node(bar, "Currencies");
         chips.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(420, 40));
         chips.SceneObject.AddComponent<HorizontalLayout>(g => { g.Spacing = 10; g.ChildAlignment = Alignment.MiddleRight; g.ControlChildHeight = true; g.ChildForceExpandHeight = true; });
-        foreach (var (code, amount, color) in new[] { ("VM", "12 500", Theme.Accent), ("GD", "340", Theme.Hex("#F5C542")) })
+        foreach (var (code, amount, color) in new[] { ("VM", "12 500", Theme.Accent), ("GM", "340", Theme.Hex("#F5C542")) })
         {
             var chip = Ui.Panel(chips, code, Theme.PanelRaised, 20);
             chip.Rect.SizeDelta = new Vector2(150, 40);
