@@ -68,7 +68,7 @@ public class WindowTests
         {
             var ok = AppRunner.Run($"--headless --frames 20 --data-dir \"{dir}\"", null, TimeSpan.FromMinutes(1));
             Assert.True(ok.ExitCode == 0, ok.Output);
-            Assert.Contains("quit after 20 frames", ok.Output);
+            Assert.Contains("quit after 20 frames", ok.Output, StringComparison.Ordinal);
             var bad = AppRunner.Run("--frames nope", null, TimeSpan.FromMinutes(1));
             Assert.Equal(2, bad.ExitCode);
             var unknownScene = AppRunner.Run($"--headless --frames 1 --scene nowhere --data-dir \"{dir}\"", null, TimeSpan.FromMinutes(1));

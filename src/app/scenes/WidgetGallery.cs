@@ -123,8 +123,8 @@ public static class WidgetGallery
         gears.Rect.PlaceTopLeft(300, 508, 80, 28);
         var s2 = Ui.Slider(panel, 1, 6, 4, wholeNumbers: true);
         s2.Rect.PlaceTopLeft(20, 508, 270, 28);
-        gears.Text = $"gear {s2.Value:0}";
-        s2.ValueChanged.AddListener(v => gears.Text = $"gear {v:0}");
+        gears.Text = string.Create(CultureInfo.InvariantCulture, $"gear {s2.Value:0}");
+        s2.ValueChanged.AddListener(v => gears.Text = string.Create(CultureInfo.InvariantCulture, $"gear {v:0}"));
 
         Caption(panel, "Level 7 · 1 240 / 2 000 XP", 548);
         var xp = Ui.Slider(panel, 0, 2000, 1240, wholeNumbers: true);
@@ -169,7 +169,7 @@ public static class WidgetGallery
         login.Rect.PlaceTopLeft(20, 504, 176, 44);
         var guest = Ui.Button(panel, "Play as guest", accent: false);
         guest.Rect.PlaceTopLeft(204, 504, 176, 44);
-        login.Clicked.AddListener(() => status.Text = mail.Text.Contains('@') ? "<color=#3DDC84>Logging in…</color>" : "<color=#FF4D5E>Enter your e-mail</color>");
+        login.Clicked.AddListener(() => status.Text = mail.Text.Contains('@', StringComparison.Ordinal) ? "<color=#3DDC84>Logging in…</color>" : "<color=#FF4D5E>Enter your e-mail</color>");
 
         Caption(panel, "Canvas group at 40 % opacity, not interactable", 560);
         var faded = Ui.Node(panel, "Faded");
@@ -198,7 +198,7 @@ public static class WidgetGallery
         }
         var pos = Ui.Label(panel, "", 14, Alignment.MiddleRight, color: Theme.TextDim);
         pos.Rect.PlaceTopLeft(220, 56, 160, 22);
-        view.ValueChanged.AddListener(p => pos.Text = $"position {p.Y:0.00}");
+        view.ValueChanged.AddListener(p => pos.Text = string.Create(CultureInfo.InvariantCulture, $"position {p.Y:0.00}"));
 
         Caption(panel, "Image fills: radial, ring, horizontal, vertical", 268);
         var pie = Ui.Image(panel, "Radial Fill", Theme.Accent);
@@ -227,7 +227,7 @@ public static class WidgetGallery
         {
             var g = Ui.Gauge(panel, 6, removed[i]);
             g.Rect.PlaceTopLeft(20 + i * 96, 386, 80, 80);
-            var l = Ui.Label(g, $"<b>{6 - removed[i]:0.#}</b>", 18, Alignment.MiddleCenter);
+            var l = Ui.Label(g, string.Create(CultureInfo.InvariantCulture, $"<b>{6 - removed[i]:0.#}</b>"), 18, Alignment.MiddleCenter);
             l.Rect.Stretch();
         }
         var rev = Ui.Gauge(panel, 1, 0.35f, "Rev Counter");

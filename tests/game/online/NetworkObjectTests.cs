@@ -79,8 +79,8 @@ public sealed class NetworkObjectTests : OnlineTestBase
         view.Rpc("Mark", RpcTarget.Others, "fine");
         Loop.Until(() => b.CopyOf(a)!.Marks.Count > 0, "the good call arrives", a, b);
         Assert.Equal([$"fine@{a.Actor}"], b.CopyOf(a)!.Marks);
-        Assert.Contains(LogLines, l => l.Contains("refused RPC 'Unmarked'"));
-        Assert.Contains(LogLines, l => l.Contains("refused RPC 'Mark'"));
+        Assert.Contains(LogLines, l => l.Contains("refused RPC 'Unmarked'", StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Contains("refused RPC 'Mark'", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class NetworkObjectTests : OnlineTestBase
         Assert.Single(b.Net.NetworkObjects);
         Assert.Equal(Player.Marker, b.CopyOf(a)!.View.Instantiation!.ResourceName);
         Assert.DoesNotContain(b.Engine.Scenes.ActiveScene.Roots, o => o.Name == "Secret");
-        Assert.Contains(LogLines, l => l.Contains($"refused to create '{Player.Secret}' for player #{a.Actor}"));
-        Assert.Contains(LogLines, l => l.Contains($"refused to create '{Player.Secret}' for this player"));
+        Assert.Contains(LogLines, l => l.Contains($"refused to create '{Player.Secret}' for player #{a.Actor}", StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Contains($"refused to create '{Player.Secret}' for this player", StringComparison.Ordinal));
     }
 }

@@ -76,6 +76,6 @@ public sealed class SceneSyncTests : OnlineTestBase
         a.Net.Instantiate(Player.Marker, Vector3.Zero, Quaternion.Identity);
         Loop.Until(() => b.CopyOf(a) is not null, "b still gets the room's objects", a, b);
         Assert.Equal("Arena", b.Engine.Scenes.ActiveScene.Name);
-        Assert.Contains(LogLines, l => l.Contains("'OnlyOnA' is not in this game"));
+        Assert.Contains(LogLines, l => l.Contains("'OnlyOnA' is not in this game", StringComparison.Ordinal));
     }
 }

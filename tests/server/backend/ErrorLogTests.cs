@@ -50,14 +50,14 @@ public sealed class ErrorLogTests
             Assert.Equal("InternalError", error.Error);
             foreach (var shown in new[] { error.Message, error.StackTrace })
             {
-                Assert.DoesNotContain("ledger row", shown);
-                Assert.DoesNotContain(nameof(FailDeepInside), shown);
+                Assert.DoesNotContain("ledger row", shown, StringComparison.Ordinal);
+                Assert.DoesNotContain(nameof(FailDeepInside), shown, StringComparison.Ordinal);
             }
 
             var logged = Assert.Single(logs.Entries, e => e.Level == LogLevel.Error);
-            Assert.Contains("Breaks", logged.Text);
+            Assert.Contains("Breaks", logged.Text, StringComparison.Ordinal);
             var thrown = Assert.IsType<InvalidOperationException>(logged.Error);
-            Assert.Contains(nameof(FailDeepInside), thrown.StackTrace);
+            Assert.Contains(nameof(FailDeepInside), thrown.StackTrace, StringComparison.Ordinal);
         }
         finally
         {

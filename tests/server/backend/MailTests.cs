@@ -116,7 +116,7 @@ public sealed class MailTests : IDisposable
         string received;
         lock (smtp.Messages)
             received = Assert.Single(smtp.Messages);
-        Assert.Contains("To: driver@example.com", received);
-        Assert.Contains("recovery code", received);
+        Assert.Contains("To: driver@example.com", received, StringComparison.Ordinal);
+        Assert.Contains("recovery code", received, StringComparison.Ordinal);
     }
 }

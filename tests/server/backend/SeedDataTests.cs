@@ -45,18 +45,18 @@ public sealed class SeedDataTests : IDisposable
     public static TheoryData<string, string, string, string> BadSeeds => new()
     {
         // file, its text, where the fault is, what is said about it
-        { "catalog.json", Catalog.Replace("\"VM\": 5000", "\"XM\": 5000"), "OrvikItems/Drifter.Prices", "currency \"XM\"" },
-        { "catalog.json", Catalog.Replace("\"Prices\": { \"VM\": 5000 }", "\"Prise\": { \"VM\": 5000 }"), "$[0].Prise", "could not be mapped" },
-        { "catalog.json", Catalog.Replace("5000", "\"5000\""), "$[0].Prices.VM", "could not be converted" },
-        { "catalog.json", Catalog.Replace("\"ItemId\": \"Drifter\", ", ""), "$", "ItemId" },
-        { "catalog.json", Catalog.Replace("\"Drifter\", \"Prices\"", "\"Box\", \"Prices\""), "OrvikItems/Box", "listed twice" },
-        { "catalog.json", Catalog.Replace("OrvikItems\", \"ItemId\": \"Drifter", "Shop\", \"ItemId\": \"Drifter"), "Shop/Drifter", "not a catalog" },
-        { "catalog.json", Catalog.Replace("[\"Parts\"]", "[\"Rare\"]"), "OrvikItems/Box.Container.ResultTableContents", "\"Rare\"" },
+        { "catalog.json", Catalog.Replace("\"VM\": 5000", "\"XM\": 5000", StringComparison.Ordinal), "OrvikItems/Drifter.Prices", "currency \"XM\"" },
+        { "catalog.json", Catalog.Replace("\"Prices\": { \"VM\": 5000 }", "\"Prise\": { \"VM\": 5000 }", StringComparison.Ordinal), "$[0].Prise", "could not be mapped" },
+        { "catalog.json", Catalog.Replace("5000", "\"5000\"", StringComparison.Ordinal), "$[0].Prices.VM", "could not be converted" },
+        { "catalog.json", Catalog.Replace("\"ItemId\": \"Drifter\", ", "", StringComparison.Ordinal), "$", "ItemId" },
+        { "catalog.json", Catalog.Replace("\"Drifter\", \"Prices\"", "\"Box\", \"Prices\"", StringComparison.Ordinal), "OrvikItems/Box", "listed twice" },
+        { "catalog.json", Catalog.Replace("OrvikItems\", \"ItemId\": \"Drifter", "Shop\", \"ItemId\": \"Drifter", StringComparison.Ordinal), "Shop/Drifter", "not a catalog" },
+        { "catalog.json", Catalog.Replace("[\"Parts\"]", "[\"Rare\"]", StringComparison.Ordinal), "OrvikItems/Box.Container.ResultTableContents", "\"Rare\"" },
         { "catalog.json", Catalog[..40], "$", "line 2" },
         { "currencies.json", "null", "$", "is null" },
-        { "currencies.json", Currencies.Replace("\"MaxBalance\": 1000", "\"MaxBalance\": -1"), "VM", "below InitialBalance" },
-        { "drop-tables.json", DropTables.Replace("\"ResultItem\": \"Drifter\"", "\"ResultItem\": \"Ghost\""), "OrvikItems/Parts.Nodes[0]", "\"Ghost\" is not in catalog.json" },
-        { "drop-tables.json", DropTables.Replace("\"Weight\": 1", "\"Weight\": 0"), "OrvikItems/Parts", "nothing to draw" },
+        { "currencies.json", Currencies.Replace("\"MaxBalance\": 1000", "\"MaxBalance\": -1", StringComparison.Ordinal), "VM", "below InitialBalance" },
+        { "drop-tables.json", DropTables.Replace("\"ResultItem\": \"Drifter\"", "\"ResultItem\": \"Ghost\"", StringComparison.Ordinal), "OrvikItems/Parts.Nodes[0]", "\"Ghost\" is not in catalog.json" },
+        { "drop-tables.json", DropTables.Replace("\"Weight\": 1", "\"Weight\": 0", StringComparison.Ordinal), "OrvikItems/Parts", "nothing to draw" },
         { "title-data.json", """{ "public": {}, "publik": { "Key": 1 } }""", "publik", "not a section" },
         { "title-data.json", """{ "public": { "Levels": null } }""", "public.Levels", "no value" },
         { "title-data.tasks.json", """{ "server": [1, 2] }""", "server", "must be an object" },
@@ -68,9 +68,9 @@ public sealed class SeedDataTests : IDisposable
     {
         var e = await Assert.ThrowsAsync<SeedDataException>(() => BackendHost.StartAsync(Options(SeedDir(file, text))));
         Assert.Equal(file, e.File);
-        Assert.Contains(key, e.Key);
-        Assert.Contains(problem, e.Message);
-        Assert.StartsWith($"{file}: ", e.Message);
+        Assert.Contains(key, e.Key, StringComparison.Ordinal);
+        Assert.Contains(problem, e.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"{file}: ", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

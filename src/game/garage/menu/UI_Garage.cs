@@ -4,6 +4,7 @@ using Orvik;
 using Sideways.Engine;
 using Sideways.Engine.UI;
 using Sideways.Game.Scenes;
+using Sideways.Game.Content;
 
 namespace Sideways.Game.Garage;
 
@@ -58,7 +59,7 @@ public sealed class UI_Garage : Behaviour
         var profile = OrvikModule.Get<OrvikProfile>();
         var info = profile.CacheLevelInfo;
         if (level.username is not null) level.username.Text = profile.DisplayName ?? "";
-        if (level.current_lvl is not null) level.current_lvl.Text = (info?.CurrentLevel ?? 0).ToString();
+        if (level.current_lvl is not null) level.current_lvl.Text = GameText.Number(info?.CurrentLevel ?? 0);
         if (level.level_EXP is { } s)
         {
             s.MaxValue = info?.NextLevelExp ?? 0;
@@ -85,7 +86,7 @@ public sealed class UI_Garage : Behaviour
         if (balances is null) return;
         var cache = currency_?.CacheCurrencies;
         int vm = cache?.GetValueOrDefault("VM") ?? 0, gm = cache?.GetValueOrDefault("GM") ?? 0;
-        balances.Text = $"<color=#FFC94D>$</color> {vm:N0}     <color=#6FD3FF>Gems</color> {gm:N0}";
+        balances.Text = $"<color=#FFC94D>$</color> {GameText.Money(vm)}     <color=#6FD3FF>Gems</color> {GameText.Money(gm)}";
     }
 
     public void UpdateCurrentCarInfo()
@@ -94,7 +95,7 @@ public sealed class UI_Garage : Behaviour
         bool owned = car?.buyed ?? false;
         selectCarButton?.SetActive(owned);
         buyCarButton?.SetActive(!owned && car is not null);
-        if (carTitle is not null) carTitle.Text = car is null ? "" : owned ? car.name : car.name + "  ·  " + car.price.ToString("N0") + " $";
+        if (carTitle is not null) carTitle.Text = car is null ? "" : owned ? car.name : car.name + "  ·  " + GameText.Money(car.price) + " $";
     }
 
     public void OpenSelectedMenu(CanvasGroup? page)

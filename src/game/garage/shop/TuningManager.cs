@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvik;
 using Sideways.Engine;
 using Sideways.Engine.UI;
+using Sideways.Game.Content;
 
 namespace Sideways.Game.Garage;
 
@@ -100,7 +101,7 @@ public sealed class TuningManager : Behaviour
             {
                 o.Name = "Kind " + entry.Type;
                 if (cat.name is not null) cat.name.Text = entry.Type.ToString();
-                if (cat.count is not null) cat.count.Text = entry.loadedTuningObj.Length.ToString();
+                if (cat.count is not null) cat.count.Text = GameText.Number(entry.loadedTuningObj.Length);
                 cat.categoryIndex = k;
             }
             else o.SetActive(false);
@@ -214,7 +215,7 @@ public sealed class TuningManager : Behaviour
             {
                 var owned = UnionPartTunings.Find(u => CarPartTuningComparer.Instance.Equals(u, part));
                 slot.SetPurchased(owned is not null);
-                if (catalogItem.Prices.TryGetValue(PriceCurrency, out var vm)) slot.SetPrice(vm.ToString(), "$");
+                if (catalogItem.Prices.TryGetValue(PriceCurrency, out var vm)) slot.SetPrice(GameText.Money(vm), "$");
                 if (owned is not null) slot.InventoryItem = owned.ItemInventoryPart;
                 else slot.Item = catalogItem;
             }
@@ -324,7 +325,7 @@ public sealed class TuningManager : Behaviour
             if (!slot.Purchased || slot.InventoryItem is null) continue;
             InventoryModule?.UnEquipItem(slot.InventoryItem.InventoryID, r =>
             {
-                if (r.IsSuccess) Log.Info(string.Format("Item {0} was unequipped", r.InventoryItemId));
+                if (r.IsSuccess) Log.Info($"Item {r.InventoryItemId} was unequipped");
             });
         }
     }

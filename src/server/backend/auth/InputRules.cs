@@ -24,7 +24,7 @@ public static class InputRules
     public static string Email(string? email)
     {
         var e = (email ?? "").Trim();
-        if (e.Length is 0 or > MaxEmail || !MailAddress.TryCreate(e, out var parsed) || parsed.Address != e || !e.Contains('@'))
+        if (e.Length is 0 or > MaxEmail || !MailAddress.TryCreate(e, out var parsed) || parsed.Address != e || !e.Contains('@', StringComparison.Ordinal))
             throw new ApiException(BackendErrorCode.InvalidEmailAddress, "Invalid e-mail address");
         return e;
     }
