@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Orvik;
+using Sideways.Clients.Backend;
 using Sideways.Engine;
 using Sideways.Engine.UI;
-using Sideways.Game.Scenes;
 using Sideways.Game.Content;
+using Sideways.Game.Scenes;
 
 namespace Sideways.Game.Garage;
 
@@ -85,7 +86,7 @@ public sealed class UI_Garage : Behaviour
     {
         if (balances is null) return;
         var cache = currency_?.CacheCurrencies;
-        int vm = cache?.GetValueOrDefault("VM") ?? 0, gm = cache?.GetValueOrDefault("GM") ?? 0;
+        int vm = cache?.GetValueOrDefault(GameCurrencies.Money) ?? 0, gm = cache?.GetValueOrDefault(GameCurrencies.Gems) ?? 0;
         balances.Text = $"<color=#FFC94D>$</color> {GameText.Money(vm)}     <color=#6FD3FF>Gems</color> {GameText.Money(gm)}";
     }
 
@@ -173,7 +174,7 @@ public sealed class UI_Garage : Behaviour
             buying_ = false;
             if (shopStatus is not null)
             {
-                shopStatus.Text = r.IsSuccess ? car.name + " is yours!" : r.Error.ErrorCode == 1059 ? "Not enough money for the " + car.name + "." : "Purchase failed: " + r.Error.Message;
+                shopStatus.Text = r.IsSuccess ? car.name + " is yours!" : r.Error.ErrorCode == (int)BackendErrorCode.InsufficientFunds ? "Not enough money for the " + car.name + "." : "Purchase failed: " + r.Error.Message;
                 shopStatus.Color = r.IsSuccess ? Theme.Success : Theme.Danger;
             }
             if (r.IsSuccess)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik;
+using Sideways.Clients.Backend;
 using Sideways.Engine;
 using Sideways.Engine.UI;
 using Sideways.Game.Content;
@@ -14,7 +15,7 @@ namespace Sideways.Game.Garage;
 public sealed class TuningManager : Behaviour
 {
     public const int SlotCount = 15;
-    public const string PriceCurrency = "VM";
+    public const string PriceCurrency = GameCurrencies.Money;
     public const string NoneName = "Нет";
 
     public static TuningManager? instance;
@@ -309,7 +310,7 @@ public sealed class TuningManager : Behaviour
                 Log.Warning(result.Error + " " + result.Error.Message);
                 if (purchaseStatus is not null)
                 {
-                    purchaseStatus.Text = result.Error.ErrorCode == 1059 ? "Not enough money." : "Purchase failed: " + result.Error.Message;
+                    purchaseStatus.Text = result.Error.ErrorCode == (int)BackendErrorCode.InsufficientFunds ? "Not enough money." : "Purchase failed: " + result.Error.Message;
                     purchaseStatus.Color = Theme.Danger;
                 }
             }
