@@ -216,7 +216,7 @@ public sealed class TuningManager : Behaviour
             {
                 var owned = UnionPartTunings.Find(u => CarPartTuningComparer.Instance.Equals(u, part));
                 slot.SetPurchased(owned is not null);
-                if (catalogItem.Prices.TryGetValue(PriceCurrency, out var vm)) slot.SetPrice(GameText.Money(vm), "$");
+                if (catalogItem.Prices.TryGetValue(PriceCurrency, out var vm)) slot.SetPrice(GameText.Number(vm), "$");
                 if (owned is not null) slot.InventoryItem = owned.ItemInventoryPart;
                 else slot.Item = catalogItem;
             }
