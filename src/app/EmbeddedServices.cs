@@ -48,6 +48,7 @@ public sealed class EmbeddedServices : IDisposable
                 {
                     Urls = "http://127.0.0.1:0",
                     DataDir = Path.Combine(dataDir, "backend"),
+                    DeveloperMode = options.Dev,
                 }).GetAwaiter().GetResult();
                 services.BackendAddress = services.backend_.BaseAddress;
                 Log.Info($"Backend started in-process at {services.BackendAddress}.");

@@ -25,10 +25,10 @@ public static class EconomyFunctions
     public const int MaxItemDataEntries = 16;
 
     public static ServerFunctionRegistry AddEconomy(this ServerFunctionRegistry registry) => registry
-        .Register("AddVirtualCurrency", FunctionAccess.Player, (ctx, args) => ChangeCurrencyAsync(ctx, args, +1))
+        .Register("AddVirtualCurrency", FunctionAccess.Grant, (ctx, args) => ChangeCurrencyAsync(ctx, args, +1))
         .Register("DecreaseVirtualCurrency", FunctionAccess.Player, (ctx, args) => ChangeCurrencyAsync(ctx, args, -1))
-        .Register("GrandItem", FunctionAccess.Player, GrandItemAsync)
-        .Register("GrandBundle", FunctionAccess.Player, GrandBundleAsync)
+        .Register("GrandItem", FunctionAccess.Grant, GrandItemAsync)
+        .Register("GrandBundle", FunctionAccess.Grant, GrandBundleAsync)
         .Register("UpdateInvertoryItemData", FunctionAccess.Player, UpdateItemDataAsync)
         .Register("RemoveInvertoryItem", FunctionAccess.Player, RemoveItemAsync);
 
