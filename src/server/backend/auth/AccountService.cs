@@ -158,9 +158,9 @@ public sealed class AccountService(
 
     /// <summary>
     /// Queues a recovery mail when the address has an account. The reply is the same either way,
-    /// and so is the work: both paths look the address up, make and hash a code, write the mail
-    /// in a transaction and finish it; only a known address's transaction is committed. So neither
-    /// the answer nor its time tells who is registered.
+    /// and so is the work: both paths look the address up, make and hash a code, and commit a
+    /// transaction of two writes (a known address: the mail and the code's hash; an unknown one:
+    /// the mail and its removal). So neither the answer nor its time tells who is registered.
     /// </summary>
     public async Task SendRecoveryAsync(SendRecoveryEmailRequest r, string clientKey)
     {
@@ -179,12 +179,13 @@ public sealed class AccountService(
         var expires = (now + resetLifetime).ToUnixTimeMilliseconds();
         var body = RecoveryBody(code);
         await using var w = await db.BeginWriteAsync();
+        var mailId = await outbox.EnqueueAsync(w, login?.Email ?? email, "Sideways account recovery", body, now.ToUnixTimeMilliseconds(), expires);
         if (login is not null)
             await accounts.InsertPasswordResetAsync(w, codeHash, login.PlayerId, now.ToUnixTimeMilliseconds(), expires);
-        await outbox.EnqueueAsync(w, login?.Email ?? email, "Sideways account recovery", body, now.ToUnixTimeMilliseconds(), expires);
-        if (login is not null)
-            await w.CommitAsync();
-        // An unknown address's scope is disposed uncommitted: the mail is rolled back unsent.
+        else
+            // An unknown address gets no mail; taking it back is the second write the known path makes.
+            await outbox.DiscardAsync(w, mailId);
+        await w.CommitAsync();
     }
 
     private string RecoveryBody(string code) =>

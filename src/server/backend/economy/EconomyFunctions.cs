@@ -10,7 +10,9 @@ namespace Sideways.Server.Backend.Economy;
 
 /// <summary>
 /// The economy's server functions the game calls for itself: currency changes, free grants and
-/// the per-instance operations. Each acts on the caller's own balances and items only.
+/// the per-instance operations. Each acts on the caller's own balances and items only; the free
+/// grants ("AddVirtualCurrency", "GrandItem", "GrandBundle") are developer tools, which a player
+/// may call only on a service run with the developer setting.
 /// </summary>
 public static class EconomyFunctions
 {

@@ -19,10 +19,19 @@ public sealed class MailOutbox(IBackendDatabase db, TimeProvider time)
 
     public const int MaxAttempts = 5;
 
-    public Task EnqueueAsync(WriteScope w, string to, string subject, string body, long now, long? expiresAt = null) =>
-        w.Connection.ExecuteAsync(
+    /// <summary>Writes a mail in the caller's transaction; returns its id.</summary>
+    public async Task<string> EnqueueAsync(WriteScope w, string to, string subject, string body, long now, long? expiresAt = null)
+    {
+        var id = Ids.NewRowId();
+        await w.Connection.ExecuteAsync(
             "INSERT INTO mail_outbox (id, to_address, subject, body, created_at, expires_at) VALUES (@id, @to, @subject, @body, @now, @expiresAt)",
-            new { id = Ids.NewRowId(), to, subject, body, now, expiresAt }, w.Transaction);
+            new { id, to, subject, body, now, expiresAt }, w.Transaction);
+        return id;
+    }
+
+    /// <summary>Takes back a mail written in the same transaction.</summary>
+    public Task DiscardAsync(WriteScope w, string id) =>
+        w.Connection.ExecuteAsync("DELETE FROM mail_outbox WHERE id = @id", new { id }, w.Transaction);
 
     public async Task<List<OutboxMail>> PendingAsync(int max, int maxAttempts = MaxAttempts)
     {
