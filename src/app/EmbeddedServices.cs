@@ -51,7 +51,7 @@ public sealed class EmbeddedServices : IDisposable
                     DeveloperMode = options.Dev,
                 }).GetAwaiter().GetResult();
                 services.BackendAddress = services.backend_.BaseAddress;
-                Log.Info($"Backend started in-process at {services.BackendAddress}.");
+                Log.Info($"Backend started in-process at {services.BackendAddress}{(options.Dev ? " in developer mode: players may grant themselves money, items and experience" : "")}.");
             }
             BackendContext.Start(engine, services.BackendAddress);
 

@@ -167,10 +167,12 @@ public sealed class AccountService(
         var email = InputRules.Email(r.Email);
         var key = InputRules.EmailKey(email);
         limits.RecoveryMail.ThrowIfLimited(key);
+        limits.RecoveryClient.ThrowIfLimited(clientKey);
         limits.Client.ThrowIfLimited(clientKey);
         // Every request counts, known address or not, so one mailbox cannot be flooded and the
         // limit itself answers alike for every address.
         limits.RecoveryMail.RecordFailure(key);
+        limits.RecoveryClient.RecordFailure(clientKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);
         var code = Secrets.NewToken();

@@ -12,6 +12,9 @@ namespace Sideways.Server.Backend.Auth;
 /// trying one password on many accounts; its allowance is large, as many players may share an address.</item>
 /// <item><see cref="RecoveryMail"/>: recovery mails asked for one address, known or not (the same
 /// limit either way, so the limit tells nobody who is registered).</item>
+/// <item><see cref="RecoveryClient"/>: recovery requests from one client address over all
+/// addresses, so one client can neither mail the world nor fill the per-address table; a
+/// refused request adds no key anywhere.</item>
 /// <item><see cref="Registration"/>: registration attempts from one client address, so the
 /// "already registered" reply cannot be used to test addresses in bulk.</item>
 /// </list>
@@ -25,12 +28,14 @@ public sealed class LoginLimits : IDisposable
         AccountFromClient = new LoginRateLimiter(time, o.LoginFailureLimit, first, max, o.LoginLimiterCapacity);
         Client = new LoginRateLimiter(time, o.LoginFailureLimitPerClient, first, max, o.LoginLimiterCapacity);
         RecoveryMail = new LoginRateLimiter(time, o.LoginFailureLimit, first, max, o.LoginLimiterCapacity);
+        RecoveryClient = new LoginRateLimiter(time, o.LoginFailureLimitPerClient, first, max, o.LoginLimiterCapacity);
         Registration = new LoginRateLimiter(time, o.RegistrationLimitPerClient, first, max, o.LoginLimiterCapacity);
     }
 
     public LoginRateLimiter AccountFromClient { get; }
     public LoginRateLimiter Client { get; }
     public LoginRateLimiter RecoveryMail { get; }
+    public LoginRateLimiter RecoveryClient { get; }
     public LoginRateLimiter Registration { get; }
 
     public static string AccountKey(string emailKey, string clientKey) => "email:" + emailKey + "|" + clientKey;
@@ -40,6 +45,7 @@ public sealed class LoginLimits : IDisposable
         AccountFromClient.Dispose();
         Client.Dispose();
         RecoveryMail.Dispose();
+        RecoveryClient.Dispose();
         Registration.Dispose();
     }
 }
