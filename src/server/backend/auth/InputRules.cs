@@ -98,9 +98,12 @@ public static class InputRules
         or UnicodeCategory.OtherPunctuation
         or UnicodeCategory.MathSymbol or UnicodeCategory.CurrencySymbol or UnicodeCategory.ModifierSymbol or UnicodeCategory.OtherSymbol;
 
-    /// <summary>Letters and symbols that draw nothing: the Hangul fillers, the blank Braille pattern and kin.</summary>
+    /// <summary>
+    /// Letters, symbols and marks that draw nothing: the Hangul fillers, the blank Braille pattern
+    /// and kin. (Variation selectors stay allowed after a character: emoji need them.)
+    /// </summary>
     private static bool IsFiller(Rune r) => r.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x180E or 0x17B4 or 0x17B5
-        or 0x1D159 or (>= 0x1D173 and <= 0x1D17A) or 0x034F or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF);
+        or 0x1D159 or (>= 0x1D173 and <= 0x1D17A) or 0x034F;
 
     /// <summary>No control, format, private-use, unassigned, separator (but the plain space) or broken surrogate.</summary>
     private static bool IsPlainText(string s)

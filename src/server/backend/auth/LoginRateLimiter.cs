@@ -93,9 +93,10 @@ public sealed class LoginRateLimiter : IDisposable
     {
         if (failures < freeFailures_)
             return TimeSpan.Zero;
-        var doublings = Math.Min(failures - freeFailures_, 30);
-        var ticks = firstDelay_.Ticks * (1L << doublings);
-        return ticks <= 0 || ticks > maxDelay_.Ticks ? maxDelay_ : TimeSpan.FromTicks(ticks);
+        var ticks = firstDelay_.Ticks;
+        for (var i = freeFailures_; i < failures && ticks < maxDelay_.Ticks; i++)
+            ticks = ticks > long.MaxValue / 2 ? long.MaxValue : ticks * 2;
+        return TimeSpan.FromTicks(Math.Min(ticks, maxDelay_.Ticks));
     }
 
     private TimeSpan ForgetAfter(int failures) => TimeSpan.FromTicks(Math.Max(maxDelay_.Ticks, Delay(failures).Ticks) * 2);

@@ -27,6 +27,14 @@ public sealed class AccountInputTests(StrictBackend backend) : IClassFixture<Str
     }
 
     [Fact]
+    public void A_lone_surrogate_is_refused()
+    {
+        // JSON cannot carry one to the service intact, so the rule is asked directly.
+        var refused = Assert.Throws<Errors.ApiException>(() => Auth.InputRules.DisplayName("Ace\uD800x"));
+        Assert.Equal(BackendErrorCode.InvalidDisplayName, refused.Code);
+    }
+
+    [Fact]
     public async Task One_name_typed_composed_decomposed_wide_or_in_another_case_is_one_name()
     {
         using var a = await backend.NewPlayerAsync();
@@ -38,7 +46,7 @@ public sealed class AccountInputTests(StrictBackend backend) : IClassFixture<Str
         foreach (var lookalike in new[] { "Zo\u00EB" + tail, "Zoe\u0308" + tail, "ZO\u00CB" + tail.ToUpperInvariant(), "\uFF3Ao\u00EB" + tail })
             Assert.Equal(BackendErrorCode.DisplayNameNotAvailable, (await b.UpdateDisplayNameAsync(lookalike)).Error!.Known);
 
-        foreach (var fine in new[] { "山田" + tail, "Drift 😀 " + tail, "Łódź-" + tail })
+        foreach (var fine in new[] { "山田" + tail, "Drift 😀 " + tail, "Love \u2764\uFE0F " + tail, "Łódź-" + tail })
             Assert.Equal(fine, (await b.UpdateDisplayNameAsync(fine)).Require().DisplayName);
     }
 
