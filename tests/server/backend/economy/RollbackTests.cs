@@ -32,7 +32,7 @@ public sealed class RollbackTests : IAsyncLifetime
             Entry("NoSuchTableOrItem"),
         }));
         await File.WriteAllTextAsync(Path.Combine(seed, "drop-tables.json"), "[]");
-        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, SeedDir = seed };
+        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, SeedDir = seed, DeveloperMode = true };
         host_ = await BackendHost.StartAsync(options);
         // The seed is checked at start, so the broken references are made afterwards, as an operator's
         // careless edit would: the pack and the box now name items nobody sells.
