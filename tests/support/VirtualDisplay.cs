@@ -90,7 +90,7 @@ public sealed class VirtualDisplay : IDisposable
         try
         {
             // Ask politely first so the server removes its socket and lock files.
-            if (!process.HasExited) Signal(process.Id, Terminate);
+            if (!process.HasExited) _ = Signal(process.Id, Terminate);
             if (!process.WaitForExit(5000)) { process.Kill(); process.WaitForExit(5000); }
         }
         catch (InvalidOperationException) { }

@@ -13,8 +13,8 @@ namespace Sideways.Engine.Tests.UI;
 public class WindowTests
 {
     [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr dpy);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr dpy);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr dpy, int screen, int x, int y, ulong delay);
@@ -24,7 +24,7 @@ public class WindowTests
     public void A_click_pressed_and_released_within_one_event_batch_still_clicks()
     {
         using var display = VirtualDisplay.Start("1600x900x24");
-        SetEnv("DISPLAY", display.Name!, 1);
+        _ = SetEnv("DISPLAY", display.Name!, 1);
         using var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(1280, 720, "click test", vsync: false) });
         var canvas = Ui.Canvas(engine);
         int clicks = 0;
@@ -40,42 +40,42 @@ public class WindowTests
         try
         {
             // Come in from outside so the window knows the pointer is over it, then rest on the button.
-            XTestFakeMotionEvent(x, -1, (int)window.X + 1400, (int)window.Y + 800, 0);
-            XFlush(x);
+            _ = XTestFakeMotionEvent(x, -1, (int)window.X + 1400, (int)window.Y + 800, 0);
+            _ = XFlush(x);
             engine.Run(3);
-            XTestFakeMotionEvent(x, -1, (int)window.X + 200, (int)window.Y + 150, 0);
-            XFlush(x);
+            _ = XTestFakeMotionEvent(x, -1, (int)window.X + 200, (int)window.Y + 150, 0);
+            _ = XFlush(x);
             engine.Run(3);
             Assert.True(button.Hovered);
 
             for (int i = 0; i < 3; i++)
             {
-                XTestFakeButtonEvent(x, 1, true, 0);
-                XTestFakeButtonEvent(x, 1, false, 0);
-                XFlush(x);
+                _ = XTestFakeButtonEvent(x, 1, true, 0);
+                _ = XTestFakeButtonEvent(x, 1, false, 0);
+                _ = XFlush(x);
                 Thread.Sleep(30);
                 engine.Run(4);
             }
 
             // A held drag across the slider, as a hand would do it.
-            XTestFakeMotionEvent(x, -1, (int)window.X + 114, (int)window.Y + 314, 0);
-            XFlush(x);
+            _ = XTestFakeMotionEvent(x, -1, (int)window.X + 114, (int)window.Y + 314, 0);
+            _ = XFlush(x);
             engine.Run(2);
-            XTestFakeButtonEvent(x, 1, true, 0);
-            XFlush(x);
+            _ = XTestFakeButtonEvent(x, 1, true, 0);
+            _ = XFlush(x);
             for (int px = 114; px <= 414; px += 30)
             {
-                XTestFakeMotionEvent(x, -1, (int)window.X + px, (int)window.Y + 314, 0);
-                XFlush(x);
+                _ = XTestFakeMotionEvent(x, -1, (int)window.X + px, (int)window.Y + 314, 0);
+                _ = XFlush(x);
                 Thread.Sleep(5);
                 engine.Run(1);
             }
-            XTestFakeButtonEvent(x, 1, false, 0);
-            XFlush(x);
+            _ = XTestFakeButtonEvent(x, 1, false, 0);
+            _ = XFlush(x);
             Thread.Sleep(20);
             engine.Run(3);
         }
-        finally { XCloseDisplay(x); }
+        finally { _ = XCloseDisplay(x); }
         Assert.Equal(3, clicks);
         Assert.Equal(75f, slider.Value);
         Assert.False(slider.Pressed);
@@ -147,7 +147,7 @@ public class WindowTests
     {
         using var display = VirtualDisplay.Start(screen);
         // The window layer reads the display from the process environment, not from .NET's copy of it.
-        SetEnv("DISPLAY", display.Name!, 1);
+        _ = SetEnv("DISPLAY", display.Name!, 1);
         // A folder of this test's own: two suites at once must never read each other's picture.
         string folder = Directory.CreateTempSubdirectory("sideways-window-").FullName;
         string shot = Path.Combine(folder, file);
