@@ -7,6 +7,7 @@ using Sideways.Game.Garage;
 using Sideways.Game.Scenes;
 using Sideways.Game.Track;
 using Sideways.Server.Backend.Hosting;
+using Sideways.Tests.Support;
 
 namespace Sideways.Game.Tests.Garage;
 
@@ -80,13 +81,7 @@ public sealed class GarageWorld : IDisposable
     /// <summary>Steps real time (the replies come from another thread) until the condition holds.</summary>
     public void Until(Func<bool> done, string what, float seconds = 20f)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "Timed out waiting: " + what);
-            Engine.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
+        Poll.Until(done, what, () => Engine.Step(1f / 60f), TimeSpan.FromSeconds(seconds));
     }
 
     /// <summary>Steps the given simulated seconds (also letting replies in).</summary>
