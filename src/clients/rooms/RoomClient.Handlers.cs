@@ -246,10 +246,11 @@ public sealed partial class RoomClient
 
     private void HandleStream(ref PacketReader r)
     {
-        int sender = r.Int();
+        // One room tick's updates: each entry names its sender, as the service saw it.
         int count = r.Count(RoomProtocol.MaxStreamPacketBytes);
         for (int i = 0; i < count; i++)
         {
+            int sender = r.Int();
             int viewId = r.Int();
             var payload = r.Bytes(RoomProtocol.MaxStreamPayloadBytes);
             if (CurrentRoom is null || GetViewOwner(viewId) != sender || sender == LocalPlayer?.ActorNumber) continue;

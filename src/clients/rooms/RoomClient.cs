@@ -303,12 +303,14 @@ public sealed partial class RoomClient : IDisposable
         return true;
     }
 
+    /// <summary>Opens or closes the room to joiners. Only the master client may (false otherwise).</summary>
     public bool SetRoomOpen(bool open) => SendFlags(open ? (byte)1 : (byte)0, 2);
+    /// <summary>Shows or hides the room in the lobby. Only the master client may (false otherwise).</summary>
     public bool SetRoomVisible(bool visible) => SendFlags(2, visible ? (byte)1 : (byte)0);
 
     private bool SendFlags(byte open, byte visible)
     {
-        if (!InRoom) return false;
+        if (!IsMasterClient) return false;
         Send(new PacketWriter().Code(MessageCode.SetRoomFlags).Byte(open).Byte(visible));
         return true;
     }
@@ -498,7 +500,12 @@ public sealed partial class RoomClient : IDisposable
     private void FlushOutbound(NetPeer? target)
     {
         if (target is null || outbound.IsEmpty) return;
-        while (outbound.TryDequeue(out var item)) target.Send(item.Data, item.Channel, item.Delivery);
+        while (outbound.TryDequeue(out var item))
+        {
+            // Sizes are checked where messages are made; should one still not fit, only it is lost.
+            try { target.Send(item.Data, item.Channel, item.Delivery); }
+            catch (Exception e) { log($"rooms: could not send a {item.Data.Length}-byte message: {e.Message}"); }
+        }
         manager.TriggerUpdate();
     }
 

@@ -21,7 +21,13 @@ public abstract class RoomServerTestBase : IDisposable
     }
 
     protected RoomServer StartServer(int port, int maxConnections = 5000) =>
-        Own(RoomServer.Start(new RoomServerOptions { Port = port, MaxConnections = maxConnections }));
+        Own(RoomServer.Start(new RoomServerOptions
+        {
+            Port = port,
+            MaxConnections = maxConnections,
+            // The test templates beside the game's: the service's list, not the members', decides what is relayed.
+            AllowedTemplates = [.. RoomServerOptions.GameTemplates, Player.Marker, Player.Secret],
+        }));
 
     internal T Own<T>(T item) where T : IDisposable
     {

@@ -91,7 +91,7 @@ public sealed class HostileInputTests : RoomTestBase
         host.View(viewId).Writer = s => s.SendNext(1f);
         Loop.Until(() => view.Streams.Count > 0 && watcher.Codes.Contains(MessageCode.StreamEvent), "owner streams", host, guest, rogue, watcher);
         Assert.All(view.Streams, v => Assert.Equal(1f, v[0]));
-        Assert.All(watcher.Received.Where(p => p[0] == (byte)MessageCode.StreamEvent), p => Assert.Equal(1, BitConverter.ToInt32(p, 1)));
+        Assert.All(watcher.Received.Where(p => p[0] == (byte)MessageCode.StreamEvent), p => Assert.Equal(1, BitConverter.ToInt32(p, 3))); // the first entry's sender, after the count
     }
 
     [Fact]

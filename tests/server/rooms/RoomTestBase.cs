@@ -9,10 +9,14 @@ public abstract class RoomTestBase : IDisposable
     internal readonly List<string> ServerLog = [];
     internal readonly RoomServer Server;
 
+    /// <summary>The templates these tests create, beside the game's own.</summary>
+    internal static readonly string[] TestTemplates = [.. RoomServerOptions.GameTemplates, "Cars/Sedan", "Cars/Coupe"];
+
     protected RoomTestBase(RoomServerOptions? options = null)
     {
         options ??= new RoomServerOptions();
         options.Port = 0;
+        if (ReferenceEquals(options.AllowedTemplates, RoomServerOptions.GameTemplates)) options.AllowedTemplates = TestTemplates;
         options.Log = line => { lock (ServerLog) ServerLog.Add(line); };
         Server = RoomServer.Start(options);
     }
