@@ -79,7 +79,7 @@ public sealed partial class RoomServer : IDisposable
         {
             throw new RoomServerStartException(BindFailure(options, e.SocketErrorCode), e);
         }
-        if (!started) throw new RoomServerStartException(BindFailure(options, SocketError.AddressAlreadyInUse));
+        if (!started) throw new RoomServerStartException(BindFailure(options, ProbeBind(address, options.Port)));
         Port = manager.LocalPort;
         thread = new Thread(Run) { IsBackground = true, Name = "room server" };
         thread.Start();
@@ -90,6 +90,21 @@ public sealed partial class RoomServer : IDisposable
         if (string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
         if (IPAddress.TryParse(text, out var address)) return address;
         throw new RoomServerStartException($"'{text}' is not an IP address to listen on (use 127.0.0.1, 0.0.0.0, ::1 or an address of this machine).");
+    }
+
+    /// <summary>The transport only says that it could not start; binding a socket the same way says why.</summary>
+    private static SocketError ProbeBind(IPAddress address, int port)
+    {
+        try
+        {
+            using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+            return SocketError.SocketError;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode;
+        }
     }
 
     private static string BindFailure(RoomServerOptions options, SocketError error) => error switch

@@ -25,8 +25,9 @@ public abstract class RoomServerTestBase : IDisposable
         {
             Port = port,
             MaxConnections = maxConnections,
-            // The test templates beside the game's: the service's list, not the members', decides what is relayed.
-            AllowedTemplates = [.. RoomServerOptions.GameTemplates, Player.Marker, Player.Secret],
+            // The test templates beside the game's. "Cars/Forged" passes the service so that the members' own
+            // refusal of a name that is not one of their cars can be seen.
+            AllowedTemplates = [.. RoomServerOptions.GameTemplates, Player.Marker, Player.Secret, "Cars/Forged"],
         }));
 
     internal T Own<T>(T item) where T : IDisposable

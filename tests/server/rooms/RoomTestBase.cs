@@ -21,17 +21,17 @@ public abstract class RoomTestBase : IDisposable
         Server = RoomServer.Start(options);
     }
 
-    internal TestClient NewClient(string nick = "player", string version = "1.2", bool useThread = false)
+    internal TestClient NewClient(string nick = "player", string version = "1.2", bool useThread = false, string? userId = null)
     {
-        var client = new TestClient(Server.Port, version, nick, useThread: useThread);
+        var client = new TestClient(Server.Port, version, nick, userId, useThread: useThread);
         owned.Add(client);
         return client;
     }
 
     /// <summary>A client connected and ready.</summary>
-    internal TestClient Connected(string nick = "player", string version = "1.2")
+    internal TestClient Connected(string nick = "player", string version = "1.2", string? userId = null)
     {
-        var client = NewClient(nick, version);
+        var client = NewClient(nick, version, userId: userId);
         Assert.True(client.Client.ConnectUsingSettings());
         Loop.Until(() => client.Client.IsConnectedAndReady, $"{nick} connects", client);
         return client;
@@ -54,12 +54,25 @@ public abstract class RoomTestBase : IDisposable
         return client;
     }
 
-    internal RawPeer Raw(string nick, string version = "1.2")
+    internal RawPeer Raw(string nick, string version = "1.2", string? from = null, string? userId = null)
     {
-        var peer = RawPeer.Speaking(Server.Port, version, nick);
+        var peer = RawPeer.Speaking(Server.Port, version, nick, from, userId);
         owned.Add(peer);
         Loop.Until(() => peer.Codes.Contains(MessageCode.Welcome), $"{nick} is welcomed", peer);
         return peer;
+    }
+
+    /// <summary>A raw peer that is not (yet) welcomed: for connections the service may turn away.</summary>
+    internal RawPeer Knocking(string nick, string from, string? userId = null)
+    {
+        var peer = RawPeer.Speaking(Server.Port, "1.2", nick, from, userId);
+        owned.Add(peer);
+        return peer;
+    }
+
+    internal string[] ServerLines()
+    {
+        lock (ServerLog) return [.. ServerLog];
     }
 
     public void Dispose()
