@@ -143,10 +143,10 @@ public sealed partial class RoomServer : IDisposable
                     lastLobbyFlushMs = now;
                     FlushLobbies();
                 }
-                if (now - lastTickMs >= options.StreamTickMs)
+                if (now != lastTickMs)
                 {
                     lastTickMs = now;
-                    TickStreams();
+                    TickStreams(now);
                 }
                 if (sentSinceUpdate)
                 {
@@ -333,41 +333,53 @@ public sealed partial class RoomServer : IDisposable
     /// members streamed since the last tick. Rooms of four streaming at 10 Hz send a member one packet per
     /// tick instead of one per update.
     /// </summary>
-    private void TickStreams()
+    private readonly List<ServerRoom> dueRooms = [];
+
+    private void TickStreams(long now)
     {
         if (streamingRooms.Count == 0) return;
-        long now = NowMs;
+        dueRooms.Clear();
         foreach (var room in streamingRooms)
+            if (now >= room.NextTickMs) dueRooms.Add(room);
+        if (dueRooms.Count == 0) return;
+        foreach (var room in dueRooms)
         {
-            foreach (var member in room.Members.Values)
-            {
-                if (member.Closed || member.Address.IsOverBudget(now)) continue;
-                int count = 0, countPosition = 0;
-                foreach (var pending in room.FreshStreams)
-                {
-                    if (pending.Sender == member.ActorNumber) continue;
-                    int entry = 4 + 4 + 2 + pending.Length;
-                    if (count > 0 && writer.Length + entry > RoomProtocol.MaxStreamPacketBytes)
-                    {
-                        FinishStreamPacket(member, countPosition, count);
-                        count = 0;
-                    }
-                    if (count == 0)
-                    {
-                        writer.Begin(MessageCode.StreamEvent);
-                        countPosition = writer.Length;
-                        writer.UShort(0);
-                    }
-                    writer.Int(pending.Sender).Int(pending.ViewId).Bytes(pending.Payload);
-                    count++;
-                }
-                if (count > 0) FinishStreamPacket(member, countPosition, count);
-            }
-            room.ClearFreshStreams();
+            streamingRooms.Remove(room);
+            // Keep the room's phase; after a quiet spell start again from now.
+            room.NextTickMs = now - room.NextTickMs < options.StreamTickMs ? room.NextTickMs + options.StreamTickMs : now + options.StreamTickMs;
+            SendFreshStreams(room, now);
         }
-        streamingRooms.Clear();
         manager.TriggerUpdate();
         sentSinceUpdate = false;
+    }
+
+    private void SendFreshStreams(ServerRoom room, long now)
+    {
+        foreach (var member in room.Members.Values)
+        {
+            if (member.Closed || member.Address.IsOverBudget(now)) continue;
+            int count = 0, countPosition = 0;
+            foreach (var pending in room.FreshStreams)
+            {
+                if (pending.Sender == member.ActorNumber) continue;
+                int entry = 4 + 4 + 2 + pending.Length;
+                if (count > 0 && writer.Length + entry > RoomProtocol.MaxStreamPacketBytes)
+                {
+                    FinishStreamPacket(member, countPosition, count);
+                    count = 0;
+                }
+                if (count == 0)
+                {
+                    writer.Begin(MessageCode.StreamEvent);
+                    countPosition = writer.Length;
+                    writer.UShort(0);
+                }
+                writer.Int(pending.Sender).Int(pending.ViewId).Bytes(pending.Payload);
+                count++;
+            }
+            if (count > 0) FinishStreamPacket(member, countPosition, count);
+        }
+        room.ClearFreshStreams();
     }
 
     private void FinishStreamPacket(ServerConnection to, int countPosition, int count)

@@ -48,9 +48,10 @@ public sealed class RoomServerOptions
     public int LobbyUpdateIntervalMs { get; set; } = 100;
     /// <summary>
     /// The room tick: how often each member gets the state updates that arrived since the last tick, all in
-    /// one datagram. 50 ms matches the clients' send rate of 20 per second.
+    /// one datagram. 100 ms matches the clients' ten state updates per second, so a member of a room of four
+    /// gets one packet per tick with the other three's fresh poses instead of three packets.
     /// </summary>
-    public int StreamTickMs { get; set; } = 50;
+    public int StreamTickMs { get; set; } = 100;
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
     /// <summary>Refused-message lines written per second at most (a burst of ten times that); the rest are counted.</summary>

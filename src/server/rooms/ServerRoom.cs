@@ -27,6 +27,9 @@ internal sealed class ServerRoom(string name, string gameVersion, long order)
 
     public bool IsFull => Members.Count >= MaxPlayers;
 
+    /// <summary>When this room's next tick is due. Rooms tick at spread-out moments, so no tick sends every room's packets at once.</summary>
+    public long NextTickMs { get; set; }
+
     /// <summary>Each view's newest state update since the last room tick, in arrival order of the views.</summary>
     public List<PendingStream> FreshStreams { get; } = [];
     private readonly Dictionary<int, PendingStream> streamsByView = new();
