@@ -100,7 +100,7 @@ public sealed partial class RoomServer
         }
         var room = new ServerRoom(name, c.GameVersion, ++roomOrder)
         {
-            NextTickMs = NowMs + roomOrder * 7 % Math.Max(1, options.StreamTickMs),
+            NextTickMs = NowMs + roomOrder * slotMs % Math.Max(1, options.StreamTickMs),
             MaxPlayers = maxPlayers == 0 ? RoomProtocol.MaxPlayersPerRoom : maxPlayers,
             IsOpen = open,
             IsVisible = visible,

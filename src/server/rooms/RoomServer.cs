@@ -43,7 +43,7 @@ public sealed partial class RoomServer : IDisposable
     private long lastTickMs;
     private int roomCount;
     private long cachedBytesTotal;
-    /// <summary>Something reliable went out since the transport last ran: run it now rather than at its next update.</summary>
+    /// <summary>Something went out since the transport last ran: run it at the end of this slot rather than at its next update.</summary>
     private bool sentSinceUpdate;
 
     private long messagesReceived, messagesSent, messagesRefused, connectionsDropped, busyTicks;
@@ -59,9 +59,9 @@ public sealed partial class RoomServer : IDisposable
             ChannelsCount = RoomProtocol.ChannelCount,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
-            // The transport's own work (acks, resends, pings) runs at this pace; what the rooms send is
-            // pushed out at once after each tick and after each reliable message.
-            UpdateTime = Math.Clamp(options.StreamTickMs / 2, 5, 25),
+            // The transport's own work (acks, resends, pings) runs at this pace when nothing is sent; what the
+            // rooms send is pushed out at the end of each slot of the room tick.
+            UpdateTime = 50,
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.NetworkReceiveEvent += OnNetworkReceive;
@@ -143,15 +143,17 @@ public sealed partial class RoomServer : IDisposable
                     lastLobbyFlushMs = now;
                     FlushLobbies();
                 }
-                if (now != lastTickMs)
+                // The transport sends only when it runs its update, and each update visits every connection: so it
+                // runs once per slot of the room tick, when something is waiting, rather than after every message.
+                if (now - lastTickMs >= slotMs)
                 {
                     lastTickMs = now;
                     TickStreams(now);
-                }
-                if (sentSinceUpdate)
-                {
-                    sentSinceUpdate = false;
-                    manager.TriggerUpdate();
+                    if (sentSinceUpdate)
+                    {
+                        sentSinceUpdate = false;
+                        manager.TriggerUpdate();
+                    }
                 }
             }
             catch (Exception e)
@@ -324,7 +326,7 @@ public sealed partial class RoomServer : IDisposable
         if (to.Closed) return;
         to.Peer.Send(data, channel, delivery);
         to.Address.Spend(data.Length, NowMs);
-        if (delivery != DeliveryMethod.Sequenced) sentSinceUpdate = true;
+        sentSinceUpdate = true;
         Interlocked.Increment(ref messagesSent);
     }
 
@@ -334,6 +336,8 @@ public sealed partial class RoomServer : IDisposable
     /// tick instead of one per update.
     /// </summary>
     private readonly List<ServerRoom> dueRooms = [];
+    /// <summary>Rooms tick at spread-out moments, in slots of a fifth of the tick (20 ms by default).</summary>
+    private int slotMs => Math.Max(5, options.StreamTickMs / 5);
 
     private void TickStreams(long now)
     {
@@ -341,7 +345,6 @@ public sealed partial class RoomServer : IDisposable
         dueRooms.Clear();
         foreach (var room in streamingRooms)
             if (now >= room.NextTickMs) dueRooms.Add(room);
-        if (dueRooms.Count == 0) return;
         foreach (var room in dueRooms)
         {
             streamingRooms.Remove(room);
@@ -349,8 +352,6 @@ public sealed partial class RoomServer : IDisposable
             room.NextTickMs = now - room.NextTickMs < options.StreamTickMs ? room.NextTickMs + options.StreamTickMs : now + options.StreamTickMs;
             SendFreshStreams(room, now);
         }
-        manager.TriggerUpdate();
-        sentSinceUpdate = false;
     }
 
     private void SendFreshStreams(ServerRoom room, long now)
