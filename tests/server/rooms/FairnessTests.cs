@@ -5,7 +5,10 @@ using Sideways.Clients.Rooms;
 namespace Sideways.Server.Rooms.Tests;
 
 /// <summary>No message one connection sends costs anyone else a message, and what peers send cannot flood the log.</summary>
-public sealed class FairnessTests() : RoomTestBase(new RoomServerOptions { MessagesPerSecond = 2000, MessageBurst = 2000, MaxStrikes = 1000 })
+public sealed class FairnessTests() : RoomTestBase(new RoomServerOptions
+{
+    MessagesPerSecond = 2000, MessageBurst = 2000, BytesPerSecond = 4 << 20, ByteBurst = 4 << 20, MaxStrikes = 1000,
+})
 {
     /// <summary>
     /// A stream batch of exactly <paramref name="size"/> bytes for two views: the first update as large as
@@ -61,9 +64,10 @@ public sealed class FairnessTests() : RoomTestBase(new RoomServerOptions { Messa
             var batch = Batch(size, v1, v2, fill);
             bool Arrived(int view) => host.View(view).Streams.Any(s => s[0] is byte[] b && b.Length > 0 && b[0] == fill);
             // Sequenced datagrams may be dropped; send again until both updates of this size have arrived.
+            int turn = 0;
             Loop.Until(() =>
             {
-                rogue.Send(batch, DeliveryMethod.Sequenced, RoomProtocol.StreamChannel);
+                if (turn++ % 10 == 0) rogue.Send(batch, DeliveryMethod.Sequenced, RoomProtocol.StreamChannel);
                 for (int k = 0; k < 10 && sent < calls; k++, sent++)
                     foreach (var (sender, _) in pairs) sender.Client.Rpc(1, "Numbered", RpcTarget.Others, sent);
                 return Arrived(v1) && Arrived(v2);

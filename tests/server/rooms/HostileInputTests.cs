@@ -223,7 +223,7 @@ public sealed class HostileInputTests : RoomTestBase
         NetworkInstantiation.WriteBody(car, "Cars/Drifter", 0, Vector3.Zero, Quaternion.Identity, [rogueActor * RoomProtocol.ViewIdBlock + 2], null);
         rogue.Send(car);
         // The allowed car comes after the refused name on the same connection: once it is here, the other was handled.
-        Loop.Until(() => guest.Instantiations.Count == 1 && host.Instantiations.Count == 1, "the car arrives", host, guest, rogue);
+        Loop.Until(() => guest.Instantiations.Count == 1 && host.Instantiations.Count == 1 && rogue.Refusals.Any(), "the car arrives", host, guest, rogue);
         Assert.Equal([(MessageCode.Instantiate, RoomErrorCode.TemplateNotAllowed)], rogue.Refusals);
         Assert.Equal("Cars/Drifter", guest.Instantiations.Single().ResourceName);
 

@@ -1,7 +1,9 @@
 using Sideways.Clients;
 using Sideways.Clients.Rooms;
 
-namespace Sideways.Server.Rooms.Tests;
+using Sideways.Server.Rooms.Tests;
+
+namespace Sideways.Clients.Tests.Rooms;
 
 public sealed class ClientBehaviourTests : RoomTestBase
 {

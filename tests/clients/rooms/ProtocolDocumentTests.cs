@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Sideways.Clients.Rooms;
+using Sideways.Server.Rooms;
 
-namespace Sideways.Server.Rooms.Tests;
+namespace Sideways.Clients.Tests.Rooms;
 
 /// <summary>
 /// PROTOCOL.md is what a client is written from: its tables say exactly what the code says, both ways, so
