@@ -354,6 +354,9 @@ public sealed partial class RoomClient : IDisposable
     /// </summary>
     public void Service() => connection.Service();
 
+    /// <summary>Messages received and waiting for dispatch (while it is off, for instance).</summary>
+    internal int PendingMessages => connection.PendingCount;
+
     private void SerializeViews()
     {
         if (!InRoom) return;

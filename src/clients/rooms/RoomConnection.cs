@@ -133,6 +133,9 @@ internal sealed class RoomConnection : IDisposable
 
     public bool TryTake(out Inbound item) => inbound.TryDequeue(out item);
 
+    /// <summary>Messages received and not yet dispatched.</summary>
+    public int PendingCount => inbound.Count;
+
     public void QueueLocalDisconnect(DisconnectCause cause)
     {
         inbound.Enqueue(new Inbound(InboundKind.Disconnected, LocalEpoch, null, cause));

@@ -18,7 +18,8 @@ public sealed class ClientBehaviourTests : RoomTestBase
         a.Client.Rpc(1, "First", RpcTarget.Others);
         a.Client.Instantiate("Cars/Sedan", default, System.Numerics.Quaternion.Identity);
         a.Client.Rpc(1, "Second", RpcTarget.Others);
-        Loop.For(300, a, b);
+        // They have reached b and wait there.
+        Loop.Until(() => b.Client.PendingMessages >= 3, "held messages arrive", a, b);
         Assert.Empty(b.Arrivals);
 
         b.Client.IsMessageQueueRunning = true;
@@ -50,8 +51,9 @@ public sealed class ClientBehaviourTests : RoomTestBase
         Assert.Equal(["connected", "joined", "scene:Default"], late.Events);
 
         // A member's own load request stays local.
+        late.Client.IsMessageQueueRunning = true; // its scene is up
         member.Client.LoadScene("Elsewhere");
-        Loop.For(150, member, master, late);
+        Settle(member, master, late);
         Assert.DoesNotContain("scene:Elsewhere", late.Events);
         Assert.Equal("Default", master.Client.CurrentRoom!.SceneName);
     }

@@ -50,8 +50,8 @@ public sealed class HostileInputTests : RoomTestBase
         var padded = RpcPacket(SceneView, "Padded", 1).Concat(BitConverter.GetBytes(1)).ToArray();
         rogue.Send(padded);
         rogue.Send(RpcPacket(SceneView, "Honest", 5));
-        Loop.Until(() => guest.Rpcs.Any(r => r.Method == "Honest"), "honest call", host, guest, rogue);
-        Loop.For(100, host, guest, rogue);
+        // The service handles one connection's messages in order: what it had relayed of the first two would be here by now.
+        Loop.Until(() => guest.Rpcs.Any(r => r.Method == "Honest") && host.Rpcs.Any(r => r.Method == "Honest"), "honest call", host, guest, rogue);
 
         Assert.DoesNotContain(guest.Rpcs, r => r.Method is "Forged" or "Padded");
         Assert.DoesNotContain(host.Rpcs, r => r.Method is "Forged" or "Padded");
@@ -72,6 +72,7 @@ public sealed class HostileInputTests : RoomTestBase
         var view = guest.View(viewId);
         Loop.Until(() => guest.Instantiations.Count == 1 && watcher.Codes.Contains(MessageCode.Instantiated), "car seen", host, guest, rogue, watcher);
 
+        long refusedBefore = Server.Statistics.MessagesRefused;
         foreach (int target in new[] { viewId, SceneView }) // the host's car, and a scene view (the master's)
         {
             var payload = new PacketWriter();
@@ -82,7 +83,8 @@ public sealed class HostileInputTests : RoomTestBase
         // A view id in the rogue's own block that it never instantiated is no better.
         var own = new PacketWriter().Code(MessageCode.StreamBatch).UShort(1).Int(rogueActor * RoomProtocol.ViewIdBlock + 1).Bytes([0]);
         rogue.Send(own.ToArray(), DeliveryMethod.Sequenced, RoomProtocol.StreamChannel);
-        Loop.For(200, host, guest, rogue, watcher);
+        // Each forged entry is counted as it is dropped, so the count says the service has seen them all.
+        Loop.Until(() => Server.Statistics.MessagesRefused >= refusedBefore + 11, "forged updates dropped", host, guest, rogue, watcher);
         Assert.DoesNotContain(watcher.Codes, c => c == MessageCode.StreamEvent);
         Assert.Empty(view.Streams);
         Assert.Empty(guest.View(SceneView).Streams);

@@ -20,7 +20,7 @@ public sealed class LimitTests() : RoomTestBase(new RoomServerOptions { MaxCache
             ["blob"] = new byte[RoomProtocol.MaxPropertyTableBytes],
         });
         Loop.Until(() => a.Has($"failed:SetPlayerProperties:{RoomErrorCode.InvalidArguments}"), "refused", a, b);
-        Loop.For(100, a, b);
+        Settle(a, b);
         Assert.Equal(1, b.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties["team_id"]);
         Assert.Equal(1, a.Client.LocalPlayer!.CustomProperties["team_id"]);
         Assert.Single(b.Events, e => e.StartsWith("playerProps:1"));
@@ -38,8 +38,8 @@ public sealed class LimitTests() : RoomTestBase(new RoomServerOptions { MaxCache
         var late = Connected("late");
         late.View(1);
         late.Client.JoinRoom(a.Client.CurrentRoom!.Name);
-        Loop.Until(() => late.Arrivals.Count == 3, "replay", late, a);
-        Loop.For(100, late, a);
+        Loop.Until(() => late.Client.InRoom, "late joins", late, a);
+        Settle(a, late);
         Assert.Equal(["inst:Cars/Sedan", "rpc:Buffered:0", "rpc:Buffered:1"], late.Arrivals);
     }
 

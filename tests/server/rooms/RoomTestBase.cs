@@ -62,6 +62,30 @@ public abstract class RoomTestBase : IDisposable
         return peer;
     }
 
+    private static int markers;
+
+    /// <summary>
+    /// Proves quiet without waiting on a clock: <paramref name="from"/> sends a marker to the others in its
+    /// room, and everyone listed has it. The service handles one connection's messages in order and relays
+    /// them in order, so whatever <paramref name="from"/> sent before has then been handled and delivered.
+    /// </summary>
+    internal static void Settle(TestClient from, params IPumped[] others)
+    {
+        int marker = Interlocked.Increment(ref markers);
+        from.Client.Rpc(TestClient.MarkerView, "Marker", RpcTarget.Others, marker);
+        Loop.Until(() => others.OfType<TestClient>().All(c => c.LastMarker >= marker), $"marker {marker} from {from.Client.NickName}", [from, .. others]);
+    }
+
+    /// <summary>A round trip through the service for one member: what was on its way to it has arrived.</summary>
+    internal static void RoundTrip(TestClient member, params IPumped[] others)
+    {
+        int marker = Interlocked.Increment(ref markers);
+        string echo = $"playerProps:{member.Client.LocalPlayer!.ActorNumber}:roundTrip";
+        int before = member.Events.Count(e => e == echo);
+        member.Client.SetPlayerProperties(member.Client.LocalPlayer, new Dictionary<string, object?> { ["roundTrip"] = marker });
+        Loop.Until(() => member.Events.Count(e => e == echo) > before, $"round trip of {member.Client.NickName}", [member, .. others]);
+    }
+
     /// <summary>A raw peer that is not (yet) welcomed: for connections the service may turn away.</summary>
     internal RawPeer Knocking(string nick, string from, string? userId = null)
     {
