@@ -58,6 +58,25 @@ public sealed class ClientBehaviourTests : RoomTestBase
         Assert.Equal("Default", master.Client.CurrentRoom!.SceneName);
     }
 
+    [Fact]
+    public void Large_state_updates_of_many_views_are_batched_within_what_the_transport_can_send()
+    {
+        var host = InNewRoom("host");
+        var guest = Joining(host, "guest");
+        // Updates of about half a stream packet each: two no longer fit one datagram, one and a bit do.
+        var car = host.Client.Instantiate("Cars/Sedan", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, viewCount: 6)!;
+        Loop.Until(() => guest.Instantiations.Count == 1, "cars seen", host, guest);
+        for (int i = 0; i < car.ViewIds.Count; i++)
+        {
+            byte mark = (byte)(i + 1);
+            host.View(car.ViewIds[i]).Writer = w => w.SendNext(Enumerable.Repeat(mark, 500).ToArray());
+        }
+        Loop.Until(() => car.ViewIds.All(id => guest.View(id).Streams.Count > 0), "every view's update arrives", host, guest);
+        for (int i = 0; i < car.ViewIds.Count; i++)
+            Assert.All(guest.View(car.ViewIds[i]).Streams, v => Assert.Equal((byte)(i + 1), ((byte[])v[0]!)[0]));
+        Assert.DoesNotContain(host.Log, l => l.Contains("could not send", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("EU")]
     [InlineData("ru")]
