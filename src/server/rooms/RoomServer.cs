@@ -222,7 +222,7 @@ public sealed partial class RoomServer : IDisposable
         {
             if (byUserId.TryGetValue(userId, out var older))
             {
-                log($"rooms server: {Describe(older)} replaced by a newer connection of the same player");
+                refusals.Write($"rooms server: {Describe(older)} replaced by a newer connection of the same player", NowMs);
                 Drop(older, DisconnectCause.SignedInElsewhere);
             }
             byUserId[userId] = connection;

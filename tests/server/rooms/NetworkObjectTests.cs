@@ -18,6 +18,9 @@ public sealed class NetworkObjectTests : RoomTestBase
         a.Client.Rpc(TeamManagerView, "RPC_JOIN_TEAM", RpcTarget.AllBuffered, 1, 0);
         a.Client.Rpc(car.ViewIds[0], "RPCSetName", RpcTarget.OthersBuffered, "Alice");
         a.Client.Rpc(car.ViewIds[0], "Honk", RpcTarget.Others);
+        // Each client sends on its own timer: b's calls must reach the service after a's for the replay's order to be known.
+        b.View(car.ViewIds[0]);
+        Loop.Until(() => b.Rpcs.Any(r => r.Method == "Honk"), "the service has a's calls", a, b);
         var bCar = b.Client.Instantiate("Cars/Coupe", Vector3.Zero, Quaternion.Identity, data: [7])!;
         b.Client.Rpc(TeamManagerView, "RPC_JOIN_TEAM", RpcTarget.AllBuffered, 2, 1);
         b.Client.Rpc(TeamManagerView, "RPC_LEAVE_TEAM", RpcTarget.AllBuffered, 2);
