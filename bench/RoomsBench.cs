@@ -14,7 +14,9 @@ namespace Sideways.Bench;
 /// runs in a child process pinned to one core (taskset); the clients run in this process on the other cores.
 /// For each server it prints the share of its core, the latency an update sees from its sender's send to a
 /// receiver's read (with 40 clients as the baseline and under full load), and then the service's figures
-/// as ratios of the relay's.
+/// as ratios of the relay's. Added latency is a server's p99 under load less its own baseline p99, so the
+/// room tick's wait (up to one tick, by design) counts as the baseline's and load adds only queueing.
+/// The figures are only as steady as the machine: other busy processes on the pinned core show as latency.
 /// Arguments: --clients N (2000), --seconds N (10), --core N (the last core), --drivers N (12), --tick MS (the service's default).
 /// </summary>
 public static class RoomsBench
