@@ -102,7 +102,7 @@ public abstract class SocialTest : IDisposable
         using var http = new HttpClient { BaseAddress = Social.Host.BaseAddress };
         using var request = new HttpRequestMessage(HttpMethod.Post, ApiRoutes.ExecuteFunction.TrimStart('/'))
         {
-            Content = JsonContent.Create(new { FunctionName = function, FunctionParameter = parameters }),
+            Content = JsonContent.Create(new { FunctionName = function, FunctionParameter = parameters }, options: WireJson.Options),
         };
         request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", caller.Client.SessionToken);
         request.Headers.Add(ApiRoutes.FunctionsKeyHeader, SocialServiceFixture.MasterKey);

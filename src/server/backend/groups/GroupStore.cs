@@ -8,7 +8,14 @@ public sealed record GroupRow(string GroupId, string Name, string AdminEntityId,
 public sealed record GroupMemberRow(string GroupId, string EntityId, string RoleId, long JoinedAt);
 
 /// <summary>A pending application or invitation of an entity to a group.</summary>
-public sealed record GroupOpportunityRow(string GroupId, string EntityId, long ExpiresAt, string? InvitedBy);
+public sealed class GroupOpportunityRow
+{
+    public string GroupId { get; init; } = "";
+    public string EntityId { get; init; } = "";
+    public long ExpiresAt { get; init; }
+    /// <summary>Who invited; null for an application.</summary>
+    public string? InvitedBy { get; init; }
+}
 
 /// <summary>
 /// Groups, their members, applications and invitations. The rules of who may do what live with
