@@ -199,7 +199,7 @@ public sealed class ClanTests(BackendServiceFixture service, SocialServiceFixtur
     }
 
     [Fact]
-    public void The_clan_list_passes_over_rows_without_a_clan_and_keeps_the_first_of_a_clan_listed_twice()
+    public void The_clan_list_passes_over_directory_rows_that_name_no_clan()
     {
         var ann = NewPlayer("Ann");
         var name = "Listed " + Guid.NewGuid().ToString("N")[..6];
