@@ -11,7 +11,8 @@ namespace Sideways.Bench;
 /// 200 ms after the reply, and reads again. The backend runs in a child process pinned to one
 /// core (taskset, where there is one); the players run in this process on the other cores, over
 /// loopback HTTP. One writer posts a message a second into the rooms in turn, so polls see news.
-/// Prints reads per second, read latency p50/p99, and the backend's share of its one core.
+/// Prints reads per second, read latency p50/p99 and the backend's share of its one core, then the
+/// same for the cheapest server function, and the ratio of their CPU per call.
 /// Arguments: [--players N] [--rooms N] [--seconds N] [--interval MS].
 /// </summary>
 public static class ChatBench
@@ -51,44 +52,16 @@ public static class ChatBench
             // Warm the JIT and the connection pools.
             await Task.WhenAll(clients.Select((c, i) => Read(c, Room(i))));
 
-            var cpuBefore = server.TotalProcessorTime;
-            var clock = Stopwatch.StartNew();
-            var until = TimeSpan.FromSeconds(seconds);
-            var latencies = new List<double>[players];
-            var writes = 0;
-            var writer = Task.Run(async () =>
-            {
-                for (var n = 0; clock.Elapsed < until; n++)
-                {
-                    Check(await Post(clients[n % players], Room(n), "news " + n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-                    writes++;
-                    await Task.Delay(1000);
-                }
-            });
-            await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
-            {
-                var mine = latencies[i] = new List<double>();
-                // Players start spread over one interval, as they would arrive in a real game.
-                await Task.Delay(i * interval / players);
-                while (clock.Elapsed < until)
-                {
-                    var t = Stopwatch.GetTimestamp();
-                    Check(await Read(c, Room(i)));
-                    mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                    await Task.Delay(interval);
-                }
-            })));
-            await writer;
-            var elapsed = clock.Elapsed.TotalSeconds;
-            server.Refresh();
-            var cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / elapsed;
+            var chat = await PollAsync(server, clients, seconds, interval, (c, i) => Read(c, Room(i)), write: (c, n) => Post(c, Room(n), "news " + n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            // The same players asking the cheapest read the service has, for scale.
+            var plain = await PollAsync(server, clients, seconds, interval, (c, _) => c.ExecuteFunctionAsync("GetPlayerExperienceData"), write: null);
 
-            var all = latencies.SelectMany(l => l).Order().ToArray();
             var ideal = players * 1000.0 / interval;
-            Console.WriteLine($"reads                 {all.Length / elapsed,9:F0} /s   (ideal {ideal:F0} /s: ratio {all.Length / elapsed / ideal:F3})");
-            Console.WriteLine($"read latency          p50 {Percentile(all, 0.50),7:F2} ms   p99 {Percentile(all, 0.99),7:F2} ms   ratio p99 / interval {Percentile(all, 0.99) / interval:F3}");
-            Console.WriteLine($"backend CPU           {cpu * 100,6:F1} % of one core   ({cpu * 1000 / Math.Max(1, all.Length / elapsed) * 1000:F0} us of CPU per read)");
-            Console.WriteLine($"writes                {writes} messages");
+            Console.WriteLine($"chat reads            {chat.PerSecond,9:F0} /s   (wait-free ceiling {ideal:F0} /s: ratio {chat.PerSecond / ideal:F3})");
+            Console.WriteLine($"chat read latency     p50 {chat.P50,7:F2} ms   p99 {chat.P99,7:F2} ms   ratio p99 / interval {chat.P99 / interval:F3}");
+            Console.WriteLine($"backend CPU           {chat.Cpu * 100,6:F1} % of one core   ({chat.Cpu * 1e6 / Math.Max(1, chat.PerSecond):F0} us of CPU per read, {chat.Writes} messages written)");
+            Console.WriteLine($"plain function reads  {plain.PerSecond,9:F0} /s   p50 {plain.P50,7:F2} ms   p99 {plain.P99,7:F2} ms   CPU {plain.Cpu * 100,5:F1} %");
+            Console.WriteLine($"ratio chat / plain read CPU per call: {chat.Cpu / Math.Max(1, chat.PerSecond) / (plain.Cpu / Math.Max(1, plain.PerSecond)):F2}");
             foreach (var c in clients)
                 c.Dispose();
         }
@@ -99,6 +72,48 @@ public static class ChatBench
                 server.Kill();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private sealed record PollResult(double PerSecond, double P50, double P99, double Cpu, int Writes);
+
+    /// <summary>Every player reads, waits the interval after the reply, and reads again until the time is up.</summary>
+    private static async Task<PollResult> PollAsync(Process server, BackendClient[] clients, int seconds, int interval,
+        Func<BackendClient, int, Task<BackendResult<ExecuteFunctionResult>>> read, Func<BackendClient, int, Task<BackendResult<ExecuteFunctionResult>>>? write)
+    {
+        server.Refresh();
+        var cpuBefore = server.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        var until = TimeSpan.FromSeconds(seconds);
+        var latencies = new List<double>[clients.Length];
+        var writes = 0;
+        var writer = Task.Run(async () =>
+        {
+            for (var n = 0; write is not null && clock.Elapsed < until; n++)
+            {
+                Check(await write(clients[n % clients.Length], n));
+                writes++;
+                await Task.Delay(1000);
+            }
+        });
+        await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
+        {
+            var mine = latencies[i] = new List<double>();
+            // Players start spread over one interval, as they would arrive in a real game.
+            await Task.Delay(i * interval / clients.Length);
+            while (clock.Elapsed < until)
+            {
+                var t = Stopwatch.GetTimestamp();
+                Check(await read(c, i));
+                mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                await Task.Delay(interval);
+            }
+        })));
+        await writer;
+        var elapsed = clock.Elapsed.TotalSeconds;
+        server.Refresh();
+        var cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / elapsed;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new PollResult(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), cpu, writes);
     }
 
     private static Task<BackendResult<ExecuteFunctionResult>> Read(BackendClient c, string room) =>
