@@ -30,7 +30,7 @@ public sealed class GroupStore(IBackendDatabase db)
 
     public async Task<GroupRow?> GetAsync(string groupId, WriteScope? w = null)
     {
-        const string sql = "SELECT " + GroupColumns + " FROM groups WHERE group_id = @groupId";
+        const string sql = "SELECT " + GroupColumns + " FROM entity_groups WHERE group_id = @groupId";
         if (w is not null)
             return await w.Connection.QuerySingleOrDefaultAsync<GroupRow>(sql, new { groupId }, w.Transaction);
         await using var c = await db.OpenAsync();
@@ -38,14 +38,14 @@ public sealed class GroupStore(IBackendDatabase db)
     }
 
     public static async Task<bool> NameTakenAsync(WriteScope w, string name) =>
-        await w.Connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM groups WHERE name_key = @key",
+        await w.Connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM entity_groups WHERE name_key = @key",
             new { key = name.ToUpperInvariant() }, w.Transaction) > 0;
 
     public static async Task CreateAsync(WriteScope w, GroupRow g)
     {
         await w.Connection.ExecuteAsync(
             """
-            INSERT INTO groups (group_id, name, name_key, admin_entity_id, admin_role_id, member_role_id, created_at)
+            INSERT INTO entity_groups (group_id, name, name_key, admin_entity_id, admin_role_id, member_role_id, created_at)
             VALUES (@GroupId, @Name, @NameKey, @AdminEntityId, @AdminRoleId, @MemberRoleId, @CreatedAt)
             """, new { g.GroupId, g.Name, NameKey = g.Name.ToUpperInvariant(), g.AdminEntityId, g.AdminRoleId, g.MemberRoleId, g.CreatedAt }, w.Transaction);
         await AddMemberAsync(w, g.GroupId, g.AdminEntityId, g.AdminRoleId, g.CreatedAt);
@@ -54,7 +54,7 @@ public sealed class GroupStore(IBackendDatabase db)
     /// <summary>Deletes the group with its members, applications and invitations.</summary>
     public static async Task DeleteAsync(WriteScope w, string groupId)
     {
-        foreach (var table in new[] { "group_members", "group_applications", "group_invitations", "groups" })
+        foreach (var table in new[] { "group_members", "group_applications", "group_invitations", "entity_groups" })
             await w.Connection.ExecuteAsync($"DELETE FROM {table} WHERE group_id = @groupId", new { groupId }, w.Transaction);
     }
 

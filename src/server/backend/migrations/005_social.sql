@@ -12,8 +12,8 @@ CREATE TABLE friends (
 );
 CREATE INDEX ix_friends_friend ON friends(friend_id);
 
--- Groups. name_key is the upper-cased name, so two clans never differ only by case.
-CREATE TABLE groups (
+-- Groups ("groups" is a keyword in some databases). name_key is the upper-cased name, so two clans never differ only by case.
+CREATE TABLE entity_groups (
     group_id TEXT PRIMARY KEY,
     name TEXT NOT NULL,
     name_key TEXT NOT NULL UNIQUE,
@@ -26,7 +26,7 @@ CREATE TABLE groups (
 -- entity_id is a player's entity id. A player belongs to at most one group: the game's clans
 -- are the only groups, and a player has one clan.
 CREATE TABLE group_members (
-    group_id TEXT NOT NULL REFERENCES groups(group_id),
+    group_id TEXT NOT NULL REFERENCES entity_groups(group_id),
     entity_id TEXT NOT NULL UNIQUE,
     role_id TEXT NOT NULL,
     joined_at BIGINT NOT NULL,
@@ -34,7 +34,7 @@ CREATE TABLE group_members (
 );
 
 CREATE TABLE group_applications (
-    group_id TEXT NOT NULL REFERENCES groups(group_id),
+    group_id TEXT NOT NULL REFERENCES entity_groups(group_id),
     entity_id TEXT NOT NULL,
     created_at BIGINT NOT NULL,
     expires_at BIGINT NOT NULL,
@@ -43,7 +43,7 @@ CREATE TABLE group_applications (
 CREATE INDEX ix_group_applications_entity ON group_applications(entity_id);
 
 CREATE TABLE group_invitations (
-    group_id TEXT NOT NULL REFERENCES groups(group_id),
+    group_id TEXT NOT NULL REFERENCES entity_groups(group_id),
     entity_id TEXT NOT NULL,
     invited_by TEXT NOT NULL,
     created_at BIGINT NOT NULL,
