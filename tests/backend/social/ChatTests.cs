@@ -96,6 +96,29 @@ public sealed class ChatTests(BackendServiceFixture service, SocialServiceFixtur
     }
 
     [Fact]
+    public void The_public_rooms_are_named_by_title_and_a_dialog_row_without_a_time_sorts_last()
+    {
+        var ann = NewPlayer("Ann");
+        var bob = NewPlayer("Bob");
+        As(ann);
+        Assert.Equal([ChatTitle.GLOBAL, ChatTitle.SERVER, ChatTitle.REGIONAL], Chat.GetChatTitles());
+        Assert.Equal(["OrvikGlobalChat", "OrvikDefaultServer", "en"], Chat.GetChatTitles().Select(t => Chat.GetOrCreateChat(t).ChatID));
+        Chat.SetServerID("eu-1");
+        Chat.SetRegion("ru");
+        Assert.Equal(["eu-1", "ru"], new[] { ChatTitle.SERVER, ChatTitle.REGIONAL }.Select(t => Chat.GetOrCreateChat(t).ChatID));
+        Assert.Same(Chat.GetOrCreateChat(ChatTitle.GLOBAL), Chat.GetOrCreateChatByID("OrvikGlobalChat"));
+
+        // Stored in this order: Cid's dialog, a row with no time, Bob's dialog; listed newest first, the timeless row last.
+        var cid = NewPlayer("Cid");
+        Ok(Send(Chat.GetOrCreateChatWithUser(cid.PlayerId), "older"));
+        StepUntil(() => Dialogs().Count == 1);
+        RunAsServer(ann, "UpdateTableData", new { tableID = "chatlist" + ann.PlayerId, rowKey = "0123456789ABCDEF", partitionKey = "", rawData = "{}" });
+        Ok(Send(Chat.GetOrCreateChatWithUser(bob.PlayerId), "newer"));
+        StepUntil(() => Dialogs().Count == 3);
+        Assert.Equal([bob.PlayerId, cid.PlayerId, ""], Dialogs().Select(d => d.UserID));
+    }
+
+    [Fact]
     public void A_clan_chat_is_for_its_members_only()
     {
         var ann = NewPlayer("Ann");
