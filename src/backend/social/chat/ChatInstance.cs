@@ -16,6 +16,7 @@ public sealed class ChatInstance : IChat
 {
     private readonly HashSet<string> seen_ = new(StringComparer.Ordinal);
     private bool loopAlive_;
+    private object? loopClient_;
 
     public ChatInstance(ChatRequest request)
     {
@@ -61,6 +62,7 @@ public sealed class ChatInstance : IChat
         if (!loopAlive_)
         {
             loopAlive_ = true;
+            loopClient_ = BackendContext.Client;
             ScheduleNextPoll();
         }
     }
@@ -157,8 +159,11 @@ public sealed class ChatInstance : IChat
 
     private void Poll()
     {
-        if (!CompareIsRunning)
+        // A loop ends with the backend it started on: after a logout or a switch of backend
+        // it must not go on reading with somebody else's session.
+        if (!CompareIsRunning || !ReferenceEquals(loopClient_, BackendContext.Client))
         {
+            CompareIsRunning = false;
             loopAlive_ = false;
             return;
         }
