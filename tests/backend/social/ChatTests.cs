@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Orvik.Scriptable;
 using Sideways.Clients.Backend;
 using Sideways.Clients.Backend.Contracts;
 using Sideways.Engine.UI;
@@ -239,7 +238,6 @@ public sealed class ChatTests(BackendServiceFixture service, SocialServiceFixtur
     [Fact]
     public void A_message_is_cut_at_the_configured_length_and_never_ends_in_half_a_character()
     {
-        World.Engine.Content.Register("Scriptable/Core/ChatConfig", new ChatConfig { MaxMessageLength = 256 });
         var exact = new string('a', 256);
         Assert.Equal(exact, ChatUtils.CutMessage(exact, 256));
         Assert.Equal(new string('a', 256) + "...", ChatUtils.CutMessage(exact + "b", 256));
