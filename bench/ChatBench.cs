@@ -169,7 +169,7 @@ public static class ChatBench
         await using var host = await BackendHost.StartAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0", DataDir = args[i + 1], LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            LoginFailureLimitPerClient = 100_000,
+            LoginFailureLimitPerClient = 100_000, RegistrationLimitPerClient = 100_000,
         });
         Console.WriteLine("listening " + host.BaseAddress);
         // Until the parent closes our input.

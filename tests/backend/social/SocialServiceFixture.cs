@@ -25,6 +25,7 @@ public sealed class SocialServiceFixture : IAsyncLifetime
             SeedDir = seed,
             FunctionsMasterKey = MasterKey,
             LoginFailureLimitPerClient = 10_000,
+            RegistrationLimitPerClient = 10_000,
         });
     }
 
