@@ -38,10 +38,10 @@ public static class ChatBench
             Console.WriteLine($"chat bench: {players} players polling {rooms} rooms every {interval} ms for {seconds} s; backend {(pinned ? "pinned to core 0" : "not pinned (no taskset)")} at {address}");
 
             var clients = new BackendClient[players];
-            await Parallel.ForAsync(0, players, async (i, _) =>
+            await Parallel.ForAsync(0, players, async (i, ct) =>
             {
                 var c = new BackendClient(new BackendClientOptions { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30), ReadAttempts = 1 });
-                (await c.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = $"chat-bench-{i}" })).Require();
+                (await c.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = $"chat-bench-{i}" }, ct: ct)).Require();
                 clients[i] = c;
             });
             string Room(int i) => "chatbench-room-" + (i % rooms).ToString(System.Globalization.CultureInfo.InvariantCulture);

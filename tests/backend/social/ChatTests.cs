@@ -156,7 +156,7 @@ public sealed class ChatTests(BackendServiceFixture service, SocialServiceFixtur
 
         var history = History(chat);
         Assert.Equal([(ann.PlayerId, ann.Name, true), (bob.PlayerId, bob.Name, false)], history.Select(m => (m.SenderID, m.SenderName, m.IsMine)));
-        Assert.All(history, m => Assert.StartsWith(DateTime.UtcNow.Year.ToString(System.Globalization.CultureInfo.InvariantCulture), m.TimeStamp));
+        Assert.All(history, m => Assert.StartsWith(DateTime.UtcNow.Year.ToString(System.Globalization.CultureInfo.InvariantCulture), m.TimeStamp, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -308,7 +308,7 @@ public sealed class ChatTests(BackendServiceFixture service, SocialServiceFixtur
         Refused(reply, because);
         var rows = JsonDocument.Parse(ann.Run(CloudFunctions.GetTableMethod, new { tableID = "chat" + channel }).ResultText).RootElement.GetProperty("value");
         Assert.Equal(1, rows.GetArrayLength());
-        Assert.Contains("kept", rows[0].GetProperty("RawData").GetString());
+        Assert.Contains("kept", rows[0].GetProperty("RawData").GetString(), StringComparison.Ordinal);
     }
 
     public static TheoryData<string> BadDialogUpdates() => new() { "to yourself", "to nobody", "row key differs", "forged sender", "dialog read by another" };

@@ -11,7 +11,7 @@ public sealed record TableRow(string PartitionKey, string RowKey, string Timesta
     /// <summary>The row as the wire shows it: the keys and timestamp first, then the columns.</summary>
     public JsonObject ToJson()
     {
-        var o = new JsonObject { ["PartitionKey"] = PartitionKey, ["RowKey"] = RowKey, ["Timestamp"] = Timestamp };
+        var o = new JsonObject { [nameof(PartitionKey)] = PartitionKey, [nameof(RowKey)] = RowKey, [nameof(Timestamp)] = Timestamp };
         foreach (var (k, v) in Columns)
             if (k is not ("PartitionKey" or "RowKey" or "Timestamp"))
                 o[k] = v?.DeepClone();
