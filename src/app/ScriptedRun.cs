@@ -24,15 +24,15 @@ public sealed class ScriptedRun : Behaviour
     public IRenderer? renderer;
     public int ExitCode { get; private set; }
 
-    private readonly HashSet<string> watched_ = new(StringComparer.Ordinal);
-    private readonly HashSet<string> seen_ = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _watched = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
 
     protected override void OnStart() => StartRoutine(Play());
 
     protected override void OnFrame()
     {
-        foreach (var name in watched_)
-            if (!seen_.Contains(name) && Find(name) is not null) seen_.Add(name);
+        foreach (var name in _watched)
+            if (!_seen.Contains(name) && Find(name) is not null) _seen.Add(name);
     }
 
     private IEnumerator Play()
@@ -84,7 +84,7 @@ public sealed class ScriptedRun : Behaviour
                     break;
                 }
                 case "watch":
-                    watched_.Add(line[cmd.Length..].Trim());
+                    _watched.Add(line[cmd.Length..].Trim());
                     break;
                 case "grant":
                     GameManager.instance?.AddCurrency(a, int.Parse(b, CultureInfo.InvariantCulture));
@@ -109,7 +109,7 @@ public sealed class ScriptedRun : Behaviour
         "pref" => Engine.ProtectedPreferences.HasKey(arg) ? Engine.ProtectedPreferences.GetInt(arg).ToString(CultureInfo.InvariantCulture) : "missing",
         "scene" => Engine.Scenes.ActiveScene.Name,
         "fitted" => Fitted(arg),
-        "seen" => seen_.Contains(arg).ToString(),
+        "seen" => _seen.Contains(arg).ToString(),
         "owned" => string.Join(",", OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems?.Select(i => i.ID) ?? []),
         _ => "?",
     };

@@ -10,9 +10,9 @@ namespace Sideways.Server.Backend.Tests;
 /// <summary>A clock that runs with real time but can be pushed forward, so sessions and tokens can expire in a test.</summary>
 public sealed class ShiftableTime : TimeProvider
 {
-    private long offsetTicks_;
-    public void Advance(TimeSpan by) => Interlocked.Add(ref offsetTicks_, by.Ticks);
-    public override DateTimeOffset GetUtcNow() => DateTimeOffset.UtcNow.AddTicks(Interlocked.Read(ref offsetTicks_));
+    private long _offsetTicks;
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+    public override DateTimeOffset GetUtcNow() => DateTimeOffset.UtcNow.AddTicks(Interlocked.Read(ref _offsetTicks));
 }
 
 /// <summary>
