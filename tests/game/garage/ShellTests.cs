@@ -85,4 +85,61 @@ public sealed class ShellTests : IClassFixture<GarageService>
         Assert.Same(first, GameManager.instance);
         Assert.Single(w.Engine.Scenes.Persistent.AllObjects(), o => o.GetComponent<GameManager>() is not null);
     }
+
+    [Fact]
+    public void Closing_the_game_at_the_name_prompt_brings_the_prompt_back_and_a_chosen_name_is_kept_for_the_rooms()
+    {
+        using var w = new GarageWorld(service_);
+        StartShell(w);
+        w.Until(() => w.Find("NickNamePanel") is not null, "the nickname panel");
+        // The account already has the made-up name; the player quits without choosing one.
+        w.Restart();
+        StartShell(w);
+        w.Until(() => w.Find("NickNamePanel") is not null, "the nickname panel again");
+        Assert.Equal(GameScenes.Shell, w.Engine.Scenes.ActiveScene.Name);
+
+        var login = w.Engine.Scenes.ActiveScene.AllObjects().Select(o => o.GetComponent<M_Login>()).First(l => l is not null)!;
+        Assert.Equal(DriverName.MaxLength, login.inputNickName!.CharacterLimit);
+        login.inputNickName.Text = "ab";
+        login.CreateNickName();
+        Assert.False(login.SavingName);
+        Assert.Equal("The display name must have 3 to 40 characters.", login.status!.Text);
+        login.inputNickName.Text = "abc";
+        Assert.Equal("", login.status.Text);
+
+        string name = "  Chosen" + Random.Shared.Next(1000, 9999) + " ";
+        login.inputNickName.Text = name;
+        login.CreateNickName();
+        w.Until(() => w.Engine.Scenes.ActiveScene.Name == GameScenes.Menu, "the garage");
+        Assert.Equal(name.Trim(), OrvikModule.Get<OrvikProfile>().DisplayName);
+        Assert.Equal(name.Trim(), w.Engine.Preferences.GetString(DriverName.NicknameKey));
+
+        w.Restart();
+        StartShell(w);
+        w.Until(() => w.Engine.Scenes.ActiveScene.Name == GameScenes.Menu, "straight to the garage");
+    }
+
+    [Theory]
+    [InlineData("ab")]
+    [InlineData("abc")]
+    [InlineData("Twenty-five characters!!!")]
+    [InlineData("0123456789012345678901234567890123456789")]
+    [InlineData("01234567890123456789012345678901234567890")]
+    [InlineData(" lead")]
+    [InlineData("trail ")]
+    [InlineData("in ner")]
+    [InlineData("tab\there")]
+    [InlineData("zero\u200bwidth")]
+    [InlineData("Дрифтер")]
+    [InlineData("")]
+    public void The_prompt_refuses_exactly_what_the_backend_refuses_in_the_backends_words(string raw)
+    {
+        string name = System.Text.RegularExpressions.Regex.Unescape(raw);
+        string? server = null;
+        try { Sideways.Server.Backend.Auth.InputRules.DisplayName(name); }
+        catch (Sideways.Server.Backend.Errors.ApiException e) { server = e.Message; }
+        Assert.Equal(server, DriverName.Problem(name));
+        Assert.Equal(Sideways.Server.Backend.Auth.InputRules.MaxDisplayName, DriverName.MaxLength);
+        Assert.Equal(Sideways.Server.Backend.Auth.InputRules.MinDisplayName, DriverName.MinLength);
+    }
 }

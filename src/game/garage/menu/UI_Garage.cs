@@ -171,6 +171,7 @@ public sealed class UI_Garage : Behaviour
                 return;
             }
             var profile = OrvikModule.Get<OrvikProfile>();
+            CloudTuning.Pull(Engine);
             profile.GetPlayerLevelData(_ =>
             {
                 if (IsDestroyed) return;

@@ -58,6 +58,9 @@ public sealed class M_Login : Behaviour
         {
             var profile = ProfileModule!;
             Log.Info(profile.PlayerID);
+            // The parts fitted on another machine come with the account; the garage opens once they are here.
+            partsPending_ = true;
+            CloudTuning.Pull(Engine, () => { partsPending_ = false; OpenGarageWhenReady(); });
             if (NeedsName(result, profile))
             {
                 nickName?.SetActive(true);
@@ -75,7 +78,20 @@ public sealed class M_Login : Behaviour
         GameManager.instance?.GetCurrencies();
     }
 
-    public void GetLevel(OrvikGetLevelDataResult result) => Engine.Scenes.LoadScene(GarageIndex);
+    public void GetLevel(OrvikGetLevelDataResult result)
+    {
+        levelArrived_ = true;
+        OpenGarageWhenReady();
+    }
+
+    private bool partsPending_, levelArrived_, opened_;
+
+    private void OpenGarageWhenReady()
+    {
+        if (!levelArrived_ || partsPending_ || opened_ || IsDestroyed) return;
+        opened_ = true;
+        Engine.Scenes.LoadScene(GarageIndex);
+    }
 
     public void CreateNickName()
     {

@@ -310,6 +310,7 @@ public sealed class TuningManager : Behaviour
         if (tuningSystem is null) return;
         int n = slot.indexPart;
         tuningSystem.Fit(allParts, openedTuningType, n);
+        if (!string.IsNullOrEmpty(OrvikModule.Get<OrvikProfile>().PlayerID)) CloudTuning.Push(Engine);
         if (openedTuningType == TuningTypes.wheels)
         {
             var front = tuningSystem.wheelTuning.wheelPosition.FirstOrDefault();

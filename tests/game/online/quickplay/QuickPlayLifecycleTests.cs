@@ -106,4 +106,31 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         Assert.Equal(Driver.Track, master.SceneName);
         Assert.Equal(1, master.CarsHere);   // the guest's car went with the guest
     }
+
+    [Fact]
+    public void With_no_room_service_quick_play_says_it_is_connecting_then_that_it_failed_and_offers_a_way_back()
+    {
+        // A loopback port nobody listens on.
+        int dead;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            dead = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var d = NewDriver("lonely", port: dead);
+        Drive.For(2, d);
+        Assert.Equal(QuickPlayState.Connecting, d.Manager.State);
+        Drive.Until(() => d.Manager.State == QuickPlayState.Failed, "the failure", d);
+        Assert.NotNull(d.Manager.FailureCause);
+        // It stops trying on its own: the player chooses what next.
+        Assert.False(d.Net.ReconnectPending);
+        Assert.Null(d.MyCar);
+
+        d.Manager.Retry();
+        Assert.Equal(QuickPlayState.Connecting, d.Manager.State);
+        Drive.Until(() => d.Manager.State == QuickPlayState.Failed, "the second failure", d);
+
+        d.Manager.DriveOffline();
+        Assert.Equal(QuickPlayState.Offline, d.Manager.State);
+        Assert.NotNull(d.MyCar);
+        d.Manager.LeftRoom();
+        Drive.Until(() => d.SceneName == Driver.Garage, "back in the menu", d);
+    }
 }
