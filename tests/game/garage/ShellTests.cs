@@ -142,4 +142,50 @@ public sealed class ShellTests : IClassFixture<GarageService>
         Assert.Equal(Sideways.Server.Backend.Auth.InputRules.MaxDisplayName, DriverName.MaxLength);
         Assert.Equal(Sideways.Server.Backend.Auth.InputRules.MinDisplayName, DriverName.MinLength);
     }
+
+    [Fact]
+    public void Fitted_parts_follow_the_account_to_another_machine_and_are_on_the_garage_car_from_its_first_frame()
+    {
+        string device;
+        using (var first = new GarageWorld(service_))
+        {
+            device = first.DeviceId;
+            Assert.True(first.Login().IsSuccess);
+            Assert.True(first.Await<OrvikUpdateCurrencyResult>(cb => OrvikModule.Get<OrvikCurrency>().AddUserCurrency(2000, "VM", cb), "grant").IsSuccess);
+            var price = (int)((OrvikItem)OrvikModule.Get<OrvikItems>().GetFromCache("bBump_2_Drifter")!).Prices["VM"];
+            Assert.True(first.Await<OrvikPurchaseItemResult>(cb => OrvikModule.Get<OrvikItems>().PurchaseItem("bBump_2_Drifter", "VM", price, cb), "buy").IsSuccess);
+            first.Engine.Scenes.LoadNow(GameScenes.TuningCar);
+            var shop = TuningManager.instance!;
+            first.Until(() => shop.InventoryArrived && shop.CarCatalogArrived, "the shop's replies");
+            shop.categories.Single(c => c.SceneObject.ActiveSelf && shop.allParts.parts[c.categoryIndex].Type == TuningTypes.bBump).buttonClick();
+            shop.itemsGO[2].buttonClick();
+            // The upload is on its way; ask the account until it holds the choice.
+            first.Until(() =>
+            {
+                string? value = null;
+                bool answered = false;
+                Orvik.Fab.FabExecuter.Get<Orvik.Fab.FabAccount>().GetUserData(null, [CloudTuning.UserDataKey],
+                    r => { value = r.Data.GetValueOrDefault(CloudTuning.UserDataKey)?.Value; answered = true; }, _ => answered = true);
+                first.Until(() => answered, "the user data");
+                return value is not null && value.Contains("\"Drifter\":[0,2,0]", StringComparison.Ordinal);
+            }, "the upload");
+        }
+
+        // The same player on a machine that has never seen those choices.
+        using var other = new GarageWorld(service_, device);
+        Assert.False(other.Engine.ProtectedPreferences.HasKey("Tuning_Drifter_bBump"));
+        StartShell(other);
+        other.Until(() => other.Find("NickNamePanel") is not null || other.Engine.Scenes.ActiveScene.Name == GameScenes.Menu, "the shell's way on");
+        if (other.Find("NickNamePanel") is not null)
+        {
+            var login = other.Engine.Scenes.ActiveScene.AllObjects().Select(o => o.GetComponent<M_Login>()).First(l => l is not null)!;
+            login.inputNickName!.Text = "Tuner" + Random.Shared.Next(1000, 9999);
+            login.CreateNickName();
+        }
+        other.Until(() => other.Engine.ProtectedPreferences.GetInt("Tuning_Drifter_bBump", -1) == 2, "the account's parts");
+        other.Until(() => other.Engine.Scenes.ActiveScene.Name == GameScenes.Menu, "the garage");
+        var garage = other.Engine.Scenes.ActiveScene.AllObjects().Select(o => o.GetComponent<GarageManager>()).First(g => g is not null)!;
+        other.Until(() => garage.currentCar is not null, "the show car");
+        Assert.Equal(2, garage.currentCar!.GetComponent<TuningCarSystem>()!.Fitted.BackBumper);
+    }
 }
