@@ -129,6 +129,7 @@ public static class GarageScene
         u.level.username.Rect.PlaceTopLeft(100, 16, 266, 32);
         var rename = Ui.Button(card, "Rename", u.OpenRename, accent: false, name: "Rename");
         rename.Rect.PlaceTopLeft(374, 16, 82, 32);
+        u.renameButton = rename.SceneObject;
         u.level.level_EXP = Ui.Slider(card, 0, 1, 0, name: "Experience");
         u.level.level_EXP.Interactable = false;
         u.level.level_EXP.ShowHandle = false;
@@ -145,11 +146,13 @@ public static class GarageScene
         u.carTitle.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(700, 56));
 
         var banner = Ui.Panel(canvas, "OfflineBanner", Theme.Danger.WithAlpha(0.92f), 12);
-        banner.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(760, 52));
-        u.offlineText = Ui.Label(banner, "Can't reach the game server.", 18, Alignment.MiddleLeft, bold: true, name: "OfflineText");
-        u.offlineText.Rect.PlaceTopLeft(20, 0, 560, 52);
+        banner.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(720, 70));
+        var offlineHead = Ui.Label(banner, "Can't reach the game server", 20, Alignment.MiddleLeft, bold: true, name: "OfflineHeading");
+        offlineHead.Rect.PlaceTopLeft(20, 8, 540, 28);
+        u.offlineText = Ui.Label(banner, "", 16, Alignment.MiddleLeft, name: "OfflineText");
+        u.offlineText.Rect.PlaceTopLeft(20, 36, 540, 26);
         var retry = Ui.Button(banner, "Try now", u.RetryBackend, accent: false, name: "RetryBackend");
-        retry.Rect.PlaceTopLeft(620, 8, 124, 36);
+        retry.Rect.PlaceTopLeft(576, 15, 124, 40);
         u.offlineBanner = banner.SceneObject;
         banner.SceneObject.SetActive(false);
     }

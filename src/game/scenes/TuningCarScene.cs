@@ -164,7 +164,7 @@ public static class TuningCarScene
         name.SceneObject.SetActive(false);
         var count = Ui.Label(b, "", 20, Alignment.MiddleRight, bold: true, color: Theme.Accent, name: "Count");
         count.SceneObject.SetActive(false);
-        var arrow = Ui.Label(b, "›", 30, Alignment.MiddleRight, bold: true, color: Theme.Accent, name: "Arrow");
+        var arrow = Ui.Label(b, ">", 26, Alignment.MiddleRight, bold: true, color: Theme.Accent, name: "Arrow");
         arrow.Rect.PlaceTopLeft(200, 14, 56, 36);
         root.AddComponent<TuningCategory>(c => { c.button = b; c.name = name; c.count = count; });
         root.AddComponent<KindTitle>(k => { k.title = title; k.subtitle = subtitle; });

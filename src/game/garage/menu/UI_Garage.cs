@@ -36,7 +36,7 @@ public sealed class UI_Garage : Behaviour
     public Label? buyConfirmText;
 
     /// <summary>The rename panel of the profile card.</summary>
-    public SceneObject? renamePanel;
+    public SceneObject? renamePanel, renameButton;
     public TextInput? renameInput;
     public Label? renameStatus;
 
@@ -130,8 +130,8 @@ public sealed class UI_Garage : Behaviour
             float left = nextRetry_ - Time.UnscaledTime;
             if (left <= 0f) RetryBackend();
             else if (offlineText is not null)
-                offlineText.Text = "Can't reach the game server. Trying again in " + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture)
-                    + " s. You can still drive offline: Play.";
+                offlineText.Text = "Trying again in " + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture)
+                    + " s. The tracks still work: Play to drive offline.";
         }
     }
 
@@ -151,6 +151,11 @@ public sealed class UI_Garage : Behaviour
     {
         BackendUnreachable = unreachable;
         offlineBanner?.SetActive(unreachable);
+        renameButton?.SetActive(!unreachable);
+        // Balances and prices are the backend's: none are shown rather than zeros.
+        shownVm_ = shownGm_ = int.MinValue;
+        if (unreachable && balances is not null) balances.Text = "<color=#8A93A6>Offline</color>";
+        UpdateCurrentCarInfo();
         if (unreachable) nextRetry_ = Time.UnscaledTime + retrySeconds;
     }
 
@@ -159,7 +164,7 @@ public sealed class UI_Garage : Behaviour
     {
         if (Reconnecting) return;
         Reconnecting = true;
-        if (offlineText is not null) offlineText.Text = "Can't reach the game server. Trying again…";
+        if (offlineText is not null) offlineText.Text = "Trying again…";
         Log.Info("garage: trying the game server again");
         OrvikModule.Get<OrvikAuth>().LoginWithDeviceID(login =>
         {
@@ -250,7 +255,7 @@ public sealed class UI_Garage : Behaviour
 
     public void ShowBalances()
     {
-        if (balances is null) return;
+        if (balances is null || BackendUnreachable) return;
         var cache = currency_?.CacheCurrencies;
         int vm = cache?.GetValueOrDefault("VM") ?? 0, gm = cache?.GetValueOrDefault("GM") ?? 0;
         if (vm == shownVm_ && gm == shownGm_) return;
@@ -264,7 +269,7 @@ public sealed class UI_Garage : Behaviour
         bool owned = car?.buyed ?? false;
         selectCarButton?.SetActive(owned);
         buyCarButton?.SetActive(!owned && car is not null);
-        if (carTitle is not null) carTitle.Text = car is null ? "" : owned ? car.name : car.name + "  ·  " + Money.Format(car.price);
+        if (carTitle is not null) carTitle.Text = car is null ? "" : owned || BackendUnreachable ? car.name : car.name + "  ·  " + Money.Format(car.price);
     }
 
     public void OpenSelectedMenu(CanvasGroup? page)
