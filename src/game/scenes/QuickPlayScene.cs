@@ -117,7 +117,7 @@ public static class QuickPlayScene
             if (heading is not null) heading.Text = failed ? "Couldn't reach the room service" : "Connecting to the room service…";
             if (detail is not null)
                 detail.Text = failed
-                    ? "Nobody can join you right now (" + manager.FailureCause + "). Try again, drive this track alone, or go back."
+                    ? "The room service did not answer, so nobody can join you now. Try again, drive this track alone, or go back."
                     : "Looking for a room with a free seat. Esc goes back.";
             buttons?.SetActive(failed);
         }
@@ -144,6 +144,7 @@ public static class QuickPlayScene
             var net = RoomNetwork.Of(Engine);
             label.Text = manager.offline || net is null ? "Offline"
                 : manager.Leaving ? "Leaving…"
+                : manager.State == QuickPlayState.Failed ? "Not connected"
                 : net.InRoom ? $"Online · {net.NickName} · {net.CurrentRoom!.PlayerCount}/{net.CurrentRoom.MaxPlayers} players"
                 : net.ReconnectPending ? "Connection lost · trying again…"
                 : "Connecting…";
