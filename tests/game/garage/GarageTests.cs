@@ -237,7 +237,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
         var ui = OpenGarageUnchecked(w);
         Assert.True(ui.BackendUnreachable);
         Assert.True(ui.offlineBanner!.ActiveSelf);
-        Assert.Contains("Can't reach the game server", ui.offlineText!.Text);
+        Assert.StartsWith("Trying again in", ui.offlineText!.Text);
         // The tracks do not need the backend.
         ui.OpenPlayPage();
         w.For(0.8f);
