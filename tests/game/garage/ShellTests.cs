@@ -131,6 +131,8 @@ public sealed class ShellTests : IClassFixture<GarageService>
     [InlineData("tab\there")]
     [InlineData("zero\u200bwidth")]
     [InlineData("Дрифтер")]
+    [InlineData("lone\\ud800half")]
+    [InlineData("flag \\u2764\\ufe0f")]
     [InlineData("")]
     public void The_prompt_refuses_exactly_what_the_backend_refuses_in_the_backends_words(string raw)
     {
