@@ -122,23 +122,31 @@ public static class TuningCarScene
     public sealed class ShopHeading : Behaviour
     {
         public Label? heading, money;
-        protected override void OnStart()
+        private bool countsFromCatalog_;
+
+        protected override void OnStart() => ShowKinds();
+
+        /// <summary>Titles and part counts of the kind buttons: the models at first, what is on sale once the catalog is in.</summary>
+        private void ShowKinds()
         {
             if (TuningManager.instance is not { } shop) return;
+            countsFromCatalog_ = shop.CarCatalogArrived;
             foreach (var cat in shop.categories)
                 if (cat.SceneObject.ActiveSelf && cat.GetComponent<KindTitle>() is { title: { } t } k)
                 {
                     var entry = shop.allParts.parts[cat.categoryIndex];
                     t.Text = KindTitles[entry.Type];
+                    int n = shop.CarCatalogArrived ? shop.GetPartsByType(entry.Type).Count : entry.loadedTuningObj.Length;
                     if (k.subtitle is not null)
-                        k.subtitle.Text = entry.loadedTuningObj.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                            + (entry.loadedTuningObj.Length == 1 ? " part to choose from" : " parts to choose from");
+                        k.subtitle.Text = n == 0 ? "None on sale" : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + (n == 1 ? " part to choose from" : " parts to choose from");
                 }
         }
+
         protected override void OnFrame()
         {
             var shop = TuningManager.instance;
             if (shop is null) return;
+            if (!countsFromCatalog_ && shop.CarCatalogArrived) ShowKinds();
             if (heading is not null) heading.Text = KindTitles[shop.openedTuningType];
             if (money is not null)
             {

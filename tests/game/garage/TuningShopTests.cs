@@ -205,10 +205,11 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         Assert.Equal("Stub", shop.tuningSystem!.nameCar);
         var shown = shop.categories.Where(c => c.SceneObject.ActiveSelf).Select(c => c.name!.Text).ToArray();
         Assert.Equal(["fBump", "wheels"], shown);
-        // The player reads the kind's name and how many parts it has, not the id and a bare count.
+        // The player reads the kind's name and what it offers, not the id and a bare count.
         w.For(0.05f);
         var title = shop.categories[0].GetComponent<TuningCarScene.KindTitle>()!;
-        Assert.Equal(("Front bumper", "1 part to choose from"), (title.title!.Text, title.subtitle!.Text));
+        // Its one model has no catalog item: the button says nothing is on sale rather than counting models.
+        Assert.Equal(("Front bumper", "None on sale"), (title.title!.Text, title.subtitle!.Text));
         Assert.Equal("1", shop.categories[0].count!.Text);
         // No catalog item for the stub's bumper: nothing offered, so not even "none".
         shop.categories[0].buttonClick();
