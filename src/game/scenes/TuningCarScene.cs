@@ -203,6 +203,7 @@ public static class TuningCarScene
     /// </summary>
     public sealed class SlotState : Behaviour
     {
+        private const string StockFitted = TuningManager.NoneSubtitle + " · fitted";
         public Label? state;
         public SceneObject? frame;
 
@@ -215,7 +216,7 @@ public static class TuningCarScene
             frame?.SetActive(fitted);
             state.SceneObject.SetActive(item.Purchased);
             if (!item.Purchased) return;
-            state.Text = item.indexPart == 0 ? TuningManager.NoneSubtitle + (fitted ? " · fitted" : "") : fitted ? "Fitted" : "Owned";
+            state.Text = item.indexPart == 0 ? (fitted ? StockFitted : TuningManager.NoneSubtitle) : fitted ? "Fitted" : "Owned";
             state.Color = fitted ? Theme.Accent : item.indexPart == 0 ? Theme.TextDim : Theme.Success;
         }
     }
