@@ -190,4 +190,34 @@ public sealed class ShellTests : IClassFixture<GarageService>
         other.Until(() => garage.currentCar is not null, "the show car");
         Assert.Equal(2, garage.currentCar!.GetComponent<TuningCarSystem>()!.Fitted.BackBumper);
     }
+
+    [Fact]
+    public void A_fit_made_while_the_account_was_away_is_sent_at_the_next_login_not_overwritten()
+    {
+        using var w = new GarageWorld(service_);
+        Assert.True(w.Login().IsSuccess);
+        var prefs = w.Engine.ProtectedPreferences;
+        bool sent = false;
+        prefs.SetInt("Tuning_Drifter_bBump", 2);
+        CloudTuning.Push(w.Engine, () => sent = true);
+        w.Until(() => sent, "the first upload");
+        Assert.False(CloudTuning.HasUnsent(w.Engine));
+
+        // The backend is away while the player fits another bumper.
+        prefs.SetInt("Tuning_Drifter_bBump", 3);
+        CloudTuning.MarkUnsent(w.Engine);
+
+        bool pulled = false;
+        CloudTuning.Pull(w.Engine, () => pulled = true);
+        w.Until(() => pulled, "the login's read");
+        Assert.Equal(3, prefs.GetInt("Tuning_Drifter_bBump"));
+        Assert.False(CloudTuning.HasUnsent(w.Engine));
+
+        // The account now holds the newer choice: a machine without it gets 3.
+        prefs.SetInt("Tuning_Drifter_bBump", 0);
+        pulled = false;
+        CloudTuning.Pull(w.Engine, () => pulled = true);
+        w.Until(() => pulled, "a second read");
+        Assert.Equal(3, prefs.GetInt("Tuning_Drifter_bBump"));
+    }
 }

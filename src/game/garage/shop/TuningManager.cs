@@ -311,6 +311,7 @@ public sealed class TuningManager : Behaviour
         int n = slot.indexPart;
         tuningSystem.Fit(allParts, openedTuningType, n);
         if (!string.IsNullOrEmpty(OrvikModule.Get<OrvikProfile>().PlayerID)) CloudTuning.Push(Engine);
+        else CloudTuning.MarkUnsent(Engine);
         if (openedTuningType == TuningTypes.wheels)
         {
             var front = tuningSystem.wheelTuning.wheelPosition.FirstOrDefault();

@@ -15,6 +15,9 @@ public static class CloudTuning
 {
     public const string UserDataKey = "Tuning";
 
+    /// <summary>Set while this machine has choices the account has not confirmed (a fit made with the backend away).</summary>
+    public const string UnsentKey = "TuningUnsent";
+
     private static readonly TuningTypes[] Kinds = [TuningTypes.fBump, TuningTypes.bBump, TuningTypes.wheels];
 
     /// <summary>The saved choices of every car as the user-data value: car name → [front, back, wheels].</summary>
@@ -48,20 +51,51 @@ public static class CloudTuning
     }
 
     /// <summary>Sends this machine's choices to the account. Failures are logged: the machine keeps them anyway.</summary>
-    public static void Push(GameEngine engine)
+    public static void Push(GameEngine engine, Action? done = null)
     {
         var value = Snapshot(engine.ProtectedPreferences);
-        FabExecuter.Get<FabAccount>().UpdateUserData(UserDataKey, value, UserDataPermission.Private,
-            _ => Log.Info("tuning: fitted parts saved with the account"),
-            error => Log.Warning($"tuning: the fitted parts could not be saved with the account: {error.Message}"));
+        // Marked first: a fit the account never hears of is sent at the next login instead of being overwritten.
+        MarkUnsent(engine);
+        FabExecuter.Get<FabAccount>().UpdateUserData(UserDataKey, value, UserDataPermission.Private, _ =>
+        {
+            // A later fit may have marked it again; only the choices just sent are confirmed.
+            if (Snapshot(engine.ProtectedPreferences) == value)
+            {
+                engine.Preferences.DeleteKey(UnsentKey);
+                engine.Preferences.Save();
+            }
+            Log.Info("tuning: fitted parts saved with the account");
+            done?.Invoke();
+        }, error =>
+        {
+            Log.Warning($"tuning: the fitted parts could not be saved with the account: {error.Message}");
+            done?.Invoke();
+        });
     }
+
+    /// <summary>Notes a choice made with no one logged in (the backend away): the next login sends it.</summary>
+    public static void MarkUnsent(GameEngine engine)
+    {
+        engine.Preferences.SetInt(UnsentKey, 1);
+        engine.Preferences.Save();
+    }
+
+    /// <summary>True while this machine holds a choice the account has not confirmed.</summary>
+    public static bool HasUnsent(GameEngine engine) => engine.Preferences.GetInt(UnsentKey, 0) == 1;
 
     /// <summary>
     /// Reads the account's choices into this machine's and refreshes the cars in the scene. An account with
-    /// none yet gets this machine's. <paramref name="done"/> runs once, whatever happened.
+    /// none yet, or a machine with choices the account never got, sends this machine's instead.
+    /// <paramref name="done"/> runs once, whatever happened.
     /// </summary>
     public static void Pull(GameEngine engine, Action? done = null)
     {
+        if (HasUnsent(engine))
+        {
+            Log.Info("tuning: sending the fitted parts chosen while the game server was away");
+            Push(engine, done);
+            return;
+        }
         FabExecuter.Get<FabAccount>().GetUserData(null, [UserDataKey], reply =>
         {
             if (reply.Data.TryGetValue(UserDataKey, out var record) && !string.IsNullOrEmpty(record.Value))
