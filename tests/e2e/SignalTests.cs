@@ -52,10 +52,10 @@ public class SignalTests
             string all;
             lock (output) all = output.ToString();
             Assert.Equal(0, p.ExitCode);
-            Assert.Contains($"Sideways got {name}; quitting.", all);
-            Assert.Contains("Room service stopped.", all);
-            Assert.Contains("Backend stopped.", all);
-            Assert.Contains("Sideways quit after", all);
+            Assert.Contains($"Sideways got {name}; quitting.", all, StringComparison.Ordinal);
+            Assert.Contains("Room service stopped.", all, StringComparison.Ordinal);
+            Assert.Contains("Backend stopped.", all, StringComparison.Ordinal);
+            Assert.Contains("Sideways quit after", all, StringComparison.Ordinal);
         }
         finally { Directory.Delete(dir, true); }
     }

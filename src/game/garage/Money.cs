@@ -1,10 +1,10 @@
-using System.Globalization;
+using Sideways.Game.Content;
 
 namespace Sideways.Game.Garage;
 
 /// <summary>
 /// The one way the game writes an amount of money: the dollar sign, then the amount with thousands
-/// separators, the same on every machine ("$20,000").
+/// separators in the game's culture, the same on every machine ("$20,000").
 /// </summary>
 public static class Money
 {
@@ -12,6 +12,6 @@ public static class Money
 
     public static string Format(long amount) =>
         amount < 0
-            ? "-" + Symbol + (-amount).ToString("N0", CultureInfo.InvariantCulture)
-            : Symbol + amount.ToString("N0", CultureInfo.InvariantCulture);
+            ? "-" + Symbol + GameText.Money(-amount)
+            : Symbol + GameText.Money(amount);
 }

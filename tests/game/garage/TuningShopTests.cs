@@ -130,7 +130,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         w.Until(() => !shop.PurchaseInFlight, "the refusal");
         Assert.False(shop.itemsGO[3].Purchased);
         Assert.Equal(now, w.Balance("VM"));
-        Assert.Contains("money", shop.purchaseStatus!.Text);
+        Assert.Contains("money", shop.purchaseStatus!.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         Assert.Equal("Wheel_1", slot.Item!.ID);
         Assert.Equal("$1,200", slot.price!.Text);
         slot.buttonClick();
-        Assert.StartsWith("Цена: $1,200", shop.purchasePrice!.Text);
+        Assert.StartsWith("Цена: $1,200", shop.purchasePrice!.Text, StringComparison.Ordinal);
         Assert.True(shop.purchaseConfirm!.Interactable);
         shop.PurchaseItem();
         w.Until(() => !shop.PurchaseInFlight, "the purchase");

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Orvik;
+using Sideways.Clients.Backend;
 using Sideways.Engine;
 using Sideways.Engine.UI;
+using Sideways.Game.Content;
 using Sideways.Game.Scenes;
 
 namespace Sideways.Game.Garage;
@@ -257,10 +259,10 @@ public sealed class UI_Garage : Behaviour
     {
         if (balances is null || BackendUnreachable) return;
         var cache = currency_?.CacheCurrencies;
-        int vm = cache?.GetValueOrDefault("VM") ?? 0, gm = cache?.GetValueOrDefault("GM") ?? 0;
+        int vm = cache?.GetValueOrDefault(GameCurrencies.Money) ?? 0, gm = cache?.GetValueOrDefault(GameCurrencies.Gems) ?? 0;
         if (vm == shownVm_ && gm == shownGm_) return;
         (shownVm_, shownGm_) = (vm, gm);
-        balances.Text = "<color=#FFC94D>" + Money.Format(vm) + "</color>     <color=#6FD3FF>Gems</color> " + gm.ToString("N0", CultureInfo.InvariantCulture);
+        balances.Text = "<color=#FFC94D>" + Money.Format(vm) + "</color>     <color=#6FD3FF>Gems</color> " + GameText.Money(gm);
     }
 
     public void UpdateCurrentCarInfo()
@@ -360,7 +362,7 @@ public sealed class UI_Garage : Behaviour
             buying_ = false;
             if (shopStatus is not null)
             {
-                shopStatus.Text = r.IsSuccess ? car.name + " is yours!" : r.Error.ErrorCode == 1059 ? "Not enough money for the " + car.name + "." : "Purchase failed: " + r.Error.Message;
+                shopStatus.Text = r.IsSuccess ? car.name + " is yours!" : r.Error.ErrorCode == (int)BackendErrorCode.InsufficientFunds ? "Not enough money for the " + car.name + "." : "Purchase failed: " + r.Error.Message;
                 shopStatus.Color = r.IsSuccess ? Theme.Success : Theme.Danger;
             }
             if (r.IsSuccess)

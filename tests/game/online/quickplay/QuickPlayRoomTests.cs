@@ -32,7 +32,7 @@ public sealed class QuickPlayRoomTests : QuickPlayTestBase
         Assert.NotEqual(room, fifth.Net.CurrentRoom!.Name);
         Assert.Equal(1, fifth.Net.CurrentRoom.PlayerCount);
         Assert.Equal(1, fifth.CarsHere);
-        Assert.Contains(LogLines, l => l.Contains("no random room is free"));
+        Assert.Contains(LogLines, l => l.Contains("no random room is free", StringComparison.Ordinal));
 
         // The cars stand apart, so nobody spawns inside another car.
         var spots = first[0].Engine.FindComponents<Tarvo.MP_Car>().Select(c => c.Transform.Position).ToList();
@@ -68,9 +68,9 @@ public sealed class QuickPlayRoomTests : QuickPlayTestBase
 
         a.Net.AllowTemplate(Forged);
         Assert.NotNull(a.Net.Instantiate(Forged, Vector3.Zero, Quaternion.Identity));
-        Drive.Until(() => LogLines.Any(l => l.Contains($"refused to create '{Forged}'")), "b refuses the forged object", a, b);
-        Drive.For(200, a, b);
-        Assert.DoesNotContain(b.Net.NetworkObjects, o => o.Name.Contains("Forged"));
+        Drive.Until(() => LogLines.Any(l => l.Contains($"refused to create '{Forged}'", StringComparison.Ordinal)), "b refuses the forged object", a, b);
+        Drive.Frames(30, a, b);
+        Assert.DoesNotContain(b.Net.NetworkObjects, o => o.Name.Contains("Forged", StringComparison.Ordinal));
         Assert.Null(b.Engine.FindByName("Forged"));
         // The room goes on: a's car is still streamed to b.
         int before = b.CopyOf(a)!.UpdatesReceived;
@@ -102,7 +102,8 @@ public sealed class QuickPlayRoomTests : QuickPlayTestBase
         Assert.Equal(["F2 Splitter"], Shown(b.CopyOf(a)!, "fBumpMount"));
         Assert.Equal(["R1 Street"], Shown(a.CopyOf(b)!, "bBumpMount"));
         // Past the late restore pass, the viewer's own saved choices still do not leak onto the other car.
-        Drive.For(1500, a, b);
+        static bool Late(MP_Car car) => car.GetComponent<Sideways.Game.Garage.TuningCarSystem>()!.Restored;
+        Drive.Until(() => Late(a.CopyOf(b)!) && Late(b.CopyOf(a)!), "the late restore pass on both copies", a, b);
         Assert.Equal(bob, Worn(a.CopyOf(b)!));
         Assert.Equal(alice, Worn(b.CopyOf(a)!));
 
