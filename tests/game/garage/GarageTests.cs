@@ -172,7 +172,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
             ui.OpenCarShopPage();
             ui.buttonsCar[1].GetComponent<UI_ButtonCarItem>()!.OnClickButton(false);
             w.For(0.1f);
-            Assert.Contains("20,000 $", ui.carTitle!.Text, StringComparison.Ordinal);
+            Assert.Contains("$20,000", ui.carTitle!.Text, StringComparison.Ordinal);
         }
         finally { CultureInfo.CurrentCulture = player; }
     }
