@@ -35,6 +35,8 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         Drive.Until(() => a.SceneName == Driver.Garage, "a is back in the menu", a, b);
         Assert.Contains(LogLines, l => l == "Online");
         Drive.Until(() => b.CopyOf(a) is null, "a's car goes from b's track", a, b);
+        // The car and the member list are two messages: wait for the second rather than a number of frames.
+        Drive.Until(() => b.Net.CurrentRoom!.PlayerCount == 1, "b's room counts one player", a, b);
         Drive.Frames(30, a, b);
         Assert.Equal(ClientState.Disconnected, a.Net.State);
         Assert.False(a.Net.ReconnectPending);
