@@ -22,21 +22,21 @@ namespace Sideways.Server.Backend.Hosting;
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
-    private readonly WebApplication app_;
-    private readonly IBackendDatabase db_;
-    private int disposed_;
+    private readonly WebApplication _app;
+    private readonly IBackendDatabase _db;
+    private int _disposed;
 
     private BackendHost(WebApplication app, IBackendDatabase db, Uri baseAddress)
     {
-        app_ = app;
-        db_ = db;
+        _app = app;
+        _db = db;
         BaseAddress = baseAddress;
     }
 
     /// <summary>The first bound address, ending in a slash, such as http://127.0.0.1:53124/.</summary>
     public Uri BaseAddress { get; }
 
-    public IServiceProvider Services => app_.Services;
+    public IServiceProvider Services => _app.Services;
 
     /// <param name="configureFunctions">Adds further server functions to the built-in ones.</param>
     /// <param name="configureServices">Adds or replaces services (for example the clan summary).</param>
@@ -129,20 +129,20 @@ public sealed class BackendHost : IAsyncDisposable
     }
 
     /// <summary>Waits until the host is asked to stop (Ctrl+C or SIGTERM for the standalone program).</summary>
-    public Task WaitForShutdownAsync(CancellationToken ct = default) => app_.WaitForShutdownAsync(ct);
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref disposed_, 1) != 0)
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
         try
         {
-            await app_.StopAsync(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(TimeSpan.FromSeconds(5));
         }
         finally
         {
-            await app_.DisposeAsync();
-            await db_.DisposeAsync();
+            await _app.DisposeAsync();
+            await _db.DisposeAsync();
         }
     }
 }
