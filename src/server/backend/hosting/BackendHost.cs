@@ -10,6 +10,7 @@ using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
 using Sideways.Server.Backend.Progression;
+using Sideways.Server.Backend.Runs;
 using Sideways.Server.Backend.Storage;
 
 namespace Sideways.Server.Backend.Hosting;
@@ -82,6 +83,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<StoreService>();
             s.AddSingleton<DailyBonusStore>();
             s.AddSingleton<LevelTables>();
+            s.AddSingleton<ExperienceGranter>();
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
             var accountLimiter = new LoginRateLimiter(time, options.LoginFailureLimit, options.LoginFailureWindow);
@@ -94,7 +96,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddRuns();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
