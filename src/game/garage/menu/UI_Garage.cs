@@ -55,17 +55,7 @@ public sealed class UI_Garage : Behaviour
 
     protected override void OnStart()
     {
-        var profile = OrvikModule.Get<OrvikProfile>();
-        var info = profile.CacheLevelInfo;
-        if (level.username is not null) level.username.Text = profile.DisplayName ?? "";
-        if (level.current_lvl is not null) level.current_lvl.Text = (info?.CurrentLevel ?? 0).ToString();
-        if (level.level_EXP is { } s)
-        {
-            s.MaxValue = info?.NextLevelExp ?? 0;
-            s.MinValue = info?.PrevLevelExp ?? 0;
-            s.Value = info?.CurrentExp ?? 0;
-            if (level.lvl_text is not null) level.lvl_text.Text = s.Value + "/" + (info?.NextLevelExp ?? 0);
-        }
+        ShowLevel();
         ShowBalances();
         UpdateCurrentCarInfo();
         // Ownership and prices come from the backend; the page follows when they arrive.
@@ -79,6 +69,22 @@ public sealed class UI_Garage : Behaviour
     }
 
     private void OnCurrencyUpdated(OrvikUpdateCurrencyResult result) => ShowBalances();
+
+    /// <summary>The player's name and the level bar from the profile's last known level.</summary>
+    public void ShowLevel()
+    {
+        var profile = OrvikModule.Get<OrvikProfile>();
+        var info = profile.CacheLevelInfo;
+        if (level.username is not null) level.username.Text = profile.DisplayName ?? "";
+        if (level.current_lvl is not null) level.current_lvl.Text = (info?.CurrentLevel ?? 0).ToString();
+        if (level.level_EXP is { } s)
+        {
+            s.MaxValue = info?.NextLevelExp ?? 0;
+            s.MinValue = info?.PrevLevelExp ?? 0;
+            s.Value = info?.CurrentExp ?? 0;
+            if (level.lvl_text is not null) level.lvl_text.Text = s.Value + "/" + (info?.NextLevelExp ?? 0);
+        }
+    }
 
     public void ShowBalances()
     {
