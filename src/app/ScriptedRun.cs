@@ -12,7 +12,7 @@ namespace Sideways.App;
 /// the main loop. It is never on in a player's run.
 ///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT
 ///   watch OBJECT · print balance CODE · print pref KEY · print scene · print fitted KIND · print seen OBJECT
-///   print owned · quit
+///   print owned · print text OBJECT · print level · key NAME (a real key press through the window system) · quit
 /// Lines it prints start with "E2E "; a step that cannot be done prints "E2E FAIL" and quits with code 3.
 /// </summary>
 public sealed class ScriptedRun : Behaviour
@@ -45,6 +45,7 @@ public sealed class ScriptedRun : Behaviour
             string cmd = parts[0], a = parts.Length > 1 ? parts[1] : "", b = parts.Length > 2 ? parts[2] : "";
             // Object names may hold blanks: waitfor and click take the rest of the line.
             if (cmd is "waitfor" or "click") a = line[cmd.Length..].Trim();
+            if (cmd == "print" && a == "text") b = line[(cmd.Length + 1 + a.Length)..].Trim();
             switch (cmd)
             {
                 case "wait":
@@ -91,6 +92,15 @@ public sealed class ScriptedRun : Behaviour
                 case "print":
                     Console.WriteLine("E2E " + a + " " + b + "=" + Value(a, b));
                     break;
+                case "key":
+                {
+                    // Sent to the display the game's window is on, so it comes in as a player's key would.
+                    using var press = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", ["key", a]) { UseShellExecute = false });
+                    press?.WaitForExit(5000);
+                    yield return null;
+                    yield return null;
+                    break;
+                }
                 case "quit":
                     Engine.Quit();
                     yield break;
@@ -109,6 +119,8 @@ public sealed class ScriptedRun : Behaviour
         "scene" => Engine.Scenes.ActiveScene.Name,
         "fitted" => Fitted(arg),
         "seen" => seen_.Contains(arg).ToString(),
+        "text" => Find(arg)?.GetComponentInChildren<Label>()?.Text.Replace('\n', ' ') ?? "missing",
+        "level" => OrvikModule.Get<OrvikProfile>().CacheLevelInfo is { } l ? l.CurrentLevel + "/" + l.CurrentExp : "missing",
         "owned" => string.Join(",", OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems?.Select(i => i.ID) ?? []),
         _ => "?",
     };

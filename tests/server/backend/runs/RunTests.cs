@@ -9,7 +9,7 @@ namespace Sideways.Server.Backend.Tests.Runs;
 public sealed class RunTests(ClockedBackend backend) : IClassFixture<ClockedBackend>
 {
     // The published rates of the test track (title-data.runs.json).
-    private const double ExpPerThousand = 10, VmPerThousand = 40;
+    private const double ExpPerThousand = 40, VmPerThousand = 250;
     private const double DrifterMph = 93.2;
 
     /// <summary>
@@ -108,11 +108,12 @@ public sealed class RunTests(ClockedBackend backend) : IClassFixture<ClockedBack
         var result = (await ReportAsync(client, report)).Result<RunResultData>();
         Assert.True(result.ExpGranted >= 300, $"{result.ExpGranted} experience");
         // The seed's level thresholds and their VM prizes; a new player stands at level 1.
-        (int Exp, uint Vm)[] levels = [(100, 100), (300, 200), (600, 300), (1000, 400), (1500, 500)];
-        var crossed = levels.Where(l => l.Exp <= result.ExpGranted).ToArray();
+        var table = System.Text.Json.Nodes.JsonNode.Parse(Storage.EmbeddedFiles.Seed("title-data.json")!)!["public"]!["OrvikLevelTable"]!["Table"]!.AsArray();
+        var crossed = table.Skip(1).Where(l => l!["Expirience"]!.GetValue<int>() <= result.ExpGranted).ToArray();
+        Assert.True(crossed.Length >= 2, $"{result.ExpGranted} experience crosses {crossed.Length} levels");
         Assert.True(result.Level!.NewLevelReached);
         Assert.Equal(1 + crossed.Length, result.Level.CurrentLevel);
-        var prizeVm = (uint)crossed.Sum(l => l.Vm);
+        var prizeVm = (uint)crossed.Sum(l => l!["Prizes"]?["BundledVirtualCurrencies"]?["VM"]?.GetValue<int>() ?? 0);
         Assert.Equal(prizeVm, result.Level.NewLevelPrize!.BundledVirtualCurrencies!["VM"]);
         Assert.Equal(vmBefore + result.VmGranted + prizeVm, (await client.BalancesAsync())["VM"]);
     }
