@@ -15,8 +15,8 @@ public sealed class GameSettings
     public const string CameraDistanceKey = "Settings_CameraDistance", LookSensitivityKey = "Settings_LookSensitivity";
     public const string BindingKeyPrefix = "Bind_";
 
-    /// <summary>The window sizes offered; the first one the game opens with by default.</summary>
-    public static readonly (int Width, int Height)[] Resolutions = [(1280, 720), (1024, 576), (1366, 768), (1600, 900), (1920, 1080)];
+    /// <summary>The window sizes offered, smallest first.</summary>
+    public static readonly (int Width, int Height)[] Resolutions = [(1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080)];
 
     private static readonly ConditionalWeakTable<GameEngine, GameSettings> PerEngine = new();
     private readonly GameEngine engine_;

@@ -14,7 +14,7 @@ public sealed class SettingsScreen : Behaviour
 {
     public Slider? volume, cameraDistance, lookSensitivity;
     public Label? volumeValue, resolutionValue, captureHint;
-    public Toggle? fullscreen;
+    public Button? windowed, fullscreen;
     public readonly Dictionary<(DrivingAction Action, int Slot), Button> keyButtons = new();
     /// <summary>On its own (the garage) the screen closes on Esc itself; in a run the pause menu routes Esc here.</summary>
     public bool handlesEscape;
@@ -82,7 +82,9 @@ public sealed class SettingsScreen : Behaviour
         syncing_ = true;
         volume?.SetValueWithoutNotify(MathF.Round(s.Volume * 100f));
         if (volumeValue is not null) volumeValue.Text = MathF.Round(s.Volume * 100f).ToString(CultureInfo.InvariantCulture) + "%";
-        fullscreen?.SetIsOnWithoutNotify(s.Fullscreen);
+        // The chosen mode is the lit one; a click on it again changes nothing.
+        if (windowed is not null) windowed.Looks = s.Fullscreen ? SelectableLooks.Quiet : SelectableLooks.Accent;
+        if (fullscreen is not null) fullscreen.Looks = s.Fullscreen ? SelectableLooks.Accent : SelectableLooks.Quiet;
         var size = s.Resolution ?? (Engine.Renderer.Width, Engine.Renderer.Height);
         resolution_ = Math.Max(0, Array.IndexOf(GameSettings.Resolutions, size));
         if (resolutionValue is not null) resolutionValue.Text = GameSettings.Resolutions[resolution_].Width.ToString(CultureInfo.InvariantCulture) + " × " + GameSettings.Resolutions[resolution_].Height.ToString(CultureInfo.InvariantCulture);
@@ -103,7 +105,8 @@ public sealed class SettingsScreen : Behaviour
     {
         var count = GameSettings.Resolutions.Length;
         resolution_ = ((resolution_ + by) % count + count) % count;
-        Settings.SetWindow(Settings.Fullscreen, GameSettings.Resolutions[resolution_]);
+        // A size is a window's: choosing one leaves fullscreen.
+        Settings.SetWindow(false, GameSettings.Resolutions[resolution_]);
         Sync();
     }
 
@@ -129,14 +132,15 @@ public sealed class SettingsScreen : Behaviour
         screen.volume.ValueChanged.AddListener(v => { if (!screen.syncing_) { screen.Settings.SetVolume(v / 100f); screen.Sync(); } });
 
         Heading("Display", 32, 164);
-        screen.fullscreen = Ui.Toggle(panel, "Fullscreen", style: ToggleStyle.Switch, name: "Fullscreen");
-        screen.fullscreen.Rect.PlaceTopLeft(32, 196, 380, 32);
-        screen.fullscreen.ValueChanged.AddListener(on =>
+        void Mode(bool full)
         {
-            if (screen.syncing_) return;
-            screen.Settings.SetWindow(on, GameSettings.Resolutions[screen.resolution_]);
+            screen.Settings.SetWindow(full, GameSettings.Resolutions[screen.resolution_]);
             screen.Sync();
-        });
+        }
+        screen.windowed = Ui.Button(panel, "Window", () => Mode(false), accent: false, name: "Windowed");
+        screen.windowed.Rect.PlaceTopLeft(32, 192, 186, 40);
+        screen.fullscreen = Ui.Button(panel, "Fullscreen", () => Mode(true), accent: false, name: "Fullscreen");
+        screen.fullscreen.Rect.PlaceTopLeft(226, 192, 186, 40);
         var smaller = Ui.Button(panel, "◀", () => screen.StepResolution(-1), accent: false, name: "SmallerWindow");
         smaller.Rect.PlaceTopLeft(32, 240, 52, 44);
         screen.resolutionValue = Ui.Label(panel, "", 20, Alignment.MiddleCenter, bold: true, name: "WindowSize");

@@ -102,6 +102,16 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("W", engine.FindByName("Key Handbrake 1")!.GetComponentInChildren<Label>()!.Text);
         Assert.Equal("—", engine.FindByName("Key Throttle 1")!.GetComponentInChildren<Label>()!.Text);
 
+        Click(engine, "Fullscreen");
+        Assert.True(GameSettings.Of(engine).Fullscreen);
+        Assert.True(((IWindowModes)engine.Renderer).IsFullscreen);
+        Click(engine, "Fullscreen");
+        Assert.True(GameSettings.Of(engine).Fullscreen);
+        Click(engine, "LargerWindow");
+        Assert.Equal((false, (1366, 768)), (((IWindowModes)engine.Renderer).IsFullscreen, (engine.Renderer.Width, engine.Renderer.Height)));
+        Click(engine, "Windowed");
+        Assert.False(GameSettings.Of(engine).Fullscreen);
+
         Click(engine, "ResetKeys");
         Assert.Equal([Key.Up, Key.W], DrivingActions.Current(engine.Input, DrivingAction.Throttle));
         Tap(engine, Key.Escape);
