@@ -94,9 +94,10 @@ public sealed class ScriptedRun : Behaviour
                     break;
                 case "key":
                 {
-                    // Sent to the display the game's window is on, so it comes in as a player's key would.
-                    using var press = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", ["key", a]) { UseShellExecute = false });
-                    press?.WaitForExit(5000);
+                    // A real key press through the window system: our window takes the focus, then the key goes in.
+                    var window = Xdotool("search", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                    if (window is not null) Xdotool("windowfocus", "--sync", window.Trim());
+                    Xdotool("key", a);
                     yield return null;
                     yield return null;
                     break;
@@ -135,6 +136,15 @@ public sealed class ScriptedRun : Behaviour
                     if (m.type.ToString() == kind && m.positionFind is { } at)
                         foreach (var c in at.Children) if (!c.Owner.IsDestroyed && !c.Owner.IsDestroyPending && c.Owner.ActiveSelf) names.Add(c.Owner.Name);
         return string.Join(",", names);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true });
+        if (p is null) return "";
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output;
     }
 
     private SceneObject? Find(string name)

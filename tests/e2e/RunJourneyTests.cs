@@ -5,6 +5,7 @@ namespace Sideways.E2E.Tests;
 /// real Esc, leave, read the results, and find the money and experience in the garage. Screenshots under
 /// e2e-shots/run.
 /// </summary>
+[Collection(AloneOnTheDisplay.Name)]
 public class RunJourneyTests
 {
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "e2e-shots", "run");
@@ -88,4 +89,11 @@ public class RunJourneyTests
         }
         finally { Directory.Delete(dir, true); }
     }
+}
+
+/// <summary>Tests that send real keys run by themselves, so no other window on the display takes the keys.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneOnTheDisplay
+{
+    public const string Name = "Alone on the display";
 }

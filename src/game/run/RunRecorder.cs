@@ -24,6 +24,9 @@ public sealed class RunRecorder : Behaviour
 
     public bool Stopped => stopped_;
 
+    /// <summary>Seconds driven so far (simulated time).</summary>
+    public double Duration => duration_;
+
     protected override void OnStart()
     {
         scorer ??= DriftScoreManager.instance;

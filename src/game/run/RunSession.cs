@@ -77,7 +77,7 @@ public sealed class RunSession : Behaviour
         if (Input.GetKeyDown(Key.Escape)) Escape();
         if (Current == State.Driving)
         {
-            var driven = recorder?.Summary.Duration ?? 0;
+            var driven = recorder?.Duration ?? 0;
             if (clock is not null && runLength is { } len)
                 clock.Text = "Time left  " + ResultsScreen.Clock(Math.Ceiling(Math.Max(0, len - driven)));
             if ((runLength is { } l && driven >= l) || timeUp?.Invoke() == true) Finish(timed: true);
@@ -100,7 +100,7 @@ public sealed class RunSession : Behaviour
     {
         if (Current != State.Driving) return;
         Current = State.Paused;
-        if (freezeTime) Time.TimeScale = 0f;
+        if (freezeTime) Freeze(true);
         pause?.Show(trackTitle + " · " + car);
     }
 
@@ -109,7 +109,7 @@ public sealed class RunSession : Behaviour
         if (Current != State.Paused) return;
         settings?.Close();
         pause?.Hide();
-        Time.TimeScale = normalScale_;
+        Freeze(false);
         Current = State.Driving;
     }
 
@@ -117,7 +117,7 @@ public sealed class RunSession : Behaviour
 
     public void Restart()
     {
-        Time.TimeScale = normalScale_;
+        Freeze(false);
         if (restart is not null)
         {
             restart();
@@ -138,7 +138,7 @@ public sealed class RunSession : Behaviour
         if (Current == State.Finished) return;
         pause?.Hide();
         settings?.Close();
-        if (freezeTime) Time.TimeScale = 0f;
+        if (freezeTime) Freeze(true);
         Current = State.Finished;
         Final = recorder?.Stop() ?? new RunSummary(0, 0, 0, 0, 0, []);
         results?.Show(timed ? "Time's up!" : "Run complete", trackTitle + " · " + car, Final);
@@ -172,15 +172,22 @@ public sealed class RunSession : Behaviour
 
     public void GoToGarage()
     {
-        Time.TimeScale = normalScale_;
+        Freeze(false);
         if (toGarage is not null) toGarage();
         else Engine.Scenes.LoadScene(Scenes.GameScenes.MenuIndex);
     }
 
+    /// <summary>A stopped world is a silent one: the engine's hum stops with the clock.</summary>
+    private void Freeze(bool frozen)
+    {
+        Time.TimeScale = frozen ? 0f : normalScale_;
+        Engine.Audio.Device.MasterVolume = frozen ? 0f : GameSettings.Of(Engine).Volume;
+    }
+
     protected override void OnDestroyed()
     {
-        // A run left by a scene change must not leave the next scene frozen.
-        if (Time.TimeScale == 0f) Time.TimeScale = 1f;
+        // A run left by a scene change must not leave the next scene frozen or silent.
+        if (Time.TimeScale == 0f) Freeze(false);
     }
 
     /// <summary>Puts a run on a track scene: the recorder, the pause menu, settings, results and, for a timed run, the clock.</summary>

@@ -111,9 +111,9 @@ public sealed class RunFlowTests : IDisposable
         Press(Key.Escape);
         Assert.True(_engine.FindComponent<PauseMenu>()!.IsOpen);
         var score = _scorer.nowScore.Value;
-        var time = _run.recorder!.Summary.Duration;
+        var time = _run.recorder!.Duration;
         Hold(60f, 35f, 3f);
-        Assert.Equal((score, time), (_scorer.nowScore.Value, _run.recorder.Summary.Duration));
+        Assert.Equal((score, time), (_scorer.nowScore.Value, _run.recorder.Duration));
 
         Click("Settings");
         var settings = _engine.FindComponent<SettingsScreen>(includeInactive: true)!;
