@@ -61,8 +61,12 @@ public sealed class GameSettings
             if (Fullscreen) w.SetFullscreen();
             else if (Resolution is { } r) w.SetWindowed(r.Width, r.Height);
         }
-        DrivingActions.Apply(engine_.Input, bindings_);
+        ApplyKeys();
     }
+
+    // The input keeps only real keys; the settings keep the empty slots so the rows stay in place.
+    private void ApplyKeys() =>
+        DrivingActions.Apply(engine_.Input, bindings_.ToDictionary(kv => kv.Key, kv => kv.Value.Where(k => k != Key.None).ToArray()));
 
     public void SetVolume(float volume)
     {
@@ -102,18 +106,12 @@ public sealed class GameSettings
     public void Bind(DrivingAction action, int slot, Key key)
     {
         foreach (var a in DrivingActions.All)
-            bindings_[a] = Keys(a).ToArray();
+            bindings_[a] = Keys(a).Select(k => key != Key.None && k == key ? Key.None : k).ToArray();
         var keys = bindings_[action].ToList();
-        while (keys.Count <= slot) keys.Add(Key.None);
-        if (key != Key.None)
-            foreach (var a in DrivingActions.All)
-                bindings_[a] = bindings_[a].Select(k => k == key ? Key.None : k).ToArray();
-        keys = bindings_[action].ToList();
         while (keys.Count <= slot) keys.Add(Key.None);
         keys[slot] = key;
         bindings_[action] = keys.ToArray();
-        // The input keeps only real keys; the settings keep the empty slots so the rows stay in place.
-        DrivingActions.Apply(engine_.Input, bindings_.ToDictionary(kv => kv.Key, kv => kv.Value.Where(k => k != Key.None).ToArray()));
+        ApplyKeys();
         foreach (var a in DrivingActions.All)
             engine_.Preferences.SetString(BindingKeyPrefix + a, FormatKeys(bindings_[a]));
         Save();

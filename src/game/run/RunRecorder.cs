@@ -11,8 +11,11 @@ namespace Sideways.Game.Run;
 /// </summary>
 public sealed class RunRecorder : Behaviour
 {
-    /// <summary>Steps without scoring that end a slide (0.5 s at 50 steps a second).</summary>
-    public const int GapSteps = 25;
+    /// <summary>The scorer's steps a second (the physics rate).</summary>
+    public const int StepsPerSecond = 50;
+
+    /// <summary>Steps without scoring that end a slide (0.5 s).</summary>
+    public const int GapSteps = StepsPerSecond / 2;
 
     public DriftScoreManager? scorer;
 
@@ -59,7 +62,7 @@ public sealed class RunRecorder : Behaviour
         open_.Points += points;
         open_.Angle = Math.Max(open_.Angle, angle);
         open_.Speed = Math.Max(open_.Speed, speedMph);
-        open_.Seconds = (openLast_ - openFirst_ + 1) / (double)RunSummaryRules.StepsPerSecond;
+        open_.Seconds = (openLast_ - openFirst_ + 1) / (double)StepsPerSecond;
     }
 
     private void Close()
@@ -100,10 +103,4 @@ public sealed class RunRecorder : Behaviour
                 all.Select(s => new RunSlide { Points = s.Points, Seconds = s.Seconds, Angle = s.Angle, Speed = s.Speed }).ToList());
         }
     }
-}
-
-/// <summary>The step rate the scorer runs at.</summary>
-internal static class RunSummaryRules
-{
-    public const int StepsPerSecond = 50;
 }
