@@ -10,7 +10,7 @@ namespace Sideways.App;
 /// <summary>
 /// The automated walk-through behind --script FILE, for end-to-end runs: one command a line, played on
 /// the main loop. It is never on in a player's run.
-///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT
+///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT (with --dev)
 ///   watch OBJECT · print balance CODE · print pref KEY · print scene · print fitted KIND · print seen OBJECT
 ///   print owned · print text OBJECT · print level · key NAME (a real key press through the window system) · quit
 /// Lines it prints start with "E2E "; a step that cannot be done prints "E2E FAIL" and quits with code 3.

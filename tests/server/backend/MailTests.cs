@@ -112,7 +112,10 @@ public sealed class MailTests : IDisposable
         for (var i = 0; i < 200 && (await outbox.AllForAsync(mail)).Single().SentAt is null; i++)
             await Task.Delay(25);
 
-        Assert.NotNull(Assert.Single(await outbox.AllForAsync(mail)).SentAt);
+        // Sent, the mail keeps its record but not its body: the code lives in clear nowhere now.
+        var sent = Assert.Single(await outbox.AllForAsync(mail));
+        Assert.NotNull(sent.SentAt);
+        Assert.Equal("", sent.Body);
         string received;
         lock (smtp.Messages)
             received = Assert.Single(smtp.Messages);

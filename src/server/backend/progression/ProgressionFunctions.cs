@@ -11,10 +11,10 @@ namespace Sideways.Server.Backend.Progression;
 public static class ProgressionFunctions
 {
     /// <summary>Most experience one call may add; the game's own gains are far smaller.</summary>
-    public const int MaxExperiencePerCall = 1_000_000;
+    public const int MaxExperiencePerCall = ProgressionService.MaxExperiencePerGrant;
 
     public static ServerFunctionRegistry AddProgression(this ServerFunctionRegistry registry) => registry
-        .Register("AddPlayerExperience", FunctionAccess.Player, AddPlayerExperienceAsync)
+        .Register("AddPlayerExperience", FunctionAccess.Grant, AddPlayerExperienceAsync)
         .Register("GetPlayerExperienceData", FunctionAccess.Player, GetPlayerExperienceDataAsync)
         .Register("GetPlayerProfile", FunctionAccess.PlayerReadsOthers, GetPlayerProfileAsync)
         .Register("GrandRegistrationPrize", FunctionAccess.Player, GrandRegistrationPrizeAsync);
@@ -28,7 +28,7 @@ public static class ProgressionFunctions
         var group = LevelTables.RequireGroup(args, "levelGroupId");
 
         await using var w = await ctx.Get<IBackendDatabase>().BeginWriteAsync(ctx.Cancellation);
-        var info = await ctx.Get<ExperienceGranter>().AddAsync(w, ctx.Caller.PlayerId, group, amount, ctx.NowMs);
+        var info = await ctx.Get<ProgressionService>().AddExperienceAsync(w, ctx.Caller.PlayerId, amount, ctx.NowMs, group);
         await w.CommitAsync(ctx.Cancellation);
         return FunctionJson.ToNode(info);
     }

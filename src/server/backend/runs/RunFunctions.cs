@@ -91,7 +91,7 @@ public static class RunFunctions
         var exp = Reward(report.Points, rate.ExpPerThousand, rate.MaxExpPerRun);
         var vm = Reward(report.Points, rate.VmPerThousand, rate.MaxVmPerRun);
 
-        var level = await ctx.Get<ExperienceGranter>().AddAsync(w, player, LevelTables.LevelTableKey, exp, now);
+        var level = await ctx.Get<ProgressionService>().AddExperienceAsync(w, player, exp, now);
         if (vm > 0)
             await ctx.Get<EconomyStore>().CreditAsync(w, player, Currency, vm, now);
 

@@ -29,7 +29,7 @@ public sealed class RollbackTests : IAsyncLifetime
             Entry("BrokenPack", bundle: new { BundledItems = new[] { "Fine", "Missing" }, BundledVirtualCurrencies = new Dictionary<string, int> { ["VM"] = 50 } }),
             Entry("BrokenBox", container: new { ItemContents = new[] { "Fine" }, ResultTableContents = new[] { "NoSuchTableOrItem" }, VirtualCurrencyContents = new Dictionary<string, int> { ["VM"] = 70 } }),
         }));
-        host_ = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, SeedDir = seed });
+        host_ = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, SeedDir = seed, DeveloperMode = true });
     }
 
     public async Task DisposeAsync()
