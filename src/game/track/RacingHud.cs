@@ -99,9 +99,17 @@ public static class RacingHud
             stick.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 40), new Vector2(190, 190), new Vector2(0f, 0f));
             var hb = Ui.ScreenButton(root, "HANDBRAKE", "Space", "Handbrake");
             hb.Rect.Place(new Vector2(1f, 0f), new Vector2(-290, 40), new Vector2(120, 120), new Vector2(1f, 0f));
-            var keys = Ui.Label(root, "Arrows / WASD drive · Space handbrake · Esc pause", 14, Alignment.MiddleLeft, color: Color.White.WithAlpha(0.55f), name: "KeysHint");
+            var keys = Ui.Label(root, KeysHint(engine.Input), 14, Alignment.MiddleLeft, color: Color.White.WithAlpha(0.55f), name: "KeysHint");
             keys.Rect.Place(new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(460, 22), new Vector2(0f, 1f));
         }
         return ui;
+    }
+
+    /// <summary>The driving keys as the player has them bound: "↑ ↓ ← → drive · Space handbrake · Esc pause" by default.</summary>
+    public static string KeysHint(Input input)
+    {
+        string First(Run.DrivingAction a) => Run.DrivingActions.Current(input, a) is { Length: > 0 } k ? Run.DrivingActions.KeyName(k[0]) : "—";
+        return First(Run.DrivingAction.Throttle) + " " + First(Run.DrivingAction.Brake) + " " + First(Run.DrivingAction.SteerLeft) + " "
+               + First(Run.DrivingAction.SteerRight) + " drive · " + First(Run.DrivingAction.Handbrake) + " handbrake · Esc pause";
     }
 }

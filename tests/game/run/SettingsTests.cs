@@ -68,6 +68,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(((IWindowModes)second.Renderer).IsFullscreen);
         Assert.Equal((1.4f, 2f), (GameSettings.Of(second).CameraDistance, GameSettings.Of(second).LookSensitivity));
         Assert.Equal([Key.K, Key.W], DrivingActions.Current(second.Input, DrivingAction.Throttle));
+        Assert.Equal("K ↓ ← → drive · Space handbrake · Esc pause", RacingHud.KeysHint(second.Input));
         var input = (ScriptedInput)second.Input.Source;
         input.Press(Key.K);
         second.Run(1);
