@@ -1,3 +1,5 @@
+using Sideways.Tests.Support;
+
 namespace Sideways.E2E.Tests;
 
 /// <summary>
@@ -11,11 +13,11 @@ public class RunJourneyTests
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "e2e-shots", "run");
 
     private static Dictionary<string, string> Printed(string output) =>
-        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("E2E ") && l.Contains('='))
-            .Select(l => l[4..]).GroupBy(l => l[..l.IndexOf('=')]).ToDictionary(g => g.Key.Trim(), g => g.Last()[(g.Last().IndexOf('=') + 1)..]);
+        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("E2E ", StringComparison.Ordinal) && l.Contains('=', StringComparison.Ordinal))
+            .Select(l => l[4..]).GroupBy(l => l[..l.IndexOf('=', StringComparison.Ordinal)]).ToDictionary(g => g.Key.Trim(), g => g.Last()[(g.Last().IndexOf('=', StringComparison.Ordinal) + 1)..]);
 
     private static List<string> All(string output, string key) =>
-        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("E2E " + key + "=")).Select(l => l[(5 + key.Length)..]).ToList();
+        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("E2E " + key + "=", StringComparison.Ordinal)).Select(l => l[(5 + key.Length)..]).ToList();
 
     private static int Number(string text) => int.Parse(new string(text.Where(char.IsDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
 
@@ -23,7 +25,7 @@ public class RunJourneyTests
     public void A_run_pays_through_the_server_and_the_garage_shows_it()
     {
         var display = VirtualDisplay.Shared;
-        Skip.If(display.Display is null, $"No window test: {display.Problem}.");
+        Skip.If(display.Name is null, $"No window test: {display.Problem}.");
         Directory.CreateDirectory(Shots);
         var dir = Directory.CreateTempSubdirectory("sideways-e2e-run").FullName;
         var env = new Dictionary<string, string> { ["SIDEWAYS_AUTOPILOT"] = "1" };
@@ -64,10 +66,10 @@ public class RunJourneyTests
                 print level
                 shot {shots}/03-garage.png
                 quit
-                """.Replace("{shots}", Shots));
-            var r = AppRunner.Run($"--data-dir \"{Path.Combine(dir, "data")}\" --script \"{script}\"", display.Display, TimeSpan.FromMinutes(3), env);
+                """.Replace("{shots}", Shots, StringComparison.Ordinal));
+            var r = AppRunner.Run($"--data-dir \"{Path.Combine(dir, "data")}\" --script \"{script}\"", display.Name, TimeSpan.FromMinutes(3), env);
             Assert.True(r.ExitCode == 0, r.Output);
-            Assert.DoesNotContain("E2E FAIL", r.Output);
+            Assert.DoesNotContain("E2E FAIL", r.Output, StringComparison.Ordinal);
             var p = Printed(r.Output);
 
             var points = Number(p["text Points"]);
@@ -82,8 +84,8 @@ public class RunJourneyTests
             var level = p["level"].Split('/').Select(int.Parse).ToArray();
             Assert.Equal(exp, level[1]);
             Assert.True(balances[1] >= balances[0] + money, r.Output);
-            Assert.Contains(balances[1].ToString("N0", System.Globalization.CultureInfo.InvariantCulture), All(r.Output, "text BalanceText").Last());
-            Assert.StartsWith(exp.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/", All(r.Output, "text ExperienceText").Last());
+            Assert.Contains(balances[1].ToString("N0", System.Globalization.CultureInfo.InvariantCulture), All(r.Output, "text BalanceText").Last(), StringComparison.Ordinal);
+            Assert.StartsWith(exp.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/", All(r.Output, "text ExperienceText").Last(), StringComparison.Ordinal);
             foreach (var shot in Directory.GetFiles(Shots, "*.png"))
                 Assert.True(WindowTests.DistinctColours(shot) > 20, shot + " looks blank.");
         }

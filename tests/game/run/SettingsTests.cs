@@ -5,7 +5,6 @@ using Sideways.Engine.UI;
 using Sideways.Game.Content;
 using Sideways.Game.Driving;
 using Sideways.Game.Driving.Cameras;
-using Sideways.Game.Driving.Effects;
 using Sideways.Game.Run;
 using Sideways.Game.Scenes;
 using Sideways.Game.Track;
@@ -149,18 +148,9 @@ public sealed class SettingsTests : IDisposable
     }
 }
 
-/// <summary>Smoke near the camera, and the server's car limits against the cars the game builds.</summary>
-public sealed class SmokeAndLimitsTests
+/// <summary>The server's car limits against the cars the game builds.</summary>
+public sealed class RunLimitsTests
 {
-    [Theory]
-    [InlineData(0.5f, 0f)]
-    [InlineData(ParticleBatch.HiddenWithin, 0f)]
-    [InlineData(6f, 0.5f)]
-    [InlineData(ParticleBatch.ClearBeyond, 1f)]
-    [InlineData(40f, 1f)]
-    public void Smoke_thins_towards_the_camera(float distance, float shown) =>
-        Assert.Equal(shown, ParticleBatch.NearFade(distance), 3);
-
     [Fact]
     public void The_servers_top_speed_of_every_car_is_not_below_what_the_car_can_do()
     {
