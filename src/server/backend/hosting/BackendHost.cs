@@ -10,6 +10,7 @@ using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
 using Sideways.Server.Backend.Progression;
+using Sideways.Server.Backend.Runs;
 using Sideways.Server.Backend.Social;
 using Sideways.Server.Backend.Storage;
 
@@ -96,7 +97,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
