@@ -6,6 +6,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Sideways.Server.Backend.Api;
 using Sideways.Server.Backend.Auth;
+using Sideways.Server.Backend.Competition;
 using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
@@ -94,7 +95,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddCompetition();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
