@@ -12,10 +12,17 @@ public static class Program
         ["physics"] = ("4 cars on wheel colliders, 200 boxes and a track mesh: one physics step", a => { PhysicsBench.Run(a); return Task.CompletedTask; }),
         ["timedemo"] = ("the headless one-car time-demo, cold and then warm in one process (--runs=N --cars=N)", a => { TimeDemoBench.Run(a); return Task.CompletedTask; }),
         ["rooms"] = ("room service with 250 rooms of 4 streaming clients", RoomsBench.RunAsync),
+        ["leaderboard"] = ("level board reads (top 100 + own row) over 100,000 players, service on one core (--players N --viewers N --seconds N --core N)", LeaderboardBench.RunAsync),
     };
 
     public static async Task<int> Main(string[] args)
     {
+        // The leaderboard bench runs its service in a second copy of this program, pinned to one core.
+        if (args.Length > 1 && args[0] == LeaderboardBench.ServeCommand)
+        {
+            await LeaderboardBench.ServeAsync(args[1..]);
+            return 0;
+        }
         if (args.Length == 0 || args[0] is "--help" or "-h" || !Benches.ContainsKey(args[0]))
         {
             Console.WriteLine("Usage: dotnet run -c Release --project bench -- NAME [options]");
