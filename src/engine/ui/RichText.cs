@@ -9,7 +9,9 @@ public readonly record struct TextRun(string Text, bool Bold, Color? Color, floa
 /// <summary>
 /// The text markup the game's screens use: <c>&lt;b&gt;</c>, <c>&lt;color=name|#hex&gt;</c> and
 /// <c>&lt;size=N&gt;</c>, nested, each closed by its end tag. Anything that is not one of these tags
-/// (a lone "&lt;", an unknown tag, a bad colour) stays in the text as typed.
+/// (a lone "&lt;", an unknown tag, a bad colour) stays in the text as typed. <c>&lt;lt&gt;</c> is a
+/// literal "&lt;": <see cref="Escape"/> writes every "&lt;" of a text that way, so text from other
+/// players shows exactly as they typed it and can never open a tag.
 /// </summary>
 public static class RichText
 {
@@ -38,6 +40,12 @@ public static class RichText
                 if (close > i)
                 {
                     string tag = text.Substring(i + 1, close - i - 1);
+                    if (tag == "lt")
+                    {
+                        sb.Append('<');
+                        i = close + 1;
+                        continue;
+                    }
                     if (TryTag(tag, out var apply))
                     {
                         Flush();
@@ -53,6 +61,9 @@ public static class RichText
         Flush();
         return runs;
     }
+
+    /// <summary>The text as rich text that shows exactly these characters: no tag in it can take effect.</summary>
+    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace("<", "<lt>", StringComparison.Ordinal);
 
     /// <summary>The text with the markup removed (what a player reads).</summary>
     public static string Strip(string text)
@@ -75,17 +86,17 @@ public static class RichText
             case "/color": apply = (ref int _, Stack<Color> c, Stack<float> _) => { if (c.Count > 0) c.Pop(); }; return true;
             case "/size": apply = (ref int _, Stack<Color> _, Stack<float> s) => { if (s.Count > 0) s.Pop(); }; return true;
         }
-        if (lower.StartsWith("color="))
+        if (lower.StartsWith("color=", StringComparison.Ordinal))
         {
             string v = tag[6..].Trim().Trim('"', '\'');
             if (!Color.TryParse(v, out var color)) return false;
             apply = (ref int _, Stack<Color> c, Stack<float> _) => c.Push(color);
             return true;
         }
-        if (lower.StartsWith("size="))
+        if (lower.StartsWith("size=", StringComparison.Ordinal))
         {
             string v = tag[5..].Trim().Trim('"', '\'');
-            if (v.EndsWith("px")) v = v[..^2];
+            if (v.EndsWith("px", StringComparison.Ordinal)) v = v[..^2];
             if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) || size <= 0 || size > 1000) return false;
             apply = (ref int _, Stack<Color> _, Stack<float> s) => s.Push(size);
             return true;
