@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sideways.Clients.Backend.Contracts;
 
 namespace Orvik.Tests.Progression;
 
@@ -129,19 +130,44 @@ public sealed class LeaderboardTests : CompetitionTest, IClassFixture<Competitio
     }
 
     [Fact]
-    public void Without_friends_the_friends_board_is_the_player_alone_and_clan_boards_are_refused_until_clans_exist()
+    public void The_friends_board_ranks_accepted_friends_only_and_a_clan_rating_moves_only_by_its_members()
     {
         Run(async () => { await Competition.SetStatisticAsync(Me, Exp, 120, NowMs); return 0; });
+        var (friend, friendLogin) = Run(Competition.NewPlayerAsync);
+        var (asker, askerLogin) = Run(Competition.NewPlayerAsync);
+        Run(async () => { await Competition.SetStatisticAsync(friendLogin.PlayerId, Exp, 300, NowMs); await Competition.SetStatisticAsync(askerLogin.PlayerId, Exp, 500, NowMs); return 0; });
+        Assert.Null(Call(CloudFunctions.SendFriendRequestMethod, new { friendID = friendLogin.PlayerId }).Error);
+        Assert.Null(Call(friend, CloudFunctions.AcceptFriendMethod, new { friendID = Me }).Error);
+        // A request the player has not accepted does not put the asker on his board.
+        Assert.Null(Call(asker, CloudFunctions.SendFriendRequestMethod, new { friendID = Me }).Error);
 
         var friends = World.Await<GetLeaderboardResult>(r => Board.GetFriendsLeadearboard(r));
         Assert.True(friends.IsSuccess, friends.Error.ToString());
-        Assert.Equal([(Me, 120, 0)], friends.Leaderboards!.Select(r => (r.FabId, r.StatValue, r.Position)));
-        Assert.Equal((Me, 0), (friends.ProfileResult!.FabId, friends.ProfileResult.Position));
+        Assert.Equal([(friendLogin.PlayerId, 300, 0), (Me, 120, 1)], friends.Leaderboards!.Select(r => (r.FabId, r.StatValue, r.Position)));
+        Assert.Equal((Me, 1), (friends.ProfileResult!.FabId, friends.ProfileResult.Position));
+
+        static string ClanId(ExecuteFunctionResult created)
+        {
+            Assert.Null(created.Error);
+            return created.FunctionResult!.Value.GetString()!;
+        }
+        var mine = ClanId(Call(CloudFunctions.CreateClanMethod, new { Name = "Rally " + Guid.NewGuid().ToString("N")[..8], EntityID = Profile.EntityID }));
+        var theirs = ClanId(Call(friend, CloudFunctions.CreateClanMethod, new { Name = "Rally " + Guid.NewGuid().ToString("N")[..8], EntityID = friendLogin.EntityToken.Entity.Id }));
+
+        Assert.True(World.Await<UpdateStatisticResult>(r => Board.AddClanStatisticPoint(mine, 40, r)).IsSuccess);
+        var foreign = World.Await<UpdateStatisticResult>(r => Board.AddClanStatisticPoint(theirs, 1000, r));
+        Assert.Equal((false, 1210), (foreign.IsSuccess, foreign.Error.ErrorCode));
+        Assert.Null(Call(friend, CloudFunctions.AddClanStatisticMethod, new { clanID = theirs, statisticName = "OrvikClanRating", value = 90 }).Error);
 
         var clans = World.Await<GetClanLeaderboardResult>(r => Board.GetClansLeaderboard(r));
-        var rating = World.Await<UpdateStatisticResult>(r => Board.AddClanStatisticPoint("any-clan", 10, r));
-        Assert.Equal((false, 1210, null), (clans.IsSuccess, clans.Error.ErrorCode, clans.Leaderboards));
-        Assert.Contains("Clans", clans.Error.Message, StringComparison.Ordinal);
-        Assert.Equal((false, 1210), (rating.IsSuccess, rating.Error.ErrorCode));
+        Assert.True(clans.IsSuccess, clans.Error.ToString());
+        Assert.Equal([(theirs, 90, 0), (mine, 40, 1)], clans.Leaderboards!.Select(r => (r.ClanId, r.StatValue, r.Position)));
+        Assert.All(clans.Leaderboards!, r => Assert.Equal(mine, r.CurrentClanId));
+        Assert.StartsWith("Rally ", clans.Leaderboards![0].ClanName, StringComparison.Ordinal);
+        Assert.Equal((mine, 40, 1), (clans.ProfileResult!.ClanId, clans.ProfileResult.StatValue, clans.ProfileResult.Position));
+
+        Assert.True(World.Await<UpdateStatisticResult>(r => Board.UpdateClanStatisticPoint(mine, 100, r)).IsSuccess);
+        var after = World.Await<GetClanLeaderboardResult>(r => Board.GetClansLeaderboard(r));
+        Assert.Equal([(mine, 100, 0), (theirs, 90, 1)], after.Leaderboards!.Select(r => (r.ClanId, r.StatValue, r.Position)));
     }
 }

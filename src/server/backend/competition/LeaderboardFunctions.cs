@@ -104,9 +104,10 @@ public static class LeaderboardFunctions
             var (value, position) = await LeaderboardStore.OwnClanAsync(c, StatisticRules.ClanRating, mine);
             own = new ClanBoardRow { ClanId = mine, ClanName = names.GetValueOrDefault(mine, ""), StatValue = value, Position = position, CurrentClanId = mine };
         }
-        var rows = top.Select(t => new ClanBoardRow
+        // A clan removed since it was rated is left out, and the places close up behind it.
+        var rows = top.Where(t => names.ContainsKey(t.ClanId)).Select((t, i) => new ClanBoardRow
         {
-            ClanId = t.ClanId, ClanName = names.GetValueOrDefault(t.ClanId, ""), StatValue = t.Value, Position = t.Position, CurrentClanId = mine,
+            ClanId = t.ClanId, ClanName = names[t.ClanId], StatValue = t.Value, Position = i, CurrentClanId = mine,
         }).ToList();
         return FunctionJson.ToNode(new ClanBoardReply { ProfileResult = own, Leaderboards = rows });
     }

@@ -87,6 +87,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ProgressionService>();
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSocial();
+            s.AddCompetition();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
             s.AddSingleton(_ => new LoginLimits(time, options));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
