@@ -36,8 +36,10 @@ public static class LeaderboardFunctions
         var name = StatisticRules.Name(args, "statisticName");
         var count = StatisticRules.Count(args, "maxCount", MaxPlayers);
         await using var c = await ctx.Get<IBackendDatabase>().OpenAsync(ctx.Cancellation);
-        var own = await LeaderboardStore.OwnAsync(c, name, ctx.Caller.PlayerId);
         var rows = await LeaderboardStore.TopAsync(c, name, 0, count);
+        // A viewer on the page already has his place; only one below it needs the rows ahead counted.
+        var own = rows.Find(r => string.Equals(r.FabId, ctx.Caller.PlayerId, StringComparison.Ordinal))
+            ?? await LeaderboardStore.OwnAsync(c, name, ctx.Caller.PlayerId);
         return FunctionJson.ToNode(new PlayerBoardReply { ProfileResult = own, Leaderboards = rows });
     }
 
