@@ -204,7 +204,7 @@ public static class GarageScene
 
     private static void FillMain(UI_Garage u)
     {
-        var col = Column(u.MainPage!, "Garage", 420);
+        var col = Column(u.MainPage!, "Garage", 464);
         var play = Ui.Button(col, "Play", u.OpenPlayPage, name: "Play");
         play.Rect.PlaceTopLeft(24, 66, 312, 58);
         var tune = Ui.Button(col, "Tuning shop", u.LoadTuningScene, accent: false, name: "Tuning");
@@ -213,8 +213,12 @@ public static class GarageScene
         mine.Rect.PlaceTopLeft(24, 198, 312, 50);
         var shop = Ui.Button(col, "Car shop", u.OpenCarShopPage, accent: false, name: "CarShop");
         shop.Rect.PlaceTopLeft(24, 260, 312, 50);
+        var settings = Run.SettingsScreen.Build(u.Engine, handlesEscape: true);
+        var open = Ui.Button(col, "Settings", settings.Open, accent: false, name: "Settings");
+        open.Rect.PlaceTopLeft(24, 322, 312, 50);
+        u.SceneObject.AddComponent<Run.GarageReturn>();
         var quit = Ui.Button(col, "Quit", u.Quit, accent: false, name: "Quit");
-        quit.Rect.PlaceTopLeft(24, 340, 312, 50);
+        quit.Rect.PlaceTopLeft(24, 384, 312, 50);
     }
 
     private static void FillPlay(UI_Garage u)
