@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Orvik;
 using Sideways.Engine;
@@ -86,7 +87,7 @@ public sealed class ScriptedRun : Behaviour
                     watched_.Add(line[cmd.Length..].Trim());
                     break;
                 case "grant":
-                    GameManager.instance?.AddCurrency(a, int.Parse(b));
+                    GameManager.instance?.AddCurrency(a, int.Parse(b, CultureInfo.InvariantCulture));
                     break;
                 case "print":
                     Console.WriteLine("E2E " + a + " " + b + "=" + Value(a, b));
@@ -104,8 +105,8 @@ public sealed class ScriptedRun : Behaviour
 
     private string Value(string what, string arg) => what switch
     {
-        "balance" => (OrvikModule.Get<OrvikCurrency>().CacheCurrencies?.GetValueOrDefault(arg) ?? -1).ToString(),
-        "pref" => Engine.ProtectedPreferences.HasKey(arg) ? Engine.ProtectedPreferences.GetInt(arg).ToString() : "missing",
+        "balance" => (OrvikModule.Get<OrvikCurrency>().CacheCurrencies?.GetValueOrDefault(arg) ?? -1).ToString(CultureInfo.InvariantCulture),
+        "pref" => Engine.ProtectedPreferences.HasKey(arg) ? Engine.ProtectedPreferences.GetInt(arg).ToString(CultureInfo.InvariantCulture) : "missing",
         "scene" => Engine.Scenes.ActiveScene.Name,
         "fitted" => Fitted(arg),
         "seen" => seen_.Contains(arg).ToString(),

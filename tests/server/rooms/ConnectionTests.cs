@@ -40,7 +40,7 @@ public sealed class ConnectionTests : RoomTestBase
         using var holder = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         int port = ((IPEndPoint)holder.Client.LocalEndPoint!).Port;
         var error = Assert.Throws<RoomServerStartException>(() => RoomServer.Start(new RoomServerOptions { Port = port }));
-        Assert.Contains($"UDP port {port} on 127.0.0.1 is already in use", error.Message);
+        Assert.Contains($"UDP port {port} on 127.0.0.1 is already in use", error.Message, StringComparison.Ordinal);
         // Run on its own, the service says so and ends with an error code instead of a stack trace.
         Assert.Equal(1, Program.Main(["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
     }
@@ -51,6 +51,6 @@ public sealed class ConnectionTests : RoomTestBase
     public void A_bind_address_that_cannot_be_used_is_named(string bind, string expected)
     {
         var error = Assert.Throws<RoomServerStartException>(() => RoomServer.Start(new RoomServerOptions { BindAddress = bind }));
-        Assert.Contains(expected, error.Message);
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
     }
 }

@@ -27,7 +27,7 @@ public static class InputRules
         var e = (email ?? "").Trim();
         // Direction controls (U+202E and the like) and other invisible characters would let an
         // address read as another one in a mail client or a support tool.
-        if (e.Length is 0 or > MaxEmail || !IsPlainText(e) || !MailAddress.TryCreate(e, out var parsed) || parsed.Address != e || !e.Contains('@'))
+        if (e.Length is 0 or > MaxEmail || !IsPlainText(e) || !MailAddress.TryCreate(e, out var parsed) || parsed.Address != e || !e.Contains('@', StringComparison.Ordinal))
             throw new ApiException(BackendErrorCode.InvalidEmailAddress, "Invalid e-mail address");
         return e;
     }

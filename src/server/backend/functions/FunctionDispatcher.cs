@@ -61,7 +61,7 @@ public sealed class FunctionDispatcher(ServerFunctionRegistry registry, IService
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // The details stay in the server log; the player learns only that it failed.
-            log.LogError("Function {Function} failed: {Type}: {Message}", shownName, e.GetType().Name, e.Message);
+            log.LogError(e, "Function {Function} failed", shownName);
             return Failed(shownName, "InternalError", $"{shownName} failed unexpectedly");
         }
     }
