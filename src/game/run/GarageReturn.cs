@@ -16,7 +16,7 @@ public sealed class GarageReturn : Behaviour
     public const float BannerSeconds = 6f;
 
     public Label? banner;
-    private float shownFor_;
+    private float _shownFor;
 
     protected override void OnStart()
     {
@@ -51,13 +51,13 @@ public sealed class GarageReturn : Behaviour
         banner = Ui.Label(plate, text, 20, Alignment.MiddleCenter, bold: true, color: Theme.Text, name: "RewardBanner");
         banner.Wrap = true;
         banner.Rect.Stretch(16, 6, 16, 6);
-        shownFor_ = 0f;
+        _shownFor = 0f;
     }
 
     protected override void OnFrame()
     {
         if (banner is null) return;
-        shownFor_ += Time.UnscaledDeltaTime;
-        if (shownFor_ > BannerSeconds) { Destroy(banner.Transform.Root.Owner); banner = null; }
+        _shownFor += Time.UnscaledDeltaTime;
+        if (_shownFor > BannerSeconds) { Destroy(banner.Transform.Root.Owner); banner = null; }
     }
 }
