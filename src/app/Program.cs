@@ -18,12 +18,20 @@ public static class Program
         }
         if (options.ShowHelp) { Console.WriteLine(AppOptions.Usage); return 0; }
 
+        // The time-demo's standard output is its JSON line alone: the log and whatever native libraries
+        // print go to standard error (and the log file).
+        TextWriter? result = null;
+        if (options.TimeDemo)
+        {
+            Log.ConsoleToStandardError = true;
+            result = StandardOutput.ReserveForResult();
+        }
         var dataDir = DataFolder.Ensure(options.DataDir ?? DataFolder.Default());
         Log.OpenFile(Path.Combine(dataDir, "sideways.log"));
         Log.Info($"Sideways starting; data folder {dataDir}.");
         try
         {
-            return Run(options, dataDir);
+            return Run(options, dataDir, result);
         }
         catch (Exception e)
         {
@@ -36,10 +44,11 @@ public static class Program
         }
     }
 
-    private static int Run(AppOptions options, string dataDir)
+    private static int Run(AppOptions options, string dataDir, TextWriter? result)
     {
         IRenderer renderer = options.Headless ? new HeadlessRenderer(options.Width, options.Height) : new RaylibRenderer(options.Width, options.Height);
-        IAudioDevice audio = options.Headless ? new SilentAudio() : RaylibAudio.OpenOrSilent();
+        // The time-demo measures frames: it plays no sound and talks to no service.
+        IAudioDevice audio = options.Headless || options.TimeDemo ? new SilentAudio() : RaylibAudio.OpenOrSilent();
         using var engine = new GameEngine(new EngineOptions
         {
             DataFolder = dataDir,
@@ -47,17 +56,18 @@ public static class Program
             Audio = audio,
             ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")],
         });
-        using var services = EmbeddedServices.Start(engine, options, dataDir);
-        SceneCatalog.RegisterAll(engine);
-
         if (options.TimeDemo)
         {
             if (!options.Headless) engine.Time.TargetFrameRate = -1;
-            var result = Sideways.Game.Scenes.TimeDemo.Run(engine, options.Cars);
-            Console.WriteLine(result.ToJson());
-            Log.Info($"Time-demo: {result.ToJson()}");
+            var figures = Sideways.Game.Scenes.TimeDemo.Run(engine, options.Cars);
+            (result ?? Console.Out).WriteLine(figures.ToJson());
+            (result ?? Console.Out).Flush();
+            Log.Info("Time-demo finished.");
             return 0;
         }
+
+        using var services = EmbeddedServices.Start(engine, options, dataDir);
+        SceneCatalog.RegisterAll(engine);
 
         var start = options.Scene ?? "0";
         if (engine.Scenes.FindByNameOrIndex(start) is null)
