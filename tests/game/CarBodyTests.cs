@@ -1,0 +1,69 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Physics;
+using Sideways.Game.Content;
+using Sideways.Game.Driving;
+
+namespace Sideways.Game.Tests;
+
+/// <summary>How the cars are put together: the driver inside the cabin, the wheels on the car.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class CarBodyTests : IDisposable
+{
+    private readonly GameFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static (Vector3 min, Vector3 max) WorldBox(SceneObject o)
+    {
+        var r = o.GetComponent<MeshRenderer>()!;
+        var (min, max) = r.Mesh!.Bounds;
+        return Frustum.WorldBounds(min, max, o.Transform.LocalToWorld);
+    }
+
+    private static SceneObject Named(SceneObject root, string name) => Find(root.Transform, name) ?? throw new InvalidOperationException("no " + name);
+
+    private static SceneObject? Find(Transform t, string name)
+    {
+        if (t.Owner.Name == name) return t.Owner;
+        for (int i = 0; i < t.ChildCount; i++) if (Find(t.GetChild(i), name) is { } o) return o;
+        return null;
+    }
+
+    public static TheoryData<string> Cars => new(CarCatalog.Cars.Select(c => c.Name));
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_drivers_helmet_stays_under_the_roof(string car)
+    {
+        var dc = _f.Car(car, settleFrames: 2);
+        var helmet = WorldBox(Named(dc.SceneObject, "Head"));
+        var cabin = WorldBox(Named(dc.SceneObject, "Cabin"));
+        Assert.True(helmet.max.Y < cabin.max.Y, $"{car}: helmet top {helmet.max.Y:0.000} above the roof {cabin.max.Y:0.000}");
+    }
+
+    [Fact]
+    public void After_hitting_a_wall_at_speed_every_wheel_stays_on_the_car()
+    {
+        var wall = _f.Engine.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1f, 30f);
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(40, 2f, 1f));
+        var dc = _f.Car("Bandit");
+        GameFixture.SetMotion(dc, 110f, 0f);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            _f.Engine.Step(1f / 60f);
+            var body = dc.m_Rigidbody!.Position;
+            foreach (var w in dc.m_WheelMeshes)
+            {
+                foreach (var part in w!.GetComponentsInChildren<MeshRenderer>())
+                {
+                    var (min, max) = WorldBox(part.SceneObject);
+                    Assert.True(float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z), $"frame {frame}: {part.SceneObject.Name} has no finite pose");
+                    var centre = (min + max) / 2f;
+                    Assert.True(Vector3.Distance(centre, body) < 3f, $"frame {frame}: {part.SceneObject.Name} of {w.Name} at {centre}, the car at {body}");
+                }
+            }
+        }
+    }
+}
