@@ -24,6 +24,12 @@ public sealed class StaticBatch
 
     public int PieceCount { get; private set; }
 
+    /// <summary>
+    /// Off, <see cref="Build"/> makes one object per piece as if nothing were joined: the benchmark's
+    /// "before", drawn in the same run as the joined track.
+    /// </summary>
+    public static bool JoinPieces { get; set; } = true;
+
     /// <summary>Adds one piece of <paramref name="mesh"/> placed in the world by <paramref name="place"/>.</summary>
     public void Add(Mesh mesh, Matrix4x4 place, Material material)
     {
@@ -70,6 +76,19 @@ public sealed class StaticBatch
     public List<MeshRenderer> Build(GameEngine engine, string name, Transform? parent = null, bool castShadows = true)
     {
         var made = new List<MeshRenderer>();
+        if (!JoinPieces)
+        {
+            foreach (var key in _order)
+                foreach (var (mesh, place) in _groups[key])
+                {
+                    var o = parent is null ? engine.CreateObject(name) : new SceneObject(name, parent, engine);
+                    Matrix4x4.Decompose(place, out var scale, out var rotation, out var position);
+                    o.Transform.SetPositionAndRotation(position, rotation);
+                    o.Transform.LocalScale = scale;
+                    made.Add(o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = key.material; r.CastShadows = castShadows; }));
+                }
+            return made;
+        }
         foreach (var (material, mesh) in Join(name))
         {
             var o = parent is null ? engine.CreateObject(name) : new SceneObject(name, parent, engine);

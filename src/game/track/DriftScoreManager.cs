@@ -27,6 +27,9 @@ public sealed class DriftScoreManager : Behaviour
 
     protected override void OnPhysicsStep() => Step();
 
+    /// <summary>A slide scores above this speed (miles per hour, as the car reports it).</summary>
+    public const float MinScoringSpeedMph = 15f;
+
     /// <summary>One scoring step (a physics step).</summary>
     public void Step()
     {
@@ -68,7 +71,7 @@ public sealed class DriftScoreManager : Behaviour
 
         bool grounded = (e.rl?.IsGrounded ?? false) || (e.rr?.IsGrounded ?? false);
         float absAngle = MathF.Abs(e.angle);
-        if (grounded && s > 15f && absAngle > 10f && !e.reverse)
+        if (grounded && s > MinScoringSpeedMph && absAngle > 10f && !e.reverse)
         {
             nowScore = nowScore + absAngle / 50f * (s / 70f + 0.5f) * MathF.Truncate(nowXScore);
             float inc = Math.Clamp(s / 50f * (MathF.Min(absAngle, 40f) / 300f), 0f, 0.135f) * 0.1f;

@@ -67,6 +67,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public IInputSource? WindowInput => _input;
 
     public RenderStats LastFrameStats { get; private set; }
+    /// <summary>Skip meshes whose bounds lie outside the view (off only to measure what that saves).</summary>
+    public bool CullOutOfView { get; set; } = true;
     private int _drawCalls, _triangles, _culled;
 
     /// <summary>An immediate-mode batch (marks, particles) sent to the GPU; the 3D painter reports them.</summary>
@@ -167,7 +169,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (!r.Visible || r.Mesh is null || r.Materials.Length == 0) continue;
             var (lmin, lmax) = r.Mesh.Bounds;
             var (wmin, wmax) = Frustum.WorldBounds(lmin, lmax, r.Transform.LocalToWorld);
-            if (!view.Intersects(wmin, wmax)) { _culled++; continue; }
+            if (CullOutOfView && !view.Intersects(wmin, wmax)) { _culled++; continue; }
             if (r.Material.Transparent) { transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, t.Position))); continue; }
             DrawRenderer(r);
         }
