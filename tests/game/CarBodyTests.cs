@@ -67,3 +67,38 @@ public sealed class CarBodyTests : IDisposable
         }
     }
 }
+
+/// <summary>The dark patch that sits every car on the ground.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class BlobShadowTests : IDisposable
+{
+    private readonly GameFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void It_lies_on_the_ground_under_the_car_turned_with_it_and_fades_as_the_car_leaves_the_ground()
+    {
+        var dc = _f.Car("Drifter", yaw: 30f);
+        var shadow = dc.GetComponent<Sideways.Game.Driving.Effects.BlobShadow>()!;
+        _f.Engine.Step(1f / 60f);
+        Assert.True(shadow.Shown);
+        var patch = shadow.Patch!;
+        Assert.Contains(patch.Owner.GetComponent<MeshRenderer>()!, _f.Engine.RenderSet.MeshRenderers);
+        var car = dc.Transform.Position;
+        Assert.Equal(0.025f, patch.Position.Y, 2);
+        Assert.Equal(car.X, patch.Position.X, 1);
+        Assert.Equal(car.Z, patch.Position.Z, 1);
+        Assert.Equal(30f, Mathx.ToEuler(patch.Rotation).Y, 0);
+        float onGround = shadow.Opacity;
+        Assert.True(onGround > 0.3f, $"opacity {onGround}");
+
+        dc.m_Rigidbody!.UseGravity = false;
+        dc.Transform.Position = car + new Vector3(0, 1.5f, 0);
+        _f.Engine.Step(1f / 60f);
+        Assert.True(shadow.Opacity < onGround * 0.7f, $"at 1.5 m up the patch is as dark as on the ground ({shadow.Opacity})");
+        dc.Transform.Position = car + new Vector3(0, 8f, 0);
+        _f.Engine.Step(1f / 60f);
+        Assert.False(shadow.Shown);
+    }
+}

@@ -228,7 +228,7 @@ public static class CarBuilder
             d.m_WheelColliders = colliders;
             d.m_WheelMeshes = meshes;
         });
-        root.AddComponent<BlobShadow>(b => b.size = new Vector2(W + 0.35f, L + 0.5f));
+        root.AddComponent<BlobShadow>(b => b.size = new Vector2(W * 1.55f, L * 1.3f));
         root.AddComponent<BlurTyre>(b => { b.rimTexture = rim; b.BlurAmount = GameTextures.Rims; });
         root.AddComponent<BrakeLights>(b => { b.TailLightObject = tail; b.Toff = TailOff; b.Ton = TailOn; b.indexMaterial = 0; });
         // After the controller, so the camber pose is laid over this step's wheel poses.

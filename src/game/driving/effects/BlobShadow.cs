@@ -13,7 +13,7 @@ public sealed class BlobShadow : Behaviour
 {
     /// <summary>Footprint of the patch (width, length) in metres.</summary>
     public Vector2 size = new(2.2f, 4.8f);
-    public float darkness = 0.6f;
+    public float darkness = 0.8f;
     /// <summary>At this height above the ground the patch has faded away.</summary>
     public float fadeHeight = 3f;
 
@@ -30,8 +30,9 @@ public sealed class BlobShadow : Behaviour
     {
         var t = Texture.Generate(64, 64, (u, v) =>
         {
-            float dx = MathF.Max(0f, MathF.Abs(u - 0.5f) * 2f - 0.45f) / 0.55f;
-            float dy = MathF.Max(0f, MathF.Abs(v - 0.5f) * 2f - 0.55f) / 0.45f;
+            // Solid over the car's own footprint, soft beyond it.
+            float dx = MathF.Max(0f, MathF.Abs(u - 0.5f) * 2f - 0.7f) / 0.3f;
+            float dy = MathF.Max(0f, MathF.Abs(v - 0.5f) * 2f - 0.78f) / 0.22f;
             float r = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
             float a = 1f - r * r * (3f - 2f * r);
             return new Color(1f, 1f, 1f, a);
