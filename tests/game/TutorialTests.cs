@@ -103,6 +103,7 @@ public sealed class TutorialTests : IDisposable
         RunTo(3.9f); Present();
         Assert.Equal(1f, intro.Color.A);
         Assert.Equal(0f, Alpha(1));
+        for (int i = 1; i <= 6; i++) Assert.Equal(0f, Child(i).GetComponent<Label>()!.Shadow?.A ?? 0f); // no ghost of a hidden tip
         RunTo(5.2f); Present();
         Assert.Equal(0f, intro.Color.A);
         Assert.Equal(1f, Alpha(1));

@@ -46,7 +46,7 @@ public static class TutorialScene
     }
 
     /// <summary>Height of the band of tips, just under the score panel.</summary>
-    private const float BandTop = 184f, BandHeight = 132f, BandWidth = 980f;
+    private const float BandTop = 178f, BandHeight = 136f, BandWidth = 1120f;
 
     public static TurorialInstructions BuildOverlay(GameEngine engine, DriftController.SpeedType unit = DriftController.SpeedType.KPH)
     {
@@ -66,29 +66,31 @@ public static class TutorialScene
         // 1-6: the tips, the first of each pair on the upper half of the band, the second on the lower.
         for (int i = 0; i < lines.Length; i++)
         {
-            var l = Ui.Label(overlay, lines[i], 26, Alignment.MiddleCenter, bold: i % 2 == 0, color: Color.White.WithAlpha(0f), name: "Line" + (i + 1));
+            var l = Ui.Label(overlay, lines[i], 24, Alignment.MiddleCenter, bold: i % 2 == 0, color: Color.White.WithAlpha(0f), name: "Line" + (i + 1));
             l.Wrap = true;
             l.Shadow = Color.Black.WithAlpha(0.7f);
-            l.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -BandTop - (i % 2 == 0 ? 6f : 68f)), new Vector2(BandWidth - 40f, 60f), new Vector2(0.5f, 1f));
+            l.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -BandTop - (i % 2 == 0 ? 4f : 70f)), new Vector2(BandWidth - 40f, 62f), new Vector2(0.5f, 1f));
         }
 
         // 7: the finish, on the band's place: a title, a word on what next, and the way back.
         TurorialInstructions? tut = null;
         var finish = Ui.Panel(overlay, "Final", Color.Black.WithAlpha(0.72f), 18);
-        finish.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -BandTop), new Vector2(640, BandHeight + 36f), new Vector2(0.5f, 1f));
+        finish.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -BandTop), new Vector2(640, BandHeight), new Vector2(0.5f, 1f));
         var done = Ui.Label(finish, "Tutorial complete", 34, Alignment.MiddleCenter, bold: true, color: Color.White, name: "FinishTitle");
-        done.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(600, 46), new Vector2(0.5f, 1f));
+        done.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(600, 44), new Vector2(0.5f, 1f));
         var next = Ui.Label(finish, "Keep practising here, or head back and pick a track.", 20, Alignment.MiddleCenter, color: Color.White.WithAlpha(0.85f), name: "FinishHint");
-        next.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(600, 28), new Vector2(0.5f, 1f));
+        next.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(600, 26), new Vector2(0.5f, 1f));
         var back = Ui.Button(finish, "Back to menu", () => tut?.LoadScene(GameScenes.Menu), name: "BackToMenu");
-        back.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(260, 56), new Vector2(0.5f, 0f));
+        back.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(260, 50), new Vector2(0.5f, 0f));
         finish.SceneObject.SetActive(false);
 
         tut = overlay.SceneObject.AddComponent<TurorialInstructions>();
         // 8: skipping hides the tips; the finish still comes.
         var skip = Ui.Button(overlay, "Skip tutorial", tut.Skip, accent: false, name: "Skip");
         skip.Rect.Place(new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(200, 48), new Vector2(1f, 1f));
-        overlay.SceneObject.AddComponent<TutorialPresenter>(p => { p.tutorial = tut; p.intro = intro; p.finish = finish.SceneObject; p.skip = skip.SceneObject; });
+        var tips = new Label[lines.Length];
+        for (int i = 0; i < tips.Length; i++) tips[i] = overlay.Transform.GetChild(i + 1).Owner.GetComponent<Label>()!;
+        overlay.SceneObject.AddComponent<TutorialPresenter>(p => { p.tutorial = tut; p.intro = intro; p.tips = tips; p.finish = finish.SceneObject; p.skip = skip.SceneObject; });
         return tut!;
     }
 
@@ -100,6 +102,7 @@ public static class TutorialScene
     {
         public TurorialInstructions? tutorial;
         public Label? intro;
+        public Label[] tips = [];
         public SceneObject? finish;
         public SceneObject? skip;
         private bool _finished;
@@ -110,7 +113,14 @@ public static class TutorialScene
         {
             if (tutorial is null) return;
             // Fades out as the first tip (which comes at 4 on the tutorial clock) fades in.
-            if (intro is not null) intro.Color = Color.White.WithAlpha(Math.Clamp(5f - tutorial.t, 0f, 1f));
+            if (intro is not null)
+            {
+                float a = Math.Clamp(5f - tutorial.t, 0f, 1f);
+                intro.Color = Color.White.WithAlpha(a);
+                intro.Shadow = Color.Black.WithAlpha(0.8f * a);
+            }
+            // A tip's drop shadow fades with the tip, so a hidden tip leaves no dark ghost behind.
+            foreach (var tip in tips) tip.Shadow = Color.Black.WithAlpha(0.7f * tip.Color.A);
             if (!_finished && finish is { ActiveSelf: true })
             {
                 _finished = true;
