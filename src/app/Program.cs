@@ -66,6 +66,9 @@ public static class Program
             return 0;
         }
 
+        // A window without a working vertical sync (a virtual display, some drivers) would otherwise draw
+        // as fast as it can and keep every core busy.
+        if (renderer.HasWindow) engine.Time.TargetFrameRate = 60;
         using var services = EmbeddedServices.Start(engine, options, dataDir);
         SceneCatalog.RegisterAll(engine);
 
