@@ -35,18 +35,18 @@ public sealed class M_Login : Behaviour
 
     public void OnUserLogined(OrvikLoginResult result)
     {
-        Log.Info("OK");
+        Log.Debug("OK");
         if (result.IsSuccess)
         {
             var profile = ProfileModule!;
-            Log.Info(profile.PlayerID);
+            Log.Debug(profile.PlayerID);
             if (result.IsNew || string.IsNullOrEmpty(profile.DisplayName))
             {
                 nickName?.SetActive(true);
                 inputNickName?.Focus();
                 return;
             }
-            Log.Info(profile.CacheLevelInfo.CurrentExp + " " + profile.CacheLevelInfo.CurrentLevel);
+            Log.Debug(profile.CacheLevelInfo.CurrentExp + " " + profile.CacheLevelInfo.CurrentLevel);
         }
         else
         {
@@ -74,7 +74,7 @@ public sealed class M_Login : Behaviour
             Engine.Scenes.LoadScene(GarageIndex);
             return;
         }
-        Log.Info("Opps");
+        Log.Debug("Opps");
         if (status is not null)
         {
             status.Text = string.IsNullOrEmpty(result.Error.Message) ? "That name cannot be used. Try another." : result.Error.Message;

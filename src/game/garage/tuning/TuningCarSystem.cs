@@ -27,7 +27,7 @@ public sealed class TuningCarSystem : Behaviour
 
     protected override void OnActivated()
     {
-        Log.Info("Tuning restore scheduled for " + nameCar);
+        Log.Debug("Tuning restore scheduled for " + nameCar);
         Restored = false;
         StartRoutine(Restore());
     }
@@ -36,18 +36,18 @@ public sealed class TuningCarSystem : Behaviour
     {
         yield return new WaitSeconds(RestoreDelay);
         indexDetail = -1;
-        Log.Info("Tuning in car count: " + tuningInCar.Count + "_" + SceneObject.Name);
+        Log.Debug("Tuning in car count: " + tuningInCar.Count + "_" + SceneObject.Name);
         var prefs = Engine.ProtectedPreferences;
         // The part templates are loaded only for a car that has something saved: a stock car needs none.
         TuningParts? parts = null;
         foreach (var mount in tuningInCar)
         {
             string key = KeyFor(nameCar, mount.type);
-            Log.Info(key + " Name Car: " + nameCar + "_" + SceneObject.Name);
+            Log.Debug(key + " Name Car: " + nameCar + "_" + SceneObject.Name);
             if (!prefs.HasKey(key) || mount.positionFind is null) continue;
             indexDetail = prefs.GetInt(key, -1);
-            Log.Info("Detail: " + key + " " + indexDetail);
-            if (mount.positionFind.ChildCount > 0 && DestroyModel(mount.positionFind)) Log.Info("Destroy");
+            Log.Debug("Detail: " + key + " " + indexDetail);
+            if (mount.positionFind.ChildCount > 0 && DestroyModel(mount.positionFind)) Log.Debug("Destroy");
             if (indexDetail > 0 && (parts ??= PartsFor(Engine, nameCar)).GetPartGO(mount.type, indexDetail - 1) is { } template)
                 Attach(template, mount.positionFind);
         }
@@ -91,7 +91,7 @@ public sealed class TuningCarSystem : Behaviour
             var mount = tuningInCar.Find(m => m.type == type);
             if (mount?.positionFind is { } at)
             {
-                Log.Info("Mount: " + PathOf(at));
+                Log.Debug("Mount: " + PathOf(at));
                 if (at.ChildCount > 0) DestroyModel(at);
                 if (n != 0 && parts.GetPartGO(type, n - 1) is { } template) Attach(template, at);
             }
@@ -115,7 +115,7 @@ public sealed class TuningCarSystem : Behaviour
             if (at.ChildCount > 0) DestroyModel(at);
             if (template is null) continue;
             var wheel = Attach(template, at);
-            Log.Info("Wheel: " + template.Name);
+            Log.Debug("Wheel: " + template.Name);
             // The controller poses the wheel holder above this mount; the new model turns with the collider.
             if (dc is not null && i < dc.m_WheelColliders.Length && dc.m_WheelColliders[i] is { } wc)
             {
