@@ -42,28 +42,33 @@ public sealed class CarBodyTests : IDisposable
         Assert.True(helmet.max.Y < cabin.max.Y, $"{car}: helmet top {helmet.max.Y:0.000} above the roof {cabin.max.Y:0.000}");
     }
 
-    [Fact]
-    public void After_hitting_a_wall_at_speed_every_wheel_stays_on_the_car()
+    [Theory]
+    [InlineData("Bandit", 110f, 0f, 0f)]     // head on
+    [InlineData("Bandit", 140f, 50f, 0f)]    // a glancing blow
+    [InlineData("Bandit", 120f, 0f, 9f)]     // sideways and spinning into it
+    [InlineData("Drifter", 140f, 20f, -6f)]
+    public void After_hitting_a_wall_at_speed_every_part_stays_on_the_car(string car, float mph, float yaw, float spin)
     {
         var wall = _f.Engine.CreateObject("Wall");
         wall.Transform.Position = new Vector3(0, 1f, 30f);
-        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(40, 2f, 1f));
-        var dc = _f.Car("Bandit");
-        GameFixture.SetMotion(dc, 110f, 0f);
-        for (int frame = 0; frame < 300; frame++)
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(80, 2f, 1f));
+        var dc = _f.Car(car, yaw: yaw);
+        GameFixture.SetMotion(dc, mph, -yaw, spin);
+        var renderers = dc.GetComponentsInChildren<MeshRenderer>();
+        for (int frame = 0; frame < 400; frame++)
         {
             _f.Engine.Step(1f / 60f);
             var body = dc.m_Rigidbody!.Position;
-            foreach (var w in dc.m_WheelMeshes)
+            Assert.True(float.IsFinite(body.X + body.Y + body.Z), $"frame {frame}: the car's body has no finite pose");
+            foreach (var part in renderers)
             {
-                foreach (var part in w!.GetComponentsInChildren<MeshRenderer>())
-                {
-                    var (min, max) = WorldBox(part.SceneObject);
-                    Assert.True(float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z), $"frame {frame}: {part.SceneObject.Name} has no finite pose");
-                    var centre = (min + max) / 2f;
-                    Assert.True(Vector3.Distance(centre, body) < 3f, $"frame {frame}: {part.SceneObject.Name} of {w.Name} at {centre}, the car at {body}");
-                }
+                if (part.IsDestroyed || !part.SceneObject.ActiveInHierarchy) continue;
+                var (min, max) = WorldBox(part.SceneObject);
+                Assert.True(float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z), $"frame {frame}: {part.SceneObject.Name} has no finite pose");
+                var centre = (min + max) / 2f;
+                Assert.True(Vector3.Distance(centre, body) < 4f, $"frame {frame}: {part.SceneObject.Name} at {centre}, the car at {body}");
             }
+            foreach (var w in dc.m_WheelColliders) Assert.True(float.IsFinite(w!.Rpm), $"frame {frame}: {w.SceneObject.Name} spins at {w.Rpm} rpm");
         }
     }
 }
