@@ -55,6 +55,7 @@ public static class Program
             Renderer = renderer,
             Audio = audio,
             ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")],
+            Theme = Sideways.Game.Content.GameTheme.Value,
         });
         if (options.TimeDemo)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Clients.Rooms;
 using Sideways.Engine;
+using Sideways.Tests.Support;
 using Tarvo;
 
 namespace Sideways.Game.Tests.Online;
@@ -29,12 +30,12 @@ public sealed class ConnectionTests : OnlineTestBase
 
         // A server that turns everyone away: each attempt fails at once and the next wait doubles.
         var refusing = StartServer(port, maxConnections: 0);
-        Loop.For(200, p);
+        Loop.Frames(5, p);
         Assert.Equal(ClientState.Disconnected, p.Net.State);
         foreach (int wait in new[] { 1, 2, 4, 8 })
         {
             clock.Advance(TimeSpan.FromSeconds(wait - 0.1));
-            Loop.For(100, p);
+            Loop.Frames(5, p);
             Assert.Equal(ClientState.Disconnected, p.Net.State);
             clock.Advance(TimeSpan.FromSeconds(0.1));
             var due = clock.Now;
@@ -58,7 +59,7 @@ public sealed class ConnectionTests : OnlineTestBase
         p.Net.Disconnect();
         Loop.Until(() => p.Net.State == ClientState.Disconnected, "p disconnects", p);
         clock.Advance(TimeSpan.FromMinutes(5));
-        Loop.For(300, p);
+        Loop.Frames(5, p);
         Assert.Equal(ClientState.Disconnected, p.Net.State);
         Assert.False(p.Net.ReconnectPending);
     }
@@ -76,10 +77,32 @@ public sealed class ConnectionTests : OnlineTestBase
         Assert.True(a.Net.CloseConnection(a.Net.CurrentRoom!.GetPlayer(b.Actor)!));
         Loop.Until(() => listener.Events.Contains("disconnected:ClosedByMaster"), "b is closed out", a, b);
         clock.Advance(TimeSpan.FromMinutes(1));
-        Loop.For(300, a, b);
+        Loop.Frames(5, a, b);
         Assert.False(b.Net.ReconnectPending);
         Assert.Equal(ClientState.Disconnected, b.Net.State);
         Assert.Equal(1, a.Net.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public void A_seat_taken_by_a_newer_sign_in_of_the_same_player_is_not_taken_back()
+    {
+        var clock = new ManualClock();
+        var older = NewPlayer("older", clock.Read);
+        older.Net.UserId = "player-7";
+        Assert.True(older.Net.ConnectUsingSettings());
+        Loop.Until(() => older.Net.IsConnectedAndReady, "older connects", older);
+        var listener = older.Engine.CreateObject("listener").AddComponent<Listener>();
+
+        var newer = NewPlayer("newer");
+        newer.Net.UserId = "player-7";
+        Assert.True(newer.Net.ConnectUsingSettings());
+        Loop.Until(() => listener.Events.Contains("disconnected:SignedInElsewhere") && newer.Net.IsConnectedAndReady, "the newer sign-in wins", older, newer);
+        // Retrying would take the seat back and start a tug of war between the two copies of the game.
+        Assert.False(older.Net.ReconnectPending);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        for (int frame = 0; frame < 30; frame++) older.Pump();
+        Assert.Equal(ClientState.Disconnected, older.Net.State);
+        Assert.True(newer.Net.IsConnectedAndReady);
     }
 
     [Fact]
@@ -93,7 +116,7 @@ public sealed class ConnectionTests : OnlineTestBase
         Loop.Until(() => p.Engine.Scenes.ActiveScene.Name == "Track", "p leaves the scene", p);
         Assert.False(p.Net.ReconnectPending);
         clock.Advance(TimeSpan.FromMinutes(1));
-        Loop.For(200, p);
+        Loop.Frames(5, p);
         Assert.Equal(ClientState.Disconnected, p.Net.State);
     }
 
@@ -104,7 +127,9 @@ public sealed class ConnectionTests : OnlineTestBase
         var listener = p.Engine.CreateObject("listener").AddComponent<Listener>();
         p.Net.IsMessageQueueRunning = false;
         Assert.True(p.Net.ConnectUsingSettings());
-        Loop.For(300, p);
+        // The server has let p in and said so; p holds that news until dispatch is back on.
+        Poll.Until(() => Server.Statistics is { Connections: 1, MessagesSent: > 0 }, "the server greets p", p.Pump);
+        Loop.Frames(10, p);
         Assert.Empty(listener.Events);
         p.Net.IsMessageQueueRunning = true;
         Loop.Until(() => listener.Events.Contains("connected"), "the held notification arrives", p);
@@ -139,7 +164,7 @@ public sealed class ConnectionTests : OnlineTestBase
         p.Net.Disconnect();
         Assert.True(p.Net.ConnectToRegion("EU"));
         Loop.Until(() => p.Net.IsConnectedAndReady, "connected to eu", p);
-        Loop.For(100, p);
+        Loop.Frames(5, p);
         Assert.Equal("eu", p.Net.CurrentRegion);
 
         Server.Dispose();
@@ -153,7 +178,7 @@ public sealed class ConnectionTests : OnlineTestBase
         p.Net.OfflineMode = true;
         Assert.False(p.Net.ConnectUsingSettings());
         var obj = p.Net.Instantiate(Player.Marker, new Vector3(2, 0, 0), Quaternion.Identity)!;
-        Loop.For(100, p);
+        Loop.Frames(5, p);
         var view = obj.GetComponent<NetworkView>()!;
         Assert.Equal(ClientState.Disconnected, p.Net.State);
         Assert.Equal(0, view.ViewId);

@@ -8,7 +8,7 @@ public sealed class MatchingTests : RoomTestBase
     private static void QuickJoin(TestClient c, params IPumped[] others)
     {
         Assert.True(c.Client.JoinRandomRoom());
-        Loop.Until(() => c.Client.InRoom || c.Events.Any(e => e.StartsWith("randomFailed")), "random join answered", [c, .. others]);
+        Loop.Until(() => c.Client.InRoom || c.Events.Any(e => e.StartsWith("randomFailed", StringComparison.Ordinal)), "random join answered", [c, .. others]);
         if (c.Client.InRoom) return;
         Assert.Contains($"randomFailed:{RoomErrorCode.NoRandomRoom}", c.Events);
         Assert.True(c.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 4 }));
@@ -47,14 +47,14 @@ public sealed class MatchingTests : RoomTestBase
         other.Client.LeaveLobby();
         Loop.Until(() => !other.Client.InLobby, "left lobby", other);
         other.Client.JoinRandomRoom();
-        Loop.Until(() => other.Events.Any(e => e.StartsWith("randomFailed")), "random join refused", other, old);
+        Loop.Until(() => other.Events.Any(e => e.StartsWith("randomFailed", StringComparison.Ordinal)), "random join refused", other, old);
         other.Client.JoinRoom("Shared name");
         Loop.Until(() => other.Has($"joinFailed:{RoomErrorCode.RoomNotFound}"), "join by name refused", other, old);
 
         // The same name is free in the other version's own space.
         other.Client.CreateRoom("Shared name");
         Loop.Until(() => other.Client.InRoom, "created its own room", other, old);
-        Loop.For(150, other, old);
+        RoundTrip(old, other);
         Assert.Equal(1, old.Client.CurrentRoom!.PlayerCount);
         Assert.Equal(1, other.Client.CurrentRoom!.PlayerCount);
     }
@@ -66,17 +66,18 @@ public sealed class MatchingTests : RoomTestBase
     public void Random_join_skips_rooms_that_cannot_take_a_player(string kind)
     {
         var host = InNewRoom("host", "R", new RoomOptions { MaxPlayers = kind == "full" ? (byte)1 : (byte)4 });
-        if (kind == "closed") host.Client.SetRoomOpen(false);
-        if (kind == "hidden") host.Client.SetRoomVisible(false);
-        Loop.For(150, host);
+        if (kind == "closed") Assert.True(host.Client.SetRoomOpen(false));
+        if (kind == "hidden") Assert.True(host.Client.SetRoomVisible(false));
+        // The change is echoed to the master once the service has made it.
+        Loop.Until(() => host.Client.CurrentRoom!.IsOpen == (kind != "closed") && host.Client.CurrentRoom.IsVisible == (kind != "hidden"), "flags set", host);
         var seeker = Connected("seeker");
         seeker.Client.JoinRandomRoom();
-        Loop.Until(() => seeker.Events.Any(e => e.StartsWith("randomFailed")) || seeker.Client.InRoom, "answer", seeker, host);
+        Loop.Until(() => seeker.Events.Any(e => e.StartsWith("randomFailed", StringComparison.Ordinal)) || seeker.Client.InRoom, "answer", seeker, host);
         Assert.False(seeker.Client.InRoom);
         Assert.Equal(ClientState.ConnectedToMaster, seeker.Client.State);
 
         seeker.Client.JoinRoom("R");
-        Loop.Until(() => seeker.Events.Any(e => e.StartsWith("joinFailed")) || seeker.Client.InRoom, "join answer", seeker, host);
+        Loop.Until(() => seeker.Events.Any(e => e.StartsWith("joinFailed", StringComparison.Ordinal)) || seeker.Client.InRoom, "join answer", seeker, host);
         if (kind == "hidden") Assert.True(seeker.Client.InRoom); // a hidden room is still joined by name
         else Assert.Contains(seeker.Events, e => e == $"joinFailed:{(kind == "full" ? RoomErrorCode.RoomFull : RoomErrorCode.RoomClosed)}");
     }
@@ -87,7 +88,7 @@ public sealed class MatchingTests : RoomTestBase
         InNewRoom("first", "Room (12)");
         var second = Connected("second");
         second.Client.CreateRoom("Room (12)");
-        Loop.Until(() => second.Events.Any(e => e.StartsWith("createFailed")), "refused", second);
+        Loop.Until(() => second.Events.Any(e => e.StartsWith("createFailed", StringComparison.Ordinal)), "refused", second);
         Assert.Contains($"createFailed:{RoomErrorCode.RoomNameTaken}", second.Events);
         Assert.Equal(ClientState.ConnectedToMaster, second.Client.State);
     }

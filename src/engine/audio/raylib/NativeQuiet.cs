@@ -37,9 +37,10 @@ internal sealed class NativeQuiet : IDisposable
             if (sink < 0) return;
             _out = Dup(1);
             _err = Dup(2);
-            Dup2(sink, 1);
-            Dup2(sink, 2);
-            Close(sink);
+            // A stream that cannot be moved stays where it was: the worst case is the noise we tried to hide.
+            if (_out >= 0 && Dup2(sink, 1) < 0) { _ = Close(_out); _out = -1; }
+            if (_err >= 0 && Dup2(sink, 2) < 0) { _ = Close(_err); _err = -1; }
+            _ = Close(sink);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _out = _err = -1; }
     }
@@ -47,8 +48,8 @@ internal sealed class NativeQuiet : IDisposable
     public void Dispose()
     {
         if (_out < 0 && _err < 0) return;
-        Flush(IntPtr.Zero); // what the C side buffered goes to the sink, not to the restored streams
-        if (_out >= 0) { Dup2(_out, 1); Close(_out); }
-        if (_err >= 0) { Dup2(_err, 2); Close(_err); }
+        _ = Flush(IntPtr.Zero); // what the C side buffered goes to the sink, not to the restored streams
+        if (_out >= 0) { _ = Dup2(_out, 1); _ = Close(_out); }
+        if (_err >= 0) { _ = Dup2(_err, 2); _ = Close(_err); }
     }
 }

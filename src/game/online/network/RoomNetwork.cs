@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Sideways.Clients;
 using Sideways.Clients.Rooms;
@@ -252,12 +253,15 @@ public sealed partial class RoomNetwork : IDisposable
         if (nextAttemptAt is null && schedule.Attempts == 0) sceneAtDrop = engine.Scenes.ActiveScene.Name;
         var delay = schedule.NextDelay();
         nextAttemptAt = clock() + delay;
-        Log.Info($"rooms: connection lost ({cause}); trying again in {delay.TotalSeconds:0} s");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"rooms: connection lost ({cause}); trying again in {delay.TotalSeconds:0} s"));
     }
 
     /// <summary>Causes that another attempt cannot mend, or that someone chose, end the connection for good.</summary>
+    /// <remarks>A seat taken by a newer sign-in of the same player is not taken back: two copies of the game would
+    /// otherwise take it from each other for ever. Another protocol version needs an update, not a retry.</remarks>
     private static bool IsWorthRetrying(DisconnectCause cause) => cause is not (
-        DisconnectCause.ClosedByMaster or DisconnectCause.Refused or DisconnectCause.InvalidRegion);
+        DisconnectCause.ClosedByMaster or DisconnectCause.Refused or DisconnectCause.InvalidRegion
+        or DisconnectCause.SignedInElsewhere or DisconnectCause.VersionMismatch);
 
     private void OnConnected()
     {

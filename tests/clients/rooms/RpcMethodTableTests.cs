@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideways.Clients.Rooms;
 
-namespace Sideways.Server.Rooms.Tests;
+namespace Sideways.Clients.Tests.Rooms;
 
 public sealed class RpcMethodTableTests
 {
@@ -40,7 +40,7 @@ public sealed class RpcMethodTableTests
         var target = new TeamBehaviour();
         var table = new RpcMethodTable().AddMethodsOf(target);
         Assert.False(table.TryInvoke(method, args, From3, out var error));
-        Assert.Contains(reason, error);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Empty(target.Calls);
     }
 

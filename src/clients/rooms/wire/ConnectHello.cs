@@ -11,12 +11,20 @@ public sealed record ConnectHello(string GameVersion, string NickName, string? U
     }
 
     /// <summary>Reads a hello; null when it is not one of ours or speaks another protocol version.</summary>
-    public static ConnectHello? TryRead(ReadOnlySpan<byte> data)
+    public static ConnectHello? TryRead(ReadOnlySpan<byte> data) => TryRead(data, out _);
+
+    /// <summary>
+    /// Reads a hello; null when it is not one of ours, with <paramref name="otherVersion"/> set when it is
+    /// ours but speaks another protocol version (so the client can be told to update rather than "refused").
+    /// </summary>
+    public static ConnectHello? TryRead(ReadOnlySpan<byte> data, out bool otherVersion)
     {
+        otherVersion = false;
         try
         {
             var r = new PacketReader(data);
-            if (r.UInt() != RoomProtocol.Magic || r.UShort() != RoomProtocol.Version) return null;
+            if (r.UInt() != RoomProtocol.Magic) return null;
+            if (r.UShort() != RoomProtocol.Version) { otherVersion = true; return null; }
             var hello = new ConnectHello(
                 r.String(RoomProtocol.MaxGameVersionLength),
                 r.String(RoomProtocol.MaxNicknameLength),

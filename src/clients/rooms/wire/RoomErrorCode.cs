@@ -16,5 +16,9 @@ public static class RoomErrorCode
     public const int NotOwner = 21;
     public const int UnknownView = 22;
     public const int CacheFull = 23;
+    /// <summary>The template is not one the game may create over the network.</summary>
+    public const int TemplateNotAllowed = 24;
+    /// <summary>The caller's address has had more than its share of outgoing traffic; retry in a moment.</summary>
+    public const int RateLimited = 25;
     public const int NotConnected = 30;
 }

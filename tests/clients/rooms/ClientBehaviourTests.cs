@@ -1,7 +1,9 @@
 using Sideways.Clients;
 using Sideways.Clients.Rooms;
 
-namespace Sideways.Server.Rooms.Tests;
+using Sideways.Server.Rooms.Tests;
+
+namespace Sideways.Clients.Tests.Rooms;
 
 public sealed class ClientBehaviourTests : RoomTestBase
 {
@@ -16,7 +18,8 @@ public sealed class ClientBehaviourTests : RoomTestBase
         a.Client.Rpc(1, "First", RpcTarget.Others);
         a.Client.Instantiate("Cars/Sedan", default, System.Numerics.Quaternion.Identity);
         a.Client.Rpc(1, "Second", RpcTarget.Others);
-        Loop.For(300, a, b);
+        // They have reached b and wait there.
+        Loop.Until(() => b.Client.PendingMessages >= 3, "held messages arrive", a, b);
         Assert.Empty(b.Arrivals);
 
         b.Client.IsMessageQueueRunning = true;
@@ -48,10 +51,30 @@ public sealed class ClientBehaviourTests : RoomTestBase
         Assert.Equal(["connected", "joined", "scene:Default"], late.Events);
 
         // A member's own load request stays local.
+        late.Client.IsMessageQueueRunning = true; // its scene is up
         member.Client.LoadScene("Elsewhere");
-        Loop.For(150, member, master, late);
+        Settle(member, master, late);
         Assert.DoesNotContain("scene:Elsewhere", late.Events);
         Assert.Equal("Default", master.Client.CurrentRoom!.SceneName);
+    }
+
+    [Fact]
+    public void Large_state_updates_of_many_views_are_batched_within_what_the_transport_can_send()
+    {
+        var host = InNewRoom("host");
+        var guest = Joining(host, "guest");
+        // Updates of about half a stream packet each: two no longer fit one datagram, one and a bit do.
+        var car = host.Client.Instantiate("Cars/Sedan", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, viewCount: 6)!;
+        Loop.Until(() => guest.Instantiations.Count == 1, "cars seen", host, guest);
+        for (int i = 0; i < car.ViewIds.Count; i++)
+        {
+            byte mark = (byte)(i + 1);
+            host.View(car.ViewIds[i]).Writer = w => w.SendNext(Enumerable.Repeat(mark, 500).ToArray());
+        }
+        Loop.Until(() => car.ViewIds.All(id => guest.View(id).Streams.Count > 0), "every view's update arrives", host, guest);
+        for (int i = 0; i < car.ViewIds.Count; i++)
+            Assert.All(guest.View(car.ViewIds[i]).Streams, v => Assert.Equal((byte)(i + 1), ((byte[])v[0]!)[0]));
+        Assert.DoesNotContain(host.Log, l => l.Contains("could not send", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -111,7 +134,7 @@ public sealed class ClientBehaviourTests : RoomTestBase
         Assert.True(a.Client.ConnectToRegion("us"));
         Loop.Until(() => a.Events.Count(e => e == "connected") == 2, "reconnected", a);
         Assert.True(a.Client.JoinRandomRoom());
-        Loop.Until(() => a.Events.Any(e => e.StartsWith("randomFailed")), "old room is gone", a);
+        Loop.Until(() => a.Events.Any(e => e.StartsWith("randomFailed", StringComparison.Ordinal)), "old room is gone", a);
     }
 
     [Fact]

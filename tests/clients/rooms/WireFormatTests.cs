@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideways.Clients.Rooms;
 
-namespace Sideways.Server.Rooms.Tests;
+namespace Sideways.Clients.Tests.Rooms;
 
 public sealed class WireFormatTests
 {

@@ -8,7 +8,7 @@ public static class RoomProtocol
 {
     /// <summary>First four bytes of every connection request ("SWRM"), so stray traffic is turned away.</summary>
     public const uint Magic = 0x4D525753;
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>Reliable, ordered channel: operations, events, RPCs.</summary>
     public const byte ReliableChannel = 0;
@@ -19,7 +19,11 @@ public static class RoomProtocol
     // Limits. The server enforces all of them; the client checks them too so a caller gets a clear error
     // instead of a silently dropped message.
     public const int MaxMessageBytes = 16 * 1024;
-    public const int MaxStreamPacketBytes = 1100;
+    /// <summary>
+    /// The largest stream packet either end may send: the transport's largest unfragmented datagram on the
+    /// sequenced channel (its 1024-byte packet less its 4-byte header). A larger one cannot be sent at all.
+    /// </summary>
+    public const int MaxStreamPacketBytes = 1020;
     public const int MaxStreamPayloadBytes = 512;
     public const int MaxNicknameLength = 32;
     public const int MaxUserIdLength = 64;

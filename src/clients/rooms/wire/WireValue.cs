@@ -9,7 +9,8 @@ namespace Sideways.Clients.Rooms;
 /// </summary>
 public static class WireValue
 {
-    private const byte TagNull = 0, TagBool = 1, TagInt = 2, TagFloat = 3, TagString = 4, TagBytes = 5,
+    // The value tags, numbered as PROTOCOL.md lists them.
+    public const byte TagNull = 0, TagBool = 1, TagInt = 2, TagFloat = 3, TagString = 4, TagBytes = 5,
         TagVector = 6, TagRotation = 7, TagIntArray = 8, TagFloatArray = 9, TagBoolArray = 10,
         TagStringArray = 11, TagVectorArray = 12, TagRotationArray = 13, TagObjectArray = 14;
 

@@ -10,7 +10,7 @@ public enum DisconnectCause : byte
     ConnectionFailed = 2,
     /// <summary>The connection went silent.</summary>
     Timeout = 3,
-    /// <summary>The server refused the connection (wrong protocol, bad hello).</summary>
+    /// <summary>The server refused the connection: the hello was not one of ours or was malformed.</summary>
     Refused = 4,
     /// <summary>The server is at its connection limit.</summary>
     ServerFull = 5,
@@ -23,5 +23,11 @@ public enum DisconnectCause : byte
     /// <summary>The region asked for is not in the region table.</summary>
     InvalidRegion = 9,
     NetworkError = 10,
+    /// <summary>The client speaks another protocol version than the server: update the game.</summary>
+    VersionMismatch = 11,
+    /// <summary>A newer connection signed in with the same player id; this older one was closed.</summary>
+    SignedInElsewhere = 12,
+    /// <summary>The client's network address already has as many connections as the server allows.</summary>
+    TooManyFromAddress = 13,
     Unknown = 255,
 }
