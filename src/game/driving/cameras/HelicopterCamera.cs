@@ -28,8 +28,8 @@ public sealed class HelicopterCamera : Behaviour
     /// <summary>How close the camera may come to a wall or another car (radius of the cast that keeps it out).</summary>
     public float clearance = 0.3f;
 
-    // The first frame with a target places the camera at its rest pose instead of easing out of the car.
-    private bool _placed;
+    // The first frame with a new target places the camera at its rest pose instead of easing out of the car.
+    private Transform? _placedFor;
     // The height the follow would have without a wall in the way, kept while a wall pulls the camera in,
     // so the view returns to where it was and does not sink towards the car while it stays pulled in.
     private float _freeHeight;
@@ -58,7 +58,6 @@ public sealed class HelicopterCamera : Behaviour
     /// <summary>Follows <paramref name="car"/> (what the local car's start-up and online play do).</summary>
     public void Follow(DriftController car)
     {
-        if (!ReferenceEquals(target, car.Transform)) _placed = false;
         dc = car;
         target = car.Transform;
         parentRigidbody = car.GetComponent<RigidBody>();
@@ -82,9 +81,9 @@ public sealed class HelicopterCamera : Behaviour
         currentRotationAngle = Mathx.ToEuler(Transform.Rotation).Y;
         float speed = parentRigidbody?.Velocity.Length() ?? 0f;
         float wantDistance = distance + speed * distanceMultiplier;
-        if (!_placed)
+        if (!ReferenceEquals(_placedFor, target))
         {
-            _placed = true;
+            _placedFor = target;
             currentHeight = wantedHeight;
             currentRotationAngle = wantedRotationAngle;
             usedDistance = wantDistance;
