@@ -13,6 +13,7 @@ public static class Program
         ["timedemo"] = ("the headless one-car time-demo, cold and then warm in one process (--runs=N --cars=N)", a => { TimeDemoBench.Run(a); return Task.CompletedTask; }),
         ["timedemo-window"] = ("the time-demo in a window against an empty scene, joined and culled vs as before (--seconds=N --size=WxH; needs DISPLAY)", a => { WindowTimeDemoBench.Run(a); return Task.CompletedTask; }),
         ["rooms"] = ("room service beside a bare relay, each pinned to one core: 2,000 streaming clients (--clients N --core N --tick MS)", RoomsBench.RunAsync),
+        ["chat"] = ("200 players polling chat every 200 ms against a backend pinned to one core (--players N --seconds N)", ChatBench.RunAsync),
     };
 
     public static async Task<int> Main(string[] args)

@@ -71,6 +71,9 @@ public static class Program
         // as fast as it can and keep every core busy.
         if (renderer.HasWindow) engine.Time.TargetFrameRate = 60;
         using var services = EmbeddedServices.Start(engine, options, dataDir);
+        // Ctrl+C and a service manager's stop end the game the way Quit does, so the loop returns and the
+        // embedded services are stopped and the preferences saved instead of the process dying mid-write.
+        using var stopSignals = QuitSignals.Listen(engine);
         SceneCatalog.RegisterAll(engine);
 
         var start = options.Scene ?? "0";

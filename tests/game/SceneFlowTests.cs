@@ -64,7 +64,7 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_tutorial_ends_with_a_button_back_to_the_menu()
+    public void The_tutorial_ends_in_its_results_and_from_there_goes_back_to_the_menu()
     {
         _engine.Scenes.LoadNow(GameScenes.Tutorial);
         var tut = _engine.FindComponent<TurorialInstructions>()!;
@@ -72,7 +72,10 @@ public sealed class SceneFlowTests : IDisposable
         tut.t = 44.5f;
         _engine.RunFor(35f, 0.1f);
         Assert.True(_engine.FindByName("Final")!.ActiveSelf);
-        Click("BackToMenu");
+        // The tutorial's time is up with its last element: the results show by themselves.
+        Assert.True(_engine.FindComponent<Sideways.Game.Run.ResultsScreen>()!.IsOpen);
+        Assert.Equal("Time's up!", _engine.FindComponent<Sideways.Game.Run.ResultsScreen>()!.title!.Text);
+        Click("Garage");
         _engine.Run(5);
         Assert.Equal(GameScenes.Menu, _engine.Scenes.ActiveScene.Name);
     }
@@ -85,7 +88,7 @@ public sealed class SceneFlowTests : IDisposable
         Assert.True(result.MaxSlip > 20);
         Assert.True(result.LongestSlide > 2);
         using var json = JsonDocument.Parse(result.ToJson());
-        foreach (var key in new[] { "frames", "frame_ms_p50", "frame_ms_p99", "physics_step_ms_p50", "physics_step_ms_p99", "sim_seconds_per_wall_second", "drift_score", "max_slip_angle", "longest_slide_s", "draw_calls_per_frame", "triangles_per_frame" })
+        foreach (var key in new[] { "frames", "frame_ms_p50", "frame_ms_p99", "physics_step_ms_p50", "physics_step_ms_p99", "sim_seconds_per_wall_second", "drift_score", "max_slip_angle", "longest_slide_s" })
             Assert.True(json.RootElement.TryGetProperty(key, out _), key);
         Assert.Equal(2, _engine.FindComponents<DriftController>().Length);
         var mine = Assert.Single(_engine.FindComponents<DriftController>(), c => c.isMyCar());

@@ -42,7 +42,10 @@ public static class TutorialScene
     {
         var engine = scene.Engine;
         var car = TrackScene.Build(scene, DrivingSession.SelectedCar).Car;
-        BuildOverlay(engine, car.m_SpeedType);
+        var tut = BuildOverlay(engine, car.m_SpeedType);
+        var final = tut.Transform.GetChild(7).Owner;
+        // The tutorial's run is timed by its own schedule: it ends when the last element shows.
+        TrackScene.AddRun(engine, GameScenes.Tutorial, r => r.timeUp = () => final.ActiveSelf);
     }
 
     /// <summary>Height of the band of tips, just under the score panel.</summary>
@@ -78,9 +81,13 @@ public static class TutorialScene
         finish.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -BandTop), new Vector2(640, BandHeight), new Vector2(0.5f, 1f));
         var done = Ui.Label(finish, "Tutorial complete", 34, Alignment.MiddleCenter, bold: true, color: Color.White, name: "FinishTitle");
         done.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(600, 44), new Vector2(0.5f, 1f));
-        var next = Ui.Label(finish, "Keep practising here, or head back and pick a track.", 20, Alignment.MiddleCenter, color: Color.White.WithAlpha(0.85f), name: "FinishHint");
+        var next = Ui.Label(finish, "Your score and rewards are next; then back to the garage.", 20, Alignment.MiddleCenter, color: Color.White.WithAlpha(0.85f), name: "FinishHint");
         next.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(600, 26), new Vector2(0.5f, 1f));
-        var back = Ui.Button(finish, "Back to menu", () => tut?.LoadScene(GameScenes.Menu), name: "BackToMenu");
+        var back = Ui.Button(finish, "See results", () =>
+        {
+            if (Run.RunSession.Of(engine) is { } run) run.Finish(timed: true);
+            else tut?.LoadScene(GameScenes.Menu);
+        }, name: "BackToMenu");
         back.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(260, 50), new Vector2(0.5f, 0f));
         finish.SceneObject.SetActive(false);
 
