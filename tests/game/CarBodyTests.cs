@@ -91,7 +91,7 @@ public sealed class BlobShadowTests : IDisposable
         var patch = shadow.Patch!;
         Assert.Contains(patch.Owner.GetComponent<MeshRenderer>()!, _f.Engine.RenderSet.MeshRenderers);
         var car = dc.Transform.Position;
-        Assert.Equal(0.025f, patch.Position.Y, 2);
+        Assert.InRange(patch.Position.Y, 0.02f, 0.03f);
         Assert.Equal(car.X, patch.Position.X, 1);
         Assert.Equal(car.Z, patch.Position.Z, 1);
         Assert.Equal(30f, Mathx.ToEuler(patch.Rotation).Y, 0);
