@@ -103,11 +103,11 @@ public static class GarageScene
     public sealed class StandTurner : Behaviour
     {
         public float degreesPerSecond = 12f;
-        private float angle_ = 210f;
+        private float _angle = 210f;
         protected override void OnFrame()
         {
-            angle_ = Mathx.Wrap360(angle_ + degreesPerSecond * Time.DeltaTime);
-            Transform.Rotation = Mathx.Euler(0, angle_, 0);
+            _angle = Mathx.Wrap360(_angle + degreesPerSecond * Time.DeltaTime);
+            Transform.Rotation = Mathx.Euler(0, _angle, 0);
         }
     }
 
@@ -312,13 +312,13 @@ public static class GarageScene
         }
     }
 
-    private static readonly Dictionary<string, Texture> swatches_ = new();
+    private static readonly Dictionary<string, Texture> _swatches = new();
 
     public static Texture Swatch(CarDesign s)
     {
-        lock (swatches_)
+        lock (_swatches)
         {
-            if (swatches_.TryGetValue(s.Name, out var t)) return t;
+            if (_swatches.TryGetValue(s.Name, out var t)) return t;
             // A side silhouette of the car in its paint over a dark band.
             t = Texture.Generate(182, 52, (u, v) =>
             {
@@ -332,7 +332,7 @@ public static class GarageScene
                 if (body) return s.Paint;
                 return new Color(0, 0, 0, 0);
             }, "swatch " + s.Name);
-            swatches_[s.Name] = t;
+            _swatches[s.Name] = t;
             return t;
         }
     }
