@@ -10,6 +10,7 @@ using Sideways.Server.Backend.BattlePass;
 using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
+using Sideways.Server.Backend.Matchmaking;
 using Sideways.Server.Backend.Progression;
 using Sideways.Server.Backend.Social;
 using Sideways.Server.Backend.Storage;
@@ -88,6 +89,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSocial();
             s.AddBattlePass();
+            s.AddMatchmaking();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
             s.AddSingleton(_ => new LoginLimits(time, options));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
@@ -98,7 +100,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddBattlePass();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddBattlePass().AddMatchmaking();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
@@ -118,6 +120,7 @@ public sealed class BackendHost : IAsyncDisposable
             Endpoints.Map(app, options);
             EconomyEndpoints.Map(app);
             app.MapSocial();
+            app.MapMatchmaking();
 
             await app.StartAsync(ct);
             var address = app.Urls.First();

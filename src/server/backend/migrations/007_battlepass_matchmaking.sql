@@ -23,8 +23,8 @@ CREATE TABLE battlepass_claims (
 );
 
 -- A matchmaking ticket. status is the service's text ("WaitingForMatch", "Matched", "Canceled");
--- a waiting ticket past give_up_at reads "Canceled". level, string_value and number_value are
--- the attributes the queue's rules compare, taken from the server's own records where it can.
+-- a waiting ticket past give_up_at reads "Canceled". attributes_json is the creator's attributes
+-- as the server fixed them: "ProfileID" and the level are the server's, never the client's.
 CREATE TABLE mm_tickets (
     ticket_id TEXT PRIMARY KEY,
     queue_name TEXT NOT NULL,
@@ -32,15 +32,15 @@ CREATE TABLE mm_tickets (
     entity_id TEXT NOT NULL,
     attributes_json TEXT NOT NULL,
     level INTEGER NOT NULL,
-    string_value TEXT NOT NULL,
-    number_value DOUBLE PRECISION NULL,
     status TEXT NOT NULL,
     match_id TEXT NULL,
     cancel_reason TEXT NULL,
     created_at BIGINT NOT NULL,
+    -- Order of creation, so "oldest first" holds even for tickets made in the same millisecond.
+    created_seq BIGINT NOT NULL UNIQUE,
     give_up_at BIGINT NOT NULL
 );
-CREATE INDEX ix_mm_tickets_waiting ON mm_tickets(queue_name, status, created_at);
+CREATE INDEX ix_mm_tickets_waiting ON mm_tickets(queue_name, status, created_seq);
 CREATE INDEX ix_mm_tickets_player ON mm_tickets(player_id, queue_name, status);
 -- At most one waiting ticket per player and queue, whatever races.
 CREATE UNIQUE INDEX ux_mm_tickets_live ON mm_tickets(player_id, queue_name) WHERE status = 'WaitingForMatch';
