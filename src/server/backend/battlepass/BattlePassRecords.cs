@@ -13,8 +13,8 @@ public sealed class BattlePassDefinitions
 
 public enum BattlePassDevelopmentState
 {
-    IN_DEVELOP = 0,
-    RELEASE = 1,
+    [JsonStringEnumMemberName("IN_DEVELOP")] InDevelop = 0,
+    [JsonStringEnumMemberName("RELEASE")] Release = 1,
 }
 
 public sealed class BattlePassPeriod
@@ -36,7 +36,7 @@ public sealed class BattlePassDefinition
     public string Description { get; set; } = "";
     public int ExpStep { get; set; } = 100;
     public BattlePassPeriod? Duration { get; set; }
-    public BattlePassDevelopmentState State { get; set; } = BattlePassDevelopmentState.RELEASE;
+    public BattlePassDevelopmentState State { get; set; } = BattlePassDevelopmentState.Release;
     public List<BattlePassLevelDefinition> LevelTree { get; set; } = new();
     public string CustomDataClassName { get; set; } = "";
     public string CustomRawData { get; set; } = "";

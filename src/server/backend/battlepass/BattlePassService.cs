@@ -27,7 +27,7 @@ public sealed class BattlePassService(IBackendDatabase db, PlayerDataStore data,
     {
         var all = await data.GetTitleJsonAsync<BattlePassDefinitions>(DataKey, w);
         return (all?.Instances ?? [])
-            .Where(p => p.ID.Length > 0 && (p.State == BattlePassDevelopmentState.RELEASE || options.DeveloperMode))
+            .Where(p => p.ID.Length > 0 && (p.State == BattlePassDevelopmentState.Release || options.DeveloperMode))
             .ToList();
     }
 

@@ -18,7 +18,7 @@ public sealed class MatcherTimer(MatchmakingService service, MatchmakingOptions 
                 try
                 {
                     var formed = await service.MatchOnceAsync(stoppingToken);
-                    if (formed > 0)
+                    if (formed > 0 && log.IsEnabled(LogLevel.Information))
                         log.LogInformation("Matcher formed {Count} matches", formed);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
