@@ -9,6 +9,7 @@ public static class TestTrackScene
     {
         bool auto = Environment.GetEnvironmentVariable("SIDEWAYS_AUTOPILOT") == "1";
         TrackScene.Build(scene, DrivingSession.SelectedCar, hud: true, autopilot: auto);
+        TrackScene.AddRun(scene.Engine, GameScenes.TestTrack);
         if (auto) scene.Engine.Time.TargetFrameRate = 60;
     }
 }

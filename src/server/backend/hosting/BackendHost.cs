@@ -7,11 +7,13 @@ using Microsoft.Extensions.Logging;
 using Sideways.Server.Backend.Api;
 using Sideways.Server.Backend.Auth;
 using Sideways.Server.Backend.BattlePass;
+using Sideways.Server.Backend.Competition;
 using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
 using Sideways.Server.Backend.Matchmaking;
 using Sideways.Server.Backend.Progression;
+using Sideways.Server.Backend.Runs;
 using Sideways.Server.Backend.Social;
 using Sideways.Server.Backend.Storage;
 
@@ -88,6 +90,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ProgressionService>();
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSocial();
+            s.AddCompetition();
             s.AddBattlePass();
             s.AddMatchmaking();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
@@ -100,7 +103,8 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddBattlePass().AddMatchmaking();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns().AddCompetition()
+                    .AddBattlePass().AddMatchmaking();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
