@@ -15,13 +15,16 @@ public sealed record CarData(WheelSetup Wheels, CarDesign[] Cars)
     public const string FileName = "cars.json";
     private const string Resource = "Sideways.Game.Content.Data.cars.json";
 
-    private static readonly Lazy<CarData> Shipped = new(() =>
+    private static readonly Lazy<CarData> Shipped = new(() => Parse(ShippedText(), FileName));
+
+    /// <summary>The text of the file as the game ships it.</summary>
+    internal static string ShippedText()
     {
         using var stream = typeof(CarData).Assembly.GetManifestResourceStream(Resource)
             ?? throw new InvalidDataException(FileName + ": not found in the game's content");
         using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), FileName);
-    });
+        return reader.ReadToEnd();
+    }
 
     /// <summary>The game's own cars.</summary>
     public static CarData Default => Shipped.Value;

@@ -3,6 +3,8 @@ using Orvik;
 using Sideways.Engine;
 using Sideways.Engine.UI;
 
+using Sideways.Game.Content.Parts;
+
 namespace Sideways.Game.Garage;
 
 /// <summary>
@@ -126,7 +128,7 @@ public sealed class TuningManager : Behaviour
         foreach (var entry in allParts.parts)
             for (int p = 0; p < entry.loadedTuningObj.Length; p++)
             {
-                string id = entry.Type + "_" + (p + 1) + "_" + nameCar;
+                string id = PartIds.Of(entry.Type, p + 1, nameCar);
                 foreach (var item in purchasedItemsFab)
                     if (item.ID == id) UnionPartTunings.Add(new CarPartTuning(id, entry.Type, entry.loadedTuningObj[p], item));
             }
@@ -149,8 +151,7 @@ public sealed class TuningManager : Behaviour
         foreach (var entry in allParts.parts)
             for (int p = 0; p < entry.loadedTuningObj.Length; p++)
             {
-                int n = p + 1;
-                string id = entry.Type == TuningTypes.wheels ? "Wheel_" + n : entry.Type + "_" + n + "_" + nameCar;
+                string id = PartIds.Of(entry.Type, p + 1, nameCar);
                 foreach (var item in AllItemsFab)
                     if (item.ID == id) UnionFabParts.Add(new CarPartTuning(id, entry.Type, entry.loadedTuningObj[p], item));
             }
