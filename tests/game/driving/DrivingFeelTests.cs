@@ -119,49 +119,29 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A player's drift on the keys: run up, flick in with the handbrake and the steering, then hold the
-    /// throttle and work the steering keys against the slide (counter-steer), easing into the turn when the
-    /// slide gets shallow and lifting when it gets too deep. The gains say how hard this player works each key.
+    /// A player's drift on the keys (<see cref="KeyDrifter"/>): run up, flick in with the handbrake and the
+    /// steering, then hold the throttle and work the steering keys against the slide, each car in its own style.
     /// </summary>
     [Theory]
-    [InlineData("Drifter", 85f, 45f, 0.5f, 0.3f)]
-    [InlineData("Ronin", 85f, 55f, 0.5f, 0.3f)]
-    [InlineData("Bandit", 70f, 35f, -0.5f, 0f)]
-    public void Handbrake_and_counter_steer_hold_a_slide_that_scores(string name, float kickKmh, float wantSlip, float counter, float yawDamp)
+    [InlineData("Drifter")]
+    [InlineData("Ronin")]
+    [InlineData("Bandit")]
+    public void Handbrake_and_counter_steer_hold_a_slide_that_scores(string name)
     {
         using var f = new GameFixture();
         var scorer = f.Engine.CreateObject("Score").AddComponent<DriftScoreManager>();
         var car = f.Car(name);
-        var keys = f.Input;
-        float t = 0f, kick = -1f, held = 0f, longest = 0f, bestCombo = 1f, score = 0f;
-        keys.Press(Key.Up);
-        while (t < 20f)
+        car.SceneObject.AddComponent<KeyDrifter>(d => d.UseStyle(name));
+        float held = 0f, longest = 0f, bestCombo = 1f;
+        for (int frame = 0; frame < 20 * 60; frame++)
         {
-            float slip = -car.rotateRelative;   // positive in a slide to the right
-            if (kick < 0f && Kmh(car) > kickKmh) kick = 0f;
-            if (kick >= 0f)
-            {
-                kick += FrameDt;
-                if (kick < 0.3f) { keys.Press(Key.Space); keys.Release(Key.Left); keys.Press(Key.Right); }
-                else
-                {
-                    keys.Release(Key.Space);
-                    // Where the player wants the steering; at full lock they tap the key rather than lean on it.
-                    float want = Math.Clamp((-slip * counter + (wantSlip - slip)) / car.m_MaximumSteerAngle - car.m_Rigidbody!.AngularVelocity.Y * yawDamp, -1f, 1f);
-                    float now = f.Engine.Input.GetAxis("Horizontal");
-                    keys.Set(Key.Right, want > now + 0.05f);
-                    keys.Set(Key.Left, want < now - 0.05f);
-                    keys.Set(Key.Up, slip < 55f);
-                }
-            }
             f.Engine.Step(FrameDt);
-            t += FrameDt;
             bool sliding = MathF.Abs(car.rotateRelative) > 15f && car.CurrentSpeed > 15f;
             held = sliding ? held + FrameDt : 0f;
             longest = MathF.Max(longest, held);
             bestCombo = MathF.Max(bestCombo, scorer.nowmaxXScore.Value);
-            score = scorer.nowScore.Value;
         }
+        float score = scorer.nowScore.Value;
         output.WriteLine($"{name}: longest slide {longest:0.0} s, {score:0} points, combo up to {bestCombo:0.00}x");
         Assert.True(longest >= 4f, $"the slide lasted {longest:0.0} s");
         Assert.True(score > 100f, $"{score:0} points");
