@@ -21,7 +21,8 @@ public static class BackendBench
         var dir = Path.Combine(Path.GetTempPath(), "sideways-backend-bench", Guid.NewGuid().ToString("N"));
         try
         {
-            await using var host = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir });
+            // The developer setting lets the bench fund and equip its players through the grant functions.
+            await using var host = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir, DeveloperMode = true });
             Console.WriteLine($"backend bench: {workers} workers, {seconds} s per phase, {host.BaseAddress}");
 
             var clients = new List<BackendClient>();

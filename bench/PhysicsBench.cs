@@ -14,7 +14,7 @@ public static class PhysicsBench
     public static void Run(string[] args)
     {
         int steps = 1500;
-        foreach (var a in args) if (a.StartsWith("--steps=") && int.TryParse(a[8..], out var n) && n > 0) steps = n;
+        foreach (var a in args) if (a.StartsWith("--steps=", StringComparison.Ordinal) && int.TryParse(a[8..], out var n) && n > 0) steps = n;
 
         using var engine = new GameEngine();
         var world = PhysicsWorld.Of(engine)!;

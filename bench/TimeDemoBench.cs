@@ -19,8 +19,8 @@ public static class TimeDemoBench
         int runs = 8, cars = 1;
         foreach (var a in args)
         {
-            if (a.StartsWith("--runs=") && int.TryParse(a[7..], out var r) && r > 0) runs = r;
-            if (a.StartsWith("--cars=") && int.TryParse(a[7..], out var c) && c > 0) cars = c;
+            if (a.StartsWith("--runs=", StringComparison.Ordinal) && int.TryParse(a[7..], out var r) && r > 0) runs = r;
+            if (a.StartsWith("--cars=", StringComparison.Ordinal) && int.TryParse(a[7..], out var c) && c > 0) cars = c;
         }
         var dataDir = Directory.CreateTempSubdirectory("sideways-bench-td").FullName;
         try

@@ -21,6 +21,11 @@ public sealed class AppOptions
     public bool TimeDemo { get; private set; }
     /// <summary>How many cars the time-demo drives (1 to 8).</summary>
     public int Cars { get; private set; } = 1;
+    /// <summary>
+    /// Developer mode: the backend started inside the app lets the player grant itself currency,
+    /// items and experience (the developer tools' calls). Off, the backend refuses them.
+    /// </summary>
+    public bool Dev { get; private set; }
     /// <summary>An automated walk-through to play (end-to-end runs only; not in the usage text).</summary>
     public string? Script { get; private set; }
 
@@ -39,6 +44,7 @@ public sealed class AppOptions
           --rooms HOST:PORT       use the room service at HOST:PORT (default: start one inside the app)
           --timedemo              drive the test track by autopilot for 60 simulated seconds, print one JSON line
           --cars N                cars in the time-demo (1 to 8, default 1)
+          --dev                   developer mode: the built-in backend lets you grant yourself money, items and experience
           --help                  show this text
         """;
 
@@ -75,6 +81,7 @@ public sealed class AppOptions
                     o.Backend = url; break;
                 case "--rooms": o.Rooms = ParseHostAndPort(Value()); break;
                 case "--timedemo": o.TimeDemo = true; break;
+                case "--dev": o.Dev = true; break;
                 case "--script": o.Script = Value(); break;
                 case "--cars":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) || c < 1 || c > 8)

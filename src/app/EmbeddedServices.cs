@@ -48,9 +48,10 @@ public sealed class EmbeddedServices : IDisposable
                 {
                     Urls = "http://127.0.0.1:0",
                     DataDir = Path.Combine(dataDir, "backend"),
+                    DeveloperMode = options.Dev,
                 }).GetAwaiter().GetResult();
                 services.BackendAddress = services.backend_.BaseAddress;
-                Log.Info($"Backend started in-process at {services.BackendAddress}.");
+                Log.Info($"Backend started in-process at {services.BackendAddress}{(options.Dev ? " in developer mode: players may grant themselves money, items and experience" : "")}.");
             }
             BackendContext.Start(engine, services.BackendAddress);
 

@@ -46,6 +46,7 @@ public static class Program
             Renderer = renderer,
             Audio = audio,
             ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")],
+            Theme = Sideways.Game.Content.GameTheme.Value,
         });
         using var services = EmbeddedServices.Start(engine, options, dataDir);
         SceneCatalog.RegisterAll(engine);

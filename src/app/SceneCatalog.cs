@@ -7,11 +7,14 @@ namespace Sideways.App;
 /// <summary>Every scene the app can open, by build index and name.</summary>
 public static class SceneCatalog
 {
+    /// <summary>The developer scenes sit far above the game's own, so a new track never takes their number.</summary>
+    public const int ShowcaseIndex = 89, UiGalleryIndex = 90, PhysicsSandboxIndex = 91;
+
     public static void RegisterAll(GameEngine engine)
     {
         GameScenes.Register(engine);
-        engine.Scenes.Register(89, ShowcaseScene.Name, ShowcaseScene.Build);
-        engine.Scenes.Register(90, UiGalleryScene.Name, UiGalleryScene.Build);
-        engine.Scenes.Register(91, PhysicsSandboxScene.Name, PhysicsSandboxScene.Build);
+        engine.Scenes.Register(ShowcaseIndex, ShowcaseScene.Name, ShowcaseScene.Build);
+        engine.Scenes.Register(UiGalleryIndex, UiGalleryScene.Name, UiGalleryScene.Build);
+        engine.Scenes.Register(PhysicsSandboxIndex, PhysicsSandboxScene.Name, PhysicsSandboxScene.Build);
     }
 }

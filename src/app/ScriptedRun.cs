@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Orvik;
 using Sideways.Engine;
@@ -10,7 +11,7 @@ namespace Sideways.App;
 /// <summary>
 /// The automated walk-through behind --script FILE, for end-to-end runs: one command a line, played on
 /// the main loop. It is never on in a player's run.
-///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT
+///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT (with --dev)
 ///   watch OBJECT · print balance CODE · print pref KEY · print scene · print fitted KIND · print seen OBJECT
 ///   print owned · quit
 /// Lines it prints start with "E2E "; a step that cannot be done prints "E2E FAIL" and quits with code 3.
@@ -86,7 +87,7 @@ public sealed class ScriptedRun : Behaviour
                     watched_.Add(line[cmd.Length..].Trim());
                     break;
                 case "grant":
-                    GameManager.instance?.AddCurrency(a, int.Parse(b));
+                    GameManager.instance?.AddCurrency(a, int.Parse(b, CultureInfo.InvariantCulture));
                     break;
                 case "print":
                     Console.WriteLine("E2E " + a + " " + b + "=" + Value(a, b));
@@ -104,8 +105,8 @@ public sealed class ScriptedRun : Behaviour
 
     private string Value(string what, string arg) => what switch
     {
-        "balance" => (OrvikModule.Get<OrvikCurrency>().CacheCurrencies?.GetValueOrDefault(arg) ?? -1).ToString(),
-        "pref" => Engine.ProtectedPreferences.HasKey(arg) ? Engine.ProtectedPreferences.GetInt(arg).ToString() : "missing",
+        "balance" => (OrvikModule.Get<OrvikCurrency>().CacheCurrencies?.GetValueOrDefault(arg) ?? -1).ToString(CultureInfo.InvariantCulture),
+        "pref" => Engine.ProtectedPreferences.HasKey(arg) ? Engine.ProtectedPreferences.GetInt(arg).ToString(CultureInfo.InvariantCulture) : "missing",
         "scene" => Engine.Scenes.ActiveScene.Name,
         "fitted" => Fitted(arg),
         "seen" => seen_.Contains(arg).ToString(),

@@ -215,7 +215,7 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
         var login = world_.Await<OrvikLoginResult>(r => Auth.AutoLogin(r));
 
         Assert.True(login.IsSuccess, login.Error.ToString());
-        Assert.DoesNotContain(customId, File.ReadAllText(world_.CredentialPath));
+        Assert.DoesNotContain(customId, File.ReadAllText(world_.CredentialPath), StringComparison.Ordinal);
         Assert.Equal(customId, Credential.Get<CustomIDCredential>()!.CustomID);
     }
 

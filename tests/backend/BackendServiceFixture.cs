@@ -25,6 +25,9 @@ public sealed class BackendServiceFixture : IAsyncLifetime
             Urls = "http://127.0.0.1:0",
             DataDir = DataDir,
             LoginFailureLimitPerClient = 10_000,
+            RegistrationLimitPerClient = 10_000,
+            // The module tests fund and equip their players through the grant functions.
+            DeveloperMode = true,
         };
         var jwk = $"{{\"kty\":\"oct\",\"kid\":\"test\",\"k\":\"{Base64UrlEncoder.Encode(SigningKey)}\"}}";
         foreach (var provider in new[] { "Google", "Steam", "Facebook", "Apple" })

@@ -28,7 +28,7 @@ public sealed class CredentialTests(BackendServiceFixture service) : IDisposable
         Credential.Save(credential);
 
         var text = File.ReadAllText(world_.CredentialPath);
-        Assert.DoesNotContain(secret, text);
+        Assert.DoesNotContain(secret, text, StringComparison.Ordinal);
         var json = JsonNode.Parse(text)!.AsObject();
         Assert.Equal((int)credential.Type, (int)json["Type"]!);
         Assert.Equal("Type", json.First().Key);
@@ -45,7 +45,7 @@ public sealed class CredentialTests(BackendServiceFixture service) : IDisposable
     {
         Credential.Save(new PasswordCredential { Mail = "driver@example.test", Password = "p" });
 
-        Assert.Contains("driver@example.test", File.ReadAllText(world_.CredentialPath));
+        Assert.Contains("driver@example.test", File.ReadAllText(world_.CredentialPath), StringComparison.Ordinal);
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(world_.Engine.DataPath, CredentialProtector.KeyFile)));

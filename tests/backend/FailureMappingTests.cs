@@ -21,7 +21,7 @@ public sealed class FailureMappingTests(BackendServiceFixture service)
         Assert.False(result.IsSuccess);
         Assert.Equal(1210, result.Error.ErrorCode);
         Assert.Equal("There is no player with this ProfileID", result.Error.Message);
-        Assert.Contains("GetPlayerProfile", result.Error.Stack);
+        Assert.Contains("GetPlayerProfile", result.Error.Stack, StringComparison.Ordinal);
         Assert.Null(result.ProfileID);
         Assert.Null(result.LevelData);
     }
@@ -37,7 +37,7 @@ public sealed class FailureMappingTests(BackendServiceFixture service)
         Assert.False(login.IsSuccess);
         Assert.Equal((int)BackendErrorCode.ConnectionError, login.Error.ErrorCode);
         Assert.Equal("ConnectionError", login.Error.Stack);
-        Assert.StartsWith("Could not reach the backend", login.Error.Message);
+        Assert.StartsWith("Could not reach the backend", login.Error.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(world.CredentialPath));
     }
 

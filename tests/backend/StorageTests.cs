@@ -77,7 +77,7 @@ public sealed class StorageTests(BackendServiceFixture service) : IDisposable
 
         Assert.Equal(id, Device.DEVICE_ID);
         Assert.Equal(32, id.Length);
-        Assert.DoesNotContain(id, File.ReadAllText(Path.Combine(world_.Engine.DataPath, Device.GeneratedIdFile)));
+        Assert.DoesNotContain(id, File.ReadAllText(Path.Combine(world_.Engine.DataPath, Device.GeneratedIdFile)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Sideways.Tests.Support;
+
 namespace Sideways.E2E.Tests;
 
 /// <summary>
@@ -12,22 +14,22 @@ public class GarageJourneyTests
     private static string Script(string dir, string name, string body)
     {
         var path = Path.Combine(dir, name);
-        File.WriteAllText(path, body.Replace("{shots}", Shots));
+        File.WriteAllText(path, body.Replace("{shots}", Shots, StringComparison.Ordinal));
         return path;
     }
 
     private static Dictionary<string, string> Printed(string output) =>
-        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("E2E ") && l.Contains('='))
-            .Select(l => l[4..]).GroupBy(l => l[..l.IndexOf('=')]).ToDictionary(g => g.Key, g => g.Last()[(g.Last().IndexOf('=') + 1)..]);
+        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("E2E ", StringComparison.Ordinal) && l.Contains('=', StringComparison.Ordinal))
+            .Select(l => l[4..]).GroupBy(l => l[..l.IndexOf('=', StringComparison.Ordinal)]).ToDictionary(g => g.Key, g => g.Last()[(g.Last().IndexOf('=', StringComparison.Ordinal) + 1)..]);
 
     private static List<string> All(string output, string key) =>
-        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("E2E " + key + "=")).Select(l => l[(5 + key.Length)..]).ToList();
+        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("E2E " + key + "=", StringComparison.Ordinal)).Select(l => l[(5 + key.Length)..]).ToList();
 
     [SkippableFact]
     public void A_new_player_tunes_and_drives_and_finds_it_all_again_after_a_restart()
     {
         var display = VirtualDisplay.Shared;
-        Skip.If(display.Display is null, $"No window test: {display.Problem}.");
+        Skip.If(display.Name is null, $"No window test: {display.Problem}.");
         Directory.CreateDirectory(Shots);
         var dir = Directory.CreateTempSubdirectory("sideways-e2e-garage").FullName;
         var data = Path.Combine(dir, "data");
@@ -82,9 +84,9 @@ public class GarageJourneyTests
                 shot {shots}/10-test-track.png
                 quit
                 """);
-            var r1 = AppRunner.Run($"--data-dir \"{data}\" --script \"{first}\"", display.Display, TimeSpan.FromMinutes(3), env);
+            var r1 = AppRunner.Run($"--data-dir \"{data}\" --script \"{first}\"", display.Name, TimeSpan.FromMinutes(3), env);
             Assert.True(r1.ExitCode == 0, r1.Output);
-            Assert.DoesNotContain("E2E FAIL", r1.Output);
+            Assert.DoesNotContain("E2E FAIL", r1.Output, StringComparison.Ordinal);
             var balances = All(r1.Output, "balance VM").Select(int.Parse).ToList();
             Assert.Equal(2, balances.Count);
             // The registration prize pays 500; the F1 Street bumper costs 400 in the catalog, so a new
@@ -105,7 +107,7 @@ public class GarageJourneyTests
                 shot {shots}/11-second-start.png
                 quit
                 """);
-            var r2 = AppRunner.Run($"--data-dir \"{data}\" --script \"{second}\"", display.Display, TimeSpan.FromMinutes(2), env);
+            var r2 = AppRunner.Run($"--data-dir \"{data}\" --script \"{second}\"", display.Name, TimeSpan.FromMinutes(2), env);
             Assert.True(r2.ExitCode == 0, r2.Output);
             var p2 = Printed(r2.Output);
             Assert.Equal("False", p2["seen NickNamePanel"]);

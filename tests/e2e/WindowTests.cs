@@ -1,4 +1,6 @@
 using Sideways.Engine;
+using Sideways.Game.Content;
+using Sideways.Tests.Support;
 
 namespace Sideways.E2E.Tests;
 
@@ -22,12 +24,12 @@ public class WindowTests
     public void The_app_opens_a_window_draws_the_first_scene_and_saves_a_screenshot()
     {
         var display = VirtualDisplay.Shared;
-        Skip.If(display.Display is null, $"No window test: {display.Problem}.");
+        Skip.If(display.Name is null, $"No window test: {display.Problem}.");
         var dir = Directory.CreateTempSubdirectory("sideways-e2e").FullName;
         try
         {
             var shot = Path.Combine(dir, "first.png");
-            var r = AppRunner.Run($"--frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Display, TimeSpan.FromMinutes(2));
+            var r = AppRunner.Run($"--frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Name, TimeSpan.FromMinutes(2));
             Assert.True(r.ExitCode == 0, r.Output);
             Assert.True(File.Exists(shot), r.Output);
             Assert.True(DistinctColours(shot) > 20, "The screenshot looks blank.");
@@ -35,6 +37,28 @@ public class WindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [SkippableFact]
+    public void The_widget_gallery_shows_in_the_games_own_look()
+    {
+        var display = VirtualDisplay.Shared;
+        Skip.If(display.Name is null, $"No window test: {display.Problem}.");
+        var dir = Directory.CreateTempSubdirectory("sideways-e2e").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "gallery.png");
+            var r = AppRunner.Run($"--scene ui-gallery --frames 10 --size 1280x720 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Name, TimeSpan.FromMinutes(2));
+            Assert.True(r.ExitCode == 0, r.Output);
+            var png = Texture.FromFile(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            // The accent "Normal" button at the top left of the first column, and the backdrop between columns.
+            Assert.True(Near(png.GetPixel(70, 175), GameTheme.Value.Accent), $"button pixel {png.GetPixel(70, 175)}");
+            Assert.True(Near(png.GetPixel(432, 400), GameTheme.Value.Backdrop), $"backdrop pixel {png.GetPixel(432, 400)}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.06f && MathF.Abs(a.G - b.G) < 0.06f && MathF.Abs(a.B - b.B) < 0.06f;
 
     [Fact]
     public void A_headless_run_needs_no_display_and_bad_options_are_refused()
@@ -44,7 +68,7 @@ public class WindowTests
         {
             var ok = AppRunner.Run($"--headless --frames 20 --data-dir \"{dir}\"", null, TimeSpan.FromMinutes(1));
             Assert.True(ok.ExitCode == 0, ok.Output);
-            Assert.Contains("quit after 20 frames", ok.Output);
+            Assert.Contains("quit after 20 frames", ok.Output, StringComparison.Ordinal);
             var bad = AppRunner.Run("--frames nope", null, TimeSpan.FromMinutes(1));
             Assert.Equal(2, bad.ExitCode);
             var unknownScene = AppRunner.Run($"--headless --frames 1 --scene nowhere --data-dir \"{dir}\"", null, TimeSpan.FromMinutes(1));

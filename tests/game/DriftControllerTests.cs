@@ -8,8 +8,11 @@ namespace Sideways.Game.Tests;
 /// <summary>Controls given straight to the controller, so each rule can be driven by hand.</summary>
 internal sealed class FakeControls : ICarInput
 {
-    public float Horizontal, Vertical, AssistH;
-    public bool Handbrake, Space;
+    public float Horizontal { get; set; }
+    public float Vertical { get; set; }
+    public float AssistH { get; set; }
+    public bool Handbrake { get; set; }
+    public bool Space { get; set; }
     public void Read(DriftController car, out float h, out float v, out bool hb) { h = Horizontal; v = Vertical; hb = Handbrake; }
     public float AssistHorizontal(DriftController car) => AssistH;
     public bool AssistSpace(DriftController car) => Space;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Physics;
@@ -220,7 +221,7 @@ public static class PhysicsSandboxScene
                 Wheels[2].GetGroundHit(out var rr);
                 var local = Vector3.Transform(v, Quaternion.Inverse(Transform.Rotation));
                 float slipAngle = local.LengthSquared() > 1f ? MathF.Atan2(local.X, local.Z) * Mathx.Rad2Deg : 0f;
-                Readout.Text = $"{v.Length() * 3.6f:0} km/h   slip angle {slipAngle:0}°   rear slip {rr.ForwardSlip:0.00} / {rr.SidewaysSlip:0.00}";
+                Readout.Text = string.Create(CultureInfo.InvariantCulture, $"{v.Length() * 3.6f:0} km/h   slip angle {slipAngle:0}°   rear slip {rr.ForwardSlip:0.00} / {rr.SidewaysSlip:0.00}");
             }
         }
     }

@@ -13,6 +13,8 @@ public sealed class EngineOptions
     public IInputSource? Input { get; init; }
     /// <summary>Extra folders searched for content files.</summary>
     public IReadOnlyList<string> ContentRoots { get; init; } = [];
+    /// <summary>The widgets' look; the engine's plain default when null.</summary>
+    public UI.UiTheme? Theme { get; init; }
 }
 
 /// <summary>
@@ -46,6 +48,7 @@ public sealed class GameEngine : IDisposable
         }
         else DataPath = DataFolder.Ensure(options.DataFolder);
 
+        Theme = options.Theme ?? UI.UiTheme.Default;
         Renderer = options.Renderer ?? new HeadlessRenderer();
         Audio = new AudioSystem(this, options.Audio ?? new SilentAudio());
         Input = new Input(Renderer.WindowInput ?? options.Input ?? new ScriptedInput());
@@ -65,6 +68,8 @@ public sealed class GameEngine : IDisposable
     }
 
     public string DataPath { get; }
+    /// <summary>The widgets' look, as the game handed it over; fixed for the engine's life.</summary>
+    public UI.UiTheme Theme { get; }
     public Clock Time { get; } = new();
     public Input Input { get; }
     public Lifecycle Lifecycle { get; }

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Sideways.Engine;
 
 /// <summary>A scene the game can load: its build index, its name and the code that builds it.</summary>
@@ -56,11 +57,11 @@ public sealed class SceneManager
     public SceneDefinition? FindByNameOrIndex(string nameOrIndex) =>
         Find(nameOrIndex) ?? (int.TryParse(nameOrIndex, out var i) ? Find(i) : null);
 
-    public SceneLoad? LoadScene(int buildIndex) => Queue(Find(buildIndex), buildIndex.ToString());
+    public SceneLoad? LoadScene(int buildIndex) => Queue(Find(buildIndex), buildIndex.ToString(CultureInfo.InvariantCulture));
     public SceneLoad? LoadScene(string name) => Queue(Find(name), name);
 
     /// <summary>Loads in the background: the returned load reports progress and switches when ready (next frame at the earliest).</summary>
-    public SceneLoad? LoadSceneAsync(int buildIndex) => Queue(Find(buildIndex), buildIndex.ToString(), async: true);
+    public SceneLoad? LoadSceneAsync(int buildIndex) => Queue(Find(buildIndex), buildIndex.ToString(CultureInfo.InvariantCulture), async: true);
     public SceneLoad? LoadSceneAsync(string name) => Queue(Find(name), name, async: true);
 
     /// <summary>Moves a root object (and its tree) to the surviving scene.</summary>

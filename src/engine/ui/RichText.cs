@@ -75,17 +75,17 @@ public static class RichText
             case "/color": apply = (ref int _, Stack<Color> c, Stack<float> _) => { if (c.Count > 0) c.Pop(); }; return true;
             case "/size": apply = (ref int _, Stack<Color> _, Stack<float> s) => { if (s.Count > 0) s.Pop(); }; return true;
         }
-        if (lower.StartsWith("color="))
+        if (lower.StartsWith("color=", StringComparison.Ordinal))
         {
             string v = tag[6..].Trim().Trim('"', '\'');
             if (!Color.TryParse(v, out var color)) return false;
             apply = (ref int _, Stack<Color> c, Stack<float> _) => c.Push(color);
             return true;
         }
-        if (lower.StartsWith("size="))
+        if (lower.StartsWith("size=", StringComparison.Ordinal))
         {
             string v = tag[5..].Trim().Trim('"', '\'');
-            if (v.EndsWith("px")) v = v[..^2];
+            if (v.EndsWith("px", StringComparison.Ordinal)) v = v[..^2];
             if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) || size <= 0 || size > 1000) return false;
             apply = (ref int _, Stack<Color> _, Stack<float> s) => s.Push(size);
             return true;

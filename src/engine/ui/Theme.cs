@@ -1,34 +1,37 @@
 namespace Sideways.Engine.UI;
 
 /// <summary>
-/// The one look every screen shares: dark panels, light text, one accent colour, rounded corners,
-/// and the spacing steps. Widgets built by <see cref="Ui"/> take their defaults from here.
+/// The look of the engine the caller runs in (<see cref="GameEngine.Current"/>), read-only: widgets take their
+/// defaults from here, and the game sets the look once, as the <see cref="UiTheme"/> it hands to the engine.
+/// Also the shared panel pictures every widget draws with.
 /// </summary>
 public static class Theme
 {
-    public static Color Backdrop = Hex("#0B0E13");
-    public static Color Panel = Hex("#161B22");
-    public static Color PanelRaised = Hex("#1F2630");
-    public static Color Field = Hex("#0F1319");
-    public static Color Stroke = Hex("#2C3542");
-    public static Color Text = Hex("#EEF2F6");
-    public static Color TextDim = Hex("#8C97A6");
-    public static Color TextDisabled = Hex("#4F5866");
-    /// <summary>The racing accent: buttons, fills, the caret, what is on.</summary>
-    public static Color Accent = Hex("#FF5A1F");
-    public static Color AccentHover = Hex("#FF7A45");
-    public static Color AccentPressed = Hex("#D9440F");
-    public static Color Success = Hex("#3DDC84");
-    public static Color Danger = Hex("#FF4D5E");
-    public static Color Selection = Hex("#FF5A1F").WithAlpha(0.35f);
+    /// <summary>The current engine's theme, or the default one when no engine runs.</summary>
+    public static UiTheme Active => GameEngine.Current?.Theme ?? UiTheme.Default;
 
-    public static float FontSize = 20f;
-    public static float SmallFontSize = 16f;
-    public static float TitleFontSize = 30f;
-    public static float Spacing = 12f;
-    public static float Padding = 16f;
-    public static float Radius = 10f;
-    public static float ControlHeight = 44f;
+    public static Color Backdrop => Active.Backdrop;
+    public static Color Panel => Active.Panel;
+    public static Color PanelRaised => Active.PanelRaised;
+    public static Color Field => Active.Field;
+    public static Color Stroke => Active.Stroke;
+    public static Color Text => Active.Text;
+    public static Color TextDim => Active.TextDim;
+    public static Color TextDisabled => Active.TextDisabled;
+    public static Color Accent => Active.Accent;
+    public static Color AccentHover => Active.AccentHover;
+    public static Color AccentPressed => Active.AccentPressed;
+    public static Color Success => Active.Success;
+    public static Color Danger => Active.Danger;
+    public static Color Selection => Active.Selection;
+
+    public static float FontSize => Active.FontSize;
+    public static float SmallFontSize => Active.SmallFontSize;
+    public static float TitleFontSize => Active.TitleFontSize;
+    public static float Spacing => Active.Spacing;
+    public static float Padding => Active.Padding;
+    public static float Radius => Active.Radius;
+    public static float ControlHeight => Active.ControlHeight;
 
     public static Font Font => EngineContent.Regular;
     public static Font BoldFont => EngineContent.Bold;
@@ -62,5 +65,5 @@ public static class Theme
         return t;
     }
 
-    public static Color Hex(string s) => Color.TryParse(s, out var c) ? c : Color.Magenta;
+    public static Color Hex(string s) => UiTheme.Hex(s);
 }

@@ -41,6 +41,8 @@ public static class TimeDemo
     }
 
     public const string SceneName = "TimeDemo";
+    /// <summary>Above every game and developer scene, so the demo never replaces one.</summary>
+    public const int SceneIndex = 99;
 
     /// <summary>Builds the time-demo scene with <paramref name="cars"/> autopilot cars.</summary>
     public static List<DriftController> BuildScene(Scene scene, int cars, string car = "Drifter")
@@ -73,7 +75,7 @@ public static class TimeDemo
     public static Result Run(GameEngine engine, int cars, float seconds = 60f)
     {
         cars = Math.Clamp(cars, 1, 8);
-        engine.Scenes.Register(99, SceneName, s => BuildScene(s, cars));
+        engine.Scenes.Register(SceneIndex, SceneName, s => BuildScene(s, cars));
         engine.Scenes.LoadNow(SceneName);
         var timer = engine.FindComponent<StepTimer>()!;
         var car = engine.FindComponent<DriftController>()!;

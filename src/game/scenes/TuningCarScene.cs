@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.UI;
+using Sideways.Game.Content;
 using Sideways.Game.Garage;
 
 namespace Sideways.Game.Scenes;
@@ -137,7 +138,7 @@ public static class TuningCarScene
             if (money is not null)
             {
                 var cache = Orvik.OrvikModule.Get<Orvik.OrvikCurrency>().CacheCurrencies;
-                money.Text = "<color=#FFC94D>$</color> " + (cache?.GetValueOrDefault("VM") ?? 0).ToString("N0");
+                money.Text = "<color=#FFC94D>$</color> " + GameText.Money(cache?.GetValueOrDefault(GameCurrencies.Money) ?? 0);
             }
         }
     }

@@ -21,7 +21,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: Sideways.Server.Backend [--urls URL] [--data-dir DIR] [--seed-dir DIR]");
+            Console.Error.WriteLine("usage: Sideways.Server.Backend [--urls URL] [--data-dir DIR] [--seed-dir DIR] [--dev]");
             return 2;
         }
 
@@ -36,6 +36,12 @@ public static class Program
         var cli = new Dictionary<string, string?>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--dev")
+            {
+                // Players may grant themselves currency, items and experience: for development only.
+                cli[nameof(BackendOptions.DeveloperMode)] = "true";
+                continue;
+            }
             var key = args[i] switch
             {
                 "--urls" => nameof(BackendOptions.Urls),

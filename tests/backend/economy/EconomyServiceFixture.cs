@@ -61,6 +61,7 @@ public sealed class EconomyServiceFixture : IAsyncLifetime
             SeedDir = seed,
             TimeProvider = Clock,
             SessionLifetime = TimeSpan.FromDays(400),
+            DeveloperMode = true,
             LoginFailureLimitPerClient = 10_000,
         });
     }

@@ -137,7 +137,7 @@ public sealed class InventoryTests(BackendServiceFixture service, EconomyService
         Assert.True(written.IsSuccess, written.Error.ToString());
         Assert.Equal(car.InventoryID, written.InventoryItemId);
         Assert.True(listed.GetCustomData<OrvikItemData>()!.IsTradable);
-        Assert.Contains("\"IsTradable\":true", listed.BaseDataRaw);
+        Assert.Contains("\"IsTradable\":true", listed.BaseDataRaw, StringComparison.Ordinal);
     }
 
     [Fact]

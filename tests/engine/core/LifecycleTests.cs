@@ -28,7 +28,7 @@ public class LifecycleTests : IDisposable
     public void Calls_come_in_the_documented_order(string scenario, string[] expected)
     {
         var o = _engine.CreateObject("o");
-        if (scenario.StartsWith("add to an inactive") || scenario.StartsWith("inactive object")) o.SetActive(false);
+        if (scenario.StartsWith("add to an inactive", StringComparison.Ordinal) || scenario.StartsWith("inactive object", StringComparison.Ordinal)) o.SetActive(false);
         var r = o.AddComponent<Recorder>(x => { if (scenario == "disabled before creation") x.Enabled = false; });
         switch (scenario)
         {

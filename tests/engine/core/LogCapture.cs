@@ -16,7 +16,7 @@ internal sealed class LogCapture : IDisposable
     private void OnWritten(LogLevel level, string text) => _lines.Enqueue((level, text));
 
     public IReadOnlyList<string> Lines(LogLevel? level = null, string? containing = null) =>
-        _lines.Where(l => (level is null || l.level == level) && (containing is null || l.text.Contains(containing))).Select(l => l.text).ToList();
+        _lines.Where(l => (level is null || l.level == level) && (containing is null || l.text.Contains(containing, StringComparison.Ordinal))).Select(l => l.text).ToList();
 
     public void Dispose() => Log.Written -= OnWritten;
 }

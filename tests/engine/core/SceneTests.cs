@@ -31,7 +31,7 @@ public class SceneTests : IDisposable
         Assert.NotNull(_engine.FindByName("second object"));
         Assert.True(shell != null);
         Assert.True(shellChild != null);
-        Assert.Equal(["first.created", "first.activated", "first.start", "first.frame", "first.late", "first.deactivated", "first.destroyed"], dropped.Log.Where(l => !l.EndsWith("physics")));
+        Assert.Equal(["first.created", "first.activated", "first.start", "first.frame", "first.late", "first.deactivated", "first.destroyed"], dropped.Log.Where(l => !l.EndsWith("physics", StringComparison.Ordinal)));
         Assert.DoesNotContain("shell.destroyed", kept.Log);
         Assert.True(_engine.Time.TimeSinceSceneLoad < 0.02f);
     }

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.UI;
+using Sideways.Tests.Support;
 
 namespace Sideways.Engine.Tests.UI;
 
@@ -13,8 +13,8 @@ namespace Sideways.Engine.Tests.UI;
 public class WindowTests
 {
     [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr dpy);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr dpy);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr dpy, int screen, int x, int y, ulong delay);
@@ -24,7 +24,7 @@ public class WindowTests
     public void A_click_pressed_and_released_within_one_event_batch_still_clicks()
     {
         using var display = VirtualDisplay.Start("1600x900x24");
-        SetEnv("DISPLAY", display.Name, 1);
+        _ = SetEnv("DISPLAY", display.Name!, 1);
         using var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(1280, 720, "click test", vsync: false) });
         var canvas = Ui.Canvas(engine);
         int clicks = 0;
@@ -35,67 +35,71 @@ public class WindowTests
         engine.Run(3);
 
         var window = Raylib_cs.Raylib.GetWindowPosition();
-        var x = XOpenDisplay(display.Name);
+        var x = XOpenDisplay(display.Name!);
         Assert.NotEqual(IntPtr.Zero, x);
         try
         {
             // Come in from outside so the window knows the pointer is over it, then rest on the button.
-            XTestFakeMotionEvent(x, -1, (int)window.X + 1400, (int)window.Y + 800, 0);
-            XFlush(x);
+            _ = XTestFakeMotionEvent(x, -1, (int)window.X + 1400, (int)window.Y + 800, 0);
+            _ = XFlush(x);
             engine.Run(3);
-            XTestFakeMotionEvent(x, -1, (int)window.X + 200, (int)window.Y + 150, 0);
-            XFlush(x);
+            _ = XTestFakeMotionEvent(x, -1, (int)window.X + 200, (int)window.Y + 150, 0);
+            _ = XFlush(x);
             engine.Run(3);
             Assert.True(button.Hovered);
 
             for (int i = 0; i < 3; i++)
             {
-                XTestFakeButtonEvent(x, 1, true, 0);
-                XTestFakeButtonEvent(x, 1, false, 0);
-                XFlush(x);
+                _ = XTestFakeButtonEvent(x, 1, true, 0);
+                _ = XTestFakeButtonEvent(x, 1, false, 0);
+                _ = XFlush(x);
                 Thread.Sleep(30);
                 engine.Run(4);
             }
 
             // A held drag across the slider, as a hand would do it.
-            XTestFakeMotionEvent(x, -1, (int)window.X + 114, (int)window.Y + 314, 0);
-            XFlush(x);
+            _ = XTestFakeMotionEvent(x, -1, (int)window.X + 114, (int)window.Y + 314, 0);
+            _ = XFlush(x);
             engine.Run(2);
-            XTestFakeButtonEvent(x, 1, true, 0);
-            XFlush(x);
+            _ = XTestFakeButtonEvent(x, 1, true, 0);
+            _ = XFlush(x);
             for (int px = 114; px <= 414; px += 30)
             {
-                XTestFakeMotionEvent(x, -1, (int)window.X + px, (int)window.Y + 314, 0);
-                XFlush(x);
+                _ = XTestFakeMotionEvent(x, -1, (int)window.X + px, (int)window.Y + 314, 0);
+                _ = XFlush(x);
                 Thread.Sleep(5);
                 engine.Run(1);
             }
-            XTestFakeButtonEvent(x, 1, false, 0);
-            XFlush(x);
+            _ = XTestFakeButtonEvent(x, 1, false, 0);
+            _ = XFlush(x);
             Thread.Sleep(20);
             engine.Run(3);
         }
-        finally { XCloseDisplay(x); }
+        finally { _ = XCloseDisplay(x); }
         Assert.Equal(3, clicks);
         Assert.Equal(75f, slider.Value);
         Assert.False(slider.Pressed);
     }
 
     [Fact]
-    public void The_gallery_renders_in_a_window()
+    public void Widgets_draw_in_a_window_in_the_theme_the_engine_was_handed()
     {
+        var look = UiTheme.Default with { Accent = new Color(0.1f, 0.8f, 0.3f), Backdrop = new Color(0.2f, 0.1f, 0.3f) };
         float scale = 0f;
-        var png = Picture("1280x720x24", 1280, 720, "ui-gallery.png", engine =>
+        var png = Picture("1280x720x24", 1280, 720, "widgets.png", engine =>
         {
-            var canvas = WidgetGallery.Build(engine);
+            var canvas = Ui.Canvas(engine);
+            var backdrop = Ui.Image(canvas, "Backdrop", Theme.Backdrop);
+            backdrop.Rect.Stretch();
+            Ui.Button(canvas, "Go").Rect.PlaceTopLeft(40, 140, 200, 60);
+            Ui.Label(canvas, "Toolkit", 26).Rect.PlaceTopLeft(28, 0, 600, 64);
             return () => scale = canvas.ScaleFactor;
-        });
+        }, look);
         Assert.Equal(1f, scale);
         Assert.Equal((1280, 720), (png.Width, png.Height));
-        // The accent "Normal" button at the top left of the first column, the backdrop between columns,
-        // and light text somewhere in the title.
-        Assert.True(Near(png.GetPixel(70, 175), Theme.Accent), $"button pixel {png.GetPixel(70, 175)}");
-        Assert.True(Near(png.GetPixel(432, 400), Theme.Backdrop), $"backdrop pixel {png.GetPixel(432, 400)}");
+        // The accent button's face (left of its caption), the backdrop beside it, and light title text.
+        Assert.True(Near(png.GetPixel(60, 170), look.Accent), $"button pixel {png.GetPixel(60, 170)}");
+        Assert.True(Near(png.GetPixel(600, 400), look.Backdrop), $"backdrop pixel {png.GetPixel(600, 400)}");
         bool text = false;
         for (int x = 28; x < 160 && !text; x++)
             for (int y = 20; y < 44 && !text; y++) text = png.GetPixel(x, y).R > 0.85f;
@@ -139,66 +143,30 @@ public class WindowTests
     /// <paramref name="build"/> fill it, draws a few frames and returns the last one as read back from the
     /// screen. What <paramref name="build"/> returns runs before the window closes.
     /// </summary>
-    private static Texture Picture(string screen, int width, int height, string file, Func<GameEngine, Action?> build)
+    private static Texture Picture(string screen, int width, int height, string file, Func<GameEngine, Action?> build, UiTheme? theme = null)
     {
         using var display = VirtualDisplay.Start(screen);
         // The window layer reads the display from the process environment, not from .NET's copy of it.
-        SetEnv("DISPLAY", display.Name, 1);
-        string shot = Path.Combine(AppContext.BaseDirectory, file);
-        File.Delete(shot);
-        using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(width, height, file, vsync: false) }))
+        _ = SetEnv("DISPLAY", display.Name!, 1);
+        // A folder of this test's own: two suites at once must never read each other's picture.
+        string folder = Directory.CreateTempSubdirectory("sideways-window-").FullName;
+        string shot = Path.Combine(folder, file);
+        try
         {
-            var whileOpen = build(engine);
-            engine.Run(5);
-            bool? saved = null;
-            engine.Renderer.RequestScreenshot(shot, ok => saved = ok);
-            engine.Step(1f / 60f);
-            Assert.True(saved);
-            whileOpen?.Invoke();
+            using (var engine = new GameEngine(new EngineOptions { Renderer = new RaylibRenderer(width, height, file, vsync: false), Theme = theme }))
+            {
+                var whileOpen = build(engine);
+                engine.Run(5);
+                bool? saved = null;
+                engine.Renderer.RequestScreenshot(shot, ok => saved = ok);
+                engine.Step(1f / 60f);
+                Assert.True(saved);
+                whileOpen?.Invoke();
+            }
+            return Texture.FromFile(shot);
         }
-        return Texture.FromFile(shot);
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.06f && MathF.Abs(a.G - b.G) < 0.06f && MathF.Abs(a.B - b.B) < 0.06f;
-
-    /// <summary>An Xvfb server on the first free display number from :97, stopped on dispose.</summary>
-    private sealed class VirtualDisplay : IDisposable
-    {
-        private readonly Process _process;
-        public string Name { get; }
-
-        private VirtualDisplay(Process p, string name) { _process = p; Name = name; }
-
-        public static VirtualDisplay Start(string screen)
-        {
-            for (int n = 97; n < 140; n++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {screen} -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true };
-                Process p;
-                try { p = Process.Start(psi)!; }
-                catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("Xvfb is needed for the window test.", e); }
-                var sw = Stopwatch.StartNew();
-                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, $":{n}");
-                if (!p.HasExited) p.Kill();
-            }
-            throw new InvalidOperationException("No free display number for Xvfb.");
-        }
-
-        [DllImport("libc", EntryPoint = "kill")]
-        private static extern int Signal(int pid, int signal);
-
-        public void Dispose()
-        {
-            try
-            {
-                // Ask politely first so the server removes its socket and lock files.
-                if (!_process.HasExited) Signal(_process.Id, 15);
-                if (!_process.WaitForExit(5000)) { _process.Kill(); _process.WaitForExit(5000); }
-            }
-            catch (InvalidOperationException) { }
-            _process.Dispose();
-        }
-    }
 }

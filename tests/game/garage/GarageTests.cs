@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvik;
 using Sideways.Engine;
 using Sideways.Engine.UI;
@@ -103,14 +104,14 @@ public sealed class GarageTests : IClassFixture<GarageService>
 
         var profile = OrvikModule.Get<OrvikProfile>();
         Assert.Equal(profile.DisplayName ?? "", ui.level.username!.Text);
-        Assert.Equal(profile.CacheLevelInfo.CurrentLevel.ToString(), ui.level.current_lvl!.Text);
+        Assert.Equal(profile.CacheLevelInfo.CurrentLevel.ToString(CultureInfo.InvariantCulture), ui.level.current_lvl!.Text);
         Assert.Equal(profile.CacheLevelInfo.NextLevelExp, ui.level.level_EXP!.MaxValue);
-        Assert.Contains(w.Balance("VM").ToString("N0"), ui.balances!.Text);
+        Assert.Contains(w.Balance("VM").ToString("N0", CultureInfo.InvariantCulture), ui.balances!.Text, StringComparison.Ordinal);
 
         // A currency event updates the balances at once.
         Assert.True(w.Await<OrvikUpdateCurrencyResult>(cb => OrvikModule.Get<OrvikCurrency>().AddUserCurrency(1234, "VM", cb), "grant").IsSuccess);
         w.For(0.1f);
-        Assert.Contains(w.Balance("VM").ToString("N0"), ui.balances.Text);
+        Assert.Contains(w.Balance("VM").ToString("N0", CultureInfo.InvariantCulture), ui.balances.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -128,15 +129,40 @@ public sealed class GarageTests : IClassFixture<GarageService>
         w.Until(() => w.Balance("VM") == before - 20000, "the charge");
         Assert.Equal(1, GameManager.instance!.selectedCar);
         Assert.Equal("Bandit", DrivingSession.SelectedCar);
-        Assert.Contains("yours", ui.shopStatus!.Text);
+        Assert.Contains("yours", ui.shopStatus!.Text, StringComparison.Ordinal);
 
         // Too expensive: the backend refuses, nothing is owned, the balance stays.
         ui.buttonsCar[3].GetComponent<UI_ButtonCarItem>()!.OnClickButton(false);
         int now = w.Balance("VM");
         ui.BuySelectedCar();
-        w.Until(() => ui.shopStatus.Text.Contains("money"), "the refusal");
+        w.Until(() => ui.shopStatus.Text.Contains("money", StringComparison.Ordinal), "the refusal");
         Assert.False(CarManager.instance!.cars[3].buyed);
         Assert.Equal(now, w.Balance("VM"));
+    }
+
+    [Fact]
+    public void Money_reads_the_same_whatever_the_players_locale()
+    {
+        var player = CultureInfo.CurrentCulture;
+        // A German machine groups thousands with a dot: "12.345" would read as twelve.
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            using var w = new GarageWorld(service_);
+            Assert.True(w.Login().IsSuccess);
+            Assert.True(w.Await<OrvikUpdateCurrencyResult>(cb => OrvikModule.Get<OrvikCurrency>().AddUserCurrency(12345, "VM", cb), "grant").IsSuccess);
+            var ui = OpenGarage(w);
+            w.For(0.2f);
+            int balance = w.Balance("VM");
+            Assert.True(balance >= 12345);
+            Assert.Contains(balance.ToString("#,0", CultureInfo.InvariantCulture), ui.balances!.Text, StringComparison.Ordinal);
+
+            ui.OpenCarShopPage();
+            ui.buttonsCar[1].GetComponent<UI_ButtonCarItem>()!.OnClickButton(false);
+            w.For(0.1f);
+            Assert.Contains("20,000 $", ui.carTitle!.Text, StringComparison.Ordinal);
+        }
+        finally { CultureInfo.CurrentCulture = player; }
     }
 
     [Fact]

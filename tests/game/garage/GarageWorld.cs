@@ -17,7 +17,7 @@ public sealed class GarageService : IAsyncLifetime
     public BackendHost Host { get; private set; } = null!;
 
     public async Task InitializeAsync() =>
-        Host = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, LoginFailureLimitPerClient = 10_000 });
+        Host = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, LoginFailureLimitPerClient = 10_000, DeveloperMode = true });
 
     public async Task DisposeAsync()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvik;
 using Sideways.Engine;
 using Sideways.Engine.UI;
@@ -12,7 +13,7 @@ public sealed class ShellTests : IClassFixture<GarageService>
     private readonly GarageService service_;
     public ShellTests(GarageService service) => service_ = service;
 
-    private static void StartShell(GarageWorld w) => w.Engine.Scenes.LoadNow(GameScenes.ShellIndex.ToString());
+    private static void StartShell(GarageWorld w) => w.Engine.Scenes.LoadNow(GameScenes.ShellIndex.ToString(CultureInfo.InvariantCulture));
 
     [Fact]
     public void A_new_player_names_himself_once_and_a_returning_one_goes_straight_to_the_garage()
@@ -46,7 +47,7 @@ public sealed class ShellTests : IClassFixture<GarageService>
         // The cache holds one entry per currency the backend returned.
         var balances = OrvikModule.Get<OrvikCurrency>().CacheCurrencies!;
         w.Until(() => balances.Keys.All(k => w.Engine.ProtectedPreferences.HasKey("Currency_" + k)), "the currency cache");
-        var cached = w.Engine.ProtectedPreferences.All.Keys.Where(k => k.StartsWith("Currency_")).OrderBy(k => k).ToArray();
+        var cached = w.Engine.ProtectedPreferences.All.Keys.Where(k => k.StartsWith("Currency_", StringComparison.Ordinal)).OrderBy(k => k).ToArray();
         Assert.Equal(balances.Keys.Select(k => "Currency_" + k).OrderBy(k => k).ToArray(), cached);
         foreach (var (code, value) in balances) Assert.Equal(value, w.Engine.ProtectedPreferences.GetInt("Currency_" + code));
         Assert.NotNull(GameManager.instance);

@@ -103,7 +103,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         w.Until(() => !shop.PurchaseInFlight, "the refusal");
         Assert.False(shop.itemsGO[3].Purchased);
         Assert.Equal(now, w.Balance("VM"));
-        Assert.Contains("money", shop.purchaseStatus!.Text);
+        Assert.Contains("money", shop.purchaseStatus!.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         Assert.False(shop.PurchaseInFlight);
         w.For(0.3f);
         Assert.Equal(before, w.Balance("VM"));
-        Assert.DoesNotContain(OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems ?? [], i => i.ID.StartsWith("Wheel_"));
+        Assert.DoesNotContain(OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems ?? [], i => i.ID.StartsWith("Wheel_", StringComparison.Ordinal));
 
         var wheels = shop.tuningSystem!.wheelTuning.wheelPosition.Select(m => string.Join(",", m.Children.Select(c => c.Owner.Name))).ToArray();
         shop.itemsGO[0].buttonClick();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Clients.Rooms;
 using Sideways.Engine;
+using Sideways.Tests.Support;
 using Tarvo;
 
 namespace Sideways.Game.Tests.Online;
@@ -29,12 +30,12 @@ public sealed class ConnectionTests : OnlineTestBase
 
         // A server that turns everyone away: each attempt fails at once and the next wait doubles.
         var refusing = StartServer(port, maxConnections: 0);
-        Loop.For(200, p);
+        Loop.Frames(5, p);
         Assert.Equal(ClientState.Disconnected, p.Net.State);
         foreach (int wait in new[] { 1, 2, 4, 8 })
         {
             clock.Advance(TimeSpan.FromSeconds(wait - 0.1));
-            Loop.For(100, p);
+            Loop.Frames(5, p);
             Assert.Equal(ClientState.Disconnected, p.Net.State);
             clock.Advance(TimeSpan.FromSeconds(0.1));
             var due = clock.Now;
@@ -58,7 +59,7 @@ public sealed class ConnectionTests : OnlineTestBase
         p.Net.Disconnect();
         Loop.Until(() => p.Net.State == ClientState.Disconnected, "p disconnects", p);
         clock.Advance(TimeSpan.FromMinutes(5));
-        Loop.For(300, p);
+        Loop.Frames(5, p);
         Assert.Equal(ClientState.Disconnected, p.Net.State);
         Assert.False(p.Net.ReconnectPending);
     }
@@ -76,7 +77,7 @@ public sealed class ConnectionTests : OnlineTestBase
         Assert.True(a.Net.CloseConnection(a.Net.CurrentRoom!.GetPlayer(b.Actor)!));
         Loop.Until(() => listener.Events.Contains("disconnected:ClosedByMaster"), "b is closed out", a, b);
         clock.Advance(TimeSpan.FromMinutes(1));
-        Loop.For(300, a, b);
+        Loop.Frames(5, a, b);
         Assert.False(b.Net.ReconnectPending);
         Assert.Equal(ClientState.Disconnected, b.Net.State);
         Assert.Equal(1, a.Net.CurrentRoom!.PlayerCount);
@@ -93,7 +94,7 @@ public sealed class ConnectionTests : OnlineTestBase
         Loop.Until(() => p.Engine.Scenes.ActiveScene.Name == "Track", "p leaves the scene", p);
         Assert.False(p.Net.ReconnectPending);
         clock.Advance(TimeSpan.FromMinutes(1));
-        Loop.For(200, p);
+        Loop.Frames(5, p);
         Assert.Equal(ClientState.Disconnected, p.Net.State);
     }
 
@@ -104,7 +105,9 @@ public sealed class ConnectionTests : OnlineTestBase
         var listener = p.Engine.CreateObject("listener").AddComponent<Listener>();
         p.Net.IsMessageQueueRunning = false;
         Assert.True(p.Net.ConnectUsingSettings());
-        Loop.For(300, p);
+        // The server has let p in and said so; p holds that news until dispatch is back on.
+        Poll.Until(() => Server.Statistics is { Connections: 1, MessagesSent: > 0 }, "the server greets p", p.Pump);
+        Loop.Frames(10, p);
         Assert.Empty(listener.Events);
         p.Net.IsMessageQueueRunning = true;
         Loop.Until(() => listener.Events.Contains("connected"), "the held notification arrives", p);
@@ -139,7 +142,7 @@ public sealed class ConnectionTests : OnlineTestBase
         p.Net.Disconnect();
         Assert.True(p.Net.ConnectToRegion("EU"));
         Loop.Until(() => p.Net.IsConnectedAndReady, "connected to eu", p);
-        Loop.For(100, p);
+        Loop.Frames(5, p);
         Assert.Equal("eu", p.Net.CurrentRegion);
 
         Server.Dispose();
@@ -153,7 +156,7 @@ public sealed class ConnectionTests : OnlineTestBase
         p.Net.OfflineMode = true;
         Assert.False(p.Net.ConnectUsingSettings());
         var obj = p.Net.Instantiate(Player.Marker, new Vector3(2, 0, 0), Quaternion.Identity)!;
-        Loop.For(100, p);
+        Loop.Frames(5, p);
         var view = obj.GetComponent<NetworkView>()!;
         Assert.Equal(ClientState.Disconnected, p.Net.State);
         Assert.Equal(0, view.ViewId);

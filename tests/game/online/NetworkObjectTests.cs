@@ -29,12 +29,16 @@ public sealed class NetworkObjectTests : OnlineTestBase
         // The owner's copy never reads its own stream.
         Assert.Empty(mine.GetComponent<MarkerState>()!.Received);
 
+        // A second object of a's keeps streaming: its values travel in the same stream packets, so fresh ones
+        // arriving prove a's updates went on flowing while the first object stayed quiet.
+        var beacon = a.Net.Instantiate(Player.Marker, Vector3.Zero, Quaternion.Identity)!.GetComponent<MarkerState>()!;
         var owned = mine.GetComponent<MarkerState>()!;
         owned.Streaming = false;
-        Loop.For(400, a, b);
+        Loop.Until(() => b.CopyOf(beacon.View.ViewId) is { Received.Count: >= 5 }, "the beacon streams", a, b);
         int count = copy.Received.Count;
         var last = copy.Received[^1];
-        Loop.For(600, a, b);
+        int beaconSeen = b.CopyOf(beacon.View.ViewId)!.Received.Count;
+        Loop.Until(() => b.CopyOf(beacon.View.ViewId)!.Received.Count >= beaconSeen + 10, "ten more beacon updates", a, b);
         Assert.Equal(count, copy.Received.Count);
         Assert.Equal(last, copy.Received[^1]);
         Assert.InRange(last.Counter, 1, owned.Counter);
@@ -51,11 +55,12 @@ public sealed class NetworkObjectTests : OnlineTestBase
         view.Rpc("Mark", RpcTarget.Others, "gone");
         view.Rpc("Mark", RpcTarget.OthersBuffered, "two");
         view.Rpc("Mark", RpcTarget.AllBuffered, "three");
-        Loop.For(200, a);
+        // Each client flushes on its own timer: b may only join once the server holds a's calls.
+        Loop.Through(a);
 
         var b = Joining(a, "b");
         Loop.Until(() => b.CopyOf(a) is { Marks.Count: >= 3 }, "b gets the buffered calls", a, b);
-        Loop.For(200, a, b);
+        Loop.Through(a, b);
         Assert.Equal([$"one@{a.Actor}", $"two@{a.Actor}", $"three@{a.Actor}"], b.CopyOf(a)!.Marks);
         // "All" runs at once on the sender, "Others" never there.
         Assert.Equal([$"one@{a.Actor}", $"three@{a.Actor}"], obj.GetComponent<MarkerState>()!.Marks);
@@ -74,8 +79,8 @@ public sealed class NetworkObjectTests : OnlineTestBase
         view.Rpc("Mark", RpcTarget.Others, "fine");
         Loop.Until(() => b.CopyOf(a)!.Marks.Count > 0, "the good call arrives", a, b);
         Assert.Equal([$"fine@{a.Actor}"], b.CopyOf(a)!.Marks);
-        Assert.Contains(LogLines, l => l.Contains("refused RPC 'Unmarked'"));
-        Assert.Contains(LogLines, l => l.Contains("refused RPC 'Mark'"));
+        Assert.Contains(LogLines, l => l.Contains("refused RPC 'Unmarked'", StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Contains("refused RPC 'Mark'", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -109,12 +114,12 @@ public sealed class NetworkObjectTests : OnlineTestBase
         Assert.NotNull(a.Net.Instantiate(Player.Secret, Vector3.Zero, Quaternion.Identity));
         a.Net.Instantiate(Player.Marker, Vector3.Zero, Quaternion.Identity);
         Loop.Until(() => b.CopyOf(a) is not null, "the allowed object arrives", a, b);
-        Loop.For(200, a, b);
+        Loop.Through(a, b);
 
         Assert.Single(b.Net.NetworkObjects);
         Assert.Equal(Player.Marker, b.CopyOf(a)!.View.Instantiation!.ResourceName);
         Assert.DoesNotContain(b.Engine.Scenes.ActiveScene.Roots, o => o.Name == "Secret");
-        Assert.Contains(LogLines, l => l.Contains($"refused to create '{Player.Secret}' for player #{a.Actor}"));
-        Assert.Contains(LogLines, l => l.Contains($"refused to create '{Player.Secret}' for this player"));
+        Assert.Contains(LogLines, l => l.Contains($"refused to create '{Player.Secret}' for player #{a.Actor}", StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Contains($"refused to create '{Player.Secret}' for this player", StringComparison.Ordinal));
     }
 }

@@ -95,6 +95,12 @@ internal sealed class Player : IDisposable, IPumped
         .Select(o => o.GetComponent<MarkerState>())
         .FirstOrDefault();
 
+    /// <summary>This player's copy of the network object with view id <paramref name="viewId"/>.</summary>
+    public MarkerState? CopyOf(int viewId) => Net.NetworkObjects
+        .Where(o => !o.IsDestroyed && o.GetComponent<NetworkView>()?.ViewId == viewId)
+        .Select(o => o.GetComponent<MarkerState>())
+        .FirstOrDefault();
+
     /// <summary>The object placed in the "Track" scene.</summary>
     public MarkerState? Board => Engine.FindByName("Board")?.GetComponent<MarkerState>();
 
@@ -154,6 +160,32 @@ internal static class Loop
     public static void Until(Func<bool> condition, string what, params Player[] players) =>
         Pumping.Until(condition, what, TimeSpan.FromSeconds(10), 2, players);
 
-    /// <summary>Steps everyone for a while, for checks that something does not happen.</summary>
-    public static void For(int milliseconds, params Player[] players) => Pumping.For(milliseconds, 2, players);
+    /// <summary>
+    /// Steps everyone <paramref name="frames"/> frames, for checks of what a frame decides by itself (a reconnect
+    /// due on the test's clock, an offline call): whatever would happen has happened by then.
+    /// </summary>
+    public static void Frames(int frames, params Player[] players)
+    {
+        for (int i = 0; i < frames; i++)
+            foreach (var p in players) p.Pump();
+    }
+
+    private static int _lastMark;
+
+    /// <summary>
+    /// Proves the quiet after what <paramref name="sender"/> has sent so far: a room property set now comes back
+    /// to every member through the server on the same ordered channel, so once each of
+    /// <paramref name="members"/> (and the sender) sees it, the server has handled everything the sender sent
+    /// before it and has passed on to each member everything it relayed before it.
+    /// </summary>
+    public static void Through(Player sender, params Player[] members)
+    {
+        int mark = Interlocked.Increment(ref _lastMark);
+        Assert.True(sender.Net.SetRoomProperties(new Dictionary<string, object?> { [MarkKey] = mark }));
+        Player[] everyone = [sender, .. members];
+        Until(() => everyone.All(p => p.Net.CurrentRoom?.CustomProperties.TryGetValue(MarkKey, out var v) == true && Equals(v, mark)),
+            $"the marker from {sender.Name} comes back", everyone);
+    }
+
+    private const string MarkKey = "test.mark";
 }

@@ -24,7 +24,8 @@ public sealed class SceneSyncTests : OnlineTestBase
         // Built in the room's scene, so the load did not sweep it away.
         var copy = c.CopyOf(a)!;
         Assert.Equal("Track", copy.SceneObject.Scene.Name);
-        Loop.For(200, a, b, c);
+        Loop.Through(a, b, c);
+        Loop.Frames(5, a, b, c);
         Assert.False(copy.IsDestroyed);
         Assert.True(c.Net.IsMessageQueueRunning);
     }
@@ -57,7 +58,9 @@ public sealed class SceneSyncTests : OnlineTestBase
         var b = Joining(a, "b", syncScene: false);
         a.Net.LoadScene("Track");
         Loop.Until(() => a.Engine.Scenes.ActiveScene.Name == "Track", "a loads Track", a, b);
-        Loop.For(300, a, b);
+        // b has heard of the new scene by the time a's later marker reaches it; a load would start there.
+        Loop.Through(a, b);
+        Loop.Frames(5, a, b);
         Assert.Equal("Arena", b.Engine.Scenes.ActiveScene.Name);
     }
 
@@ -73,6 +76,6 @@ public sealed class SceneSyncTests : OnlineTestBase
         a.Net.Instantiate(Player.Marker, Vector3.Zero, Quaternion.Identity);
         Loop.Until(() => b.CopyOf(a) is not null, "b still gets the room's objects", a, b);
         Assert.Equal("Arena", b.Engine.Scenes.ActiveScene.Name);
-        Assert.Contains(LogLines, l => l.Contains("'OnlyOnA' is not in this game"));
+        Assert.Contains(LogLines, l => l.Contains("'OnlyOnA' is not in this game", StringComparison.Ordinal));
     }
 }

@@ -17,7 +17,9 @@ public sealed class ShiftableTime : TimeProvider
 
 /// <summary>
 /// One real service per test class: Kestrel on a free loopback port, a fresh SQLite file in a
-/// temporary folder, Apple sign-in configured with a test key and Google left unconfigured.
+/// temporary folder, Apple sign-in configured with a test key and Google left unconfigured. The
+/// developer setting is on, so tests can fund and equip their players with the grant functions;
+/// the tests of the grant policy itself run against a service without it.
 /// </summary>
 public sealed class BackendFixture : IAsyncLifetime
 {
@@ -39,7 +41,9 @@ public sealed class BackendFixture : IAsyncLifetime
             Urls = "http://127.0.0.1:0",
             DataDir = DataDir,
             TimeProvider = Time,
+            DeveloperMode = true,
             LoginFailureLimit = LoginFailureLimit,
+            RegistrationLimitPerClient = 10_000,
             LoginFailureLimitPerClient = 10_000,
             FunctionsMasterKey = "test-master-key",
             ExternalProviders =

@@ -79,8 +79,8 @@ public sealed class FunctionTests(BackendFixture backend) : IClassFixture<Backen
         Assert.Equal(reason, error.Error);
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
         Assert.Equal($"at {name}: {reason}", error.StackTrace);
-        Assert.DoesNotContain("/", error.StackTrace + error.Message);
-        Assert.DoesNotContain("Exception", error.StackTrace + error.Message);
+        Assert.DoesNotContain("/", error.StackTrace + error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", error.StackTrace + error.Message, StringComparison.Ordinal);
         // Nothing was granted by a refused call.
         Assert.All((await client.BalancesAsync()).Values, v => Assert.Equal(0, v));
     }

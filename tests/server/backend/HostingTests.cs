@@ -17,7 +17,7 @@ public sealed class HostingTests : IDisposable
     [Fact]
     public async Task A_restart_keeps_players_and_does_not_seed_again()
     {
-        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_ };
+        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, DeveloperMode = true };
         string playerId;
         await using (var host = await BackendHost.StartAsync(options))
         {

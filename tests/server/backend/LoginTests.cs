@@ -173,7 +173,7 @@ public sealed class LoginTests(BackendFixture backend) : IClassFixture<BackendFi
 
         var outbox = (Mail.MailOutbox)backend.Host.Services.GetService(typeof(Mail.MailOutbox))!;
         var sent = Assert.Single(await outbox.AllForAsync(mail));
-        Assert.Contains("recovery code", sent.Body);
+        Assert.Contains("recovery code", sent.Body, StringComparison.Ordinal);
         Assert.Empty(await outbox.AllForAsync(unknown));
     }
 

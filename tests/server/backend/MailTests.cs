@@ -4,6 +4,7 @@ using System.Text;
 using Sideways.Clients.Backend;
 using Sideways.Clients.Backend.Contracts;
 using Sideways.Server.Backend.Hosting;
+using Sideways.Tests.Support;
 
 namespace Sideways.Server.Backend.Tests;
 
@@ -109,14 +110,16 @@ public sealed class MailTests : IDisposable
         (await client.SendRecoveryEmailAsync(mail)).Require();
 
         var outbox = (Mail.MailOutbox)host.Services.GetService(typeof(Mail.MailOutbox))!;
-        for (var i = 0; i < 200 && (await outbox.AllForAsync(mail)).Single().SentAt is null; i++)
-            await Task.Delay(25);
+        await Poll.UntilAsync(async () => (await outbox.AllForAsync(mail)).Single().SentAt is not null, "the mail is sent");
 
-        Assert.NotNull(Assert.Single(await outbox.AllForAsync(mail)).SentAt);
+        // Sent, the mail keeps its record but not its body: the code lives in clear nowhere now.
+        var sent = Assert.Single(await outbox.AllForAsync(mail));
+        Assert.NotNull(sent.SentAt);
+        Assert.Equal("", sent.Body);
         string received;
         lock (smtp.Messages)
             received = Assert.Single(smtp.Messages);
-        Assert.Contains("To: driver@example.com", received);
-        Assert.Contains("recovery code", received);
+        Assert.Contains("To: driver@example.com", received, StringComparison.Ordinal);
+        Assert.Contains("recovery code", received, StringComparison.Ordinal);
     }
 }

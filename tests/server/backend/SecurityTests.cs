@@ -34,7 +34,7 @@ public sealed class SecurityTests(BackendFixture backend) : IClassFixture<Backen
 
         var info = (await a.GetAccountInfoAsync(b.PlayerId)).Require().AccountInfo;
         Assert.Equal(b.PlayerId, info.PlayerId);
-        Assert.StartsWith("Bee", info.TitleInfo.DisplayName);
+        Assert.StartsWith("Bee", info.TitleInfo.DisplayName, StringComparison.Ordinal);
         Assert.Null(info.PrivateInfo);
         Assert.Null(info.TitleInfo.LastLogin);
     }
@@ -96,7 +96,7 @@ public sealed class SecurityTests(BackendFixture backend) : IClassFixture<Backen
         using var http = new HttpClient { BaseAddress = backend.Host.BaseAddress };
         var bare = await http.PostAsync(ApiRoutes.GetAccountInfo.TrimStart('/'), new StringContent("{}"));
         Assert.Equal(401, (int)bare.StatusCode);
-        Assert.Contains("\"Code\":1326", await bare.Content.ReadAsStringAsync());
+        Assert.Contains("\"Code\":1326", await bare.Content.ReadAsStringAsync(), StringComparison.Ordinal);
 
         using var bad = new HttpRequestMessage(HttpMethod.Post, ApiRoutes.ExecuteFunction.TrimStart('/')) { Content = new StringContent("{\"FunctionName\":\"GetPlayerExperienceData\"}") };
         bad.Headers.Authorization = new AuthenticationHeaderValue("Basic", real.SessionToken);
@@ -200,7 +200,7 @@ public sealed class SecurityTests(BackendFixture backend) : IClassFixture<Backen
         junk.Headers.Authorization = new AuthenticationHeaderValue("Bearer", client.SessionToken);
         var answer = await http.SendAsync(junk);
         Assert.Equal(400, (int)answer.StatusCode);
-        Assert.Contains("\"Code\":1000", await answer.Content.ReadAsStringAsync());
+        Assert.Contains("\"Code\":1000", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -218,8 +218,8 @@ public sealed class SecurityTests(BackendFixture backend) : IClassFixture<Backen
                 req.Headers.Add(ApiRoutes.FunctionsKeyHeader, key);
             return await (await http.SendAsync(req)).Content.ReadAsStringAsync();
         }
-        Assert.Contains("AccessDenied", await Call("wrong-key"));
+        Assert.Contains("AccessDenied", await Call("wrong-key"), StringComparison.Ordinal);
         // With the key the call gets past the gate; the function itself is not built yet.
-        Assert.Contains("FunctionNotFound", await Call(backend.Options.FunctionsMasterKey));
+        Assert.Contains("FunctionNotFound", await Call(backend.Options.FunctionsMasterKey), StringComparison.Ordinal);
     }
 }

@@ -111,7 +111,7 @@ public sealed class ClientBehaviourTests : RoomTestBase
         Assert.True(a.Client.ConnectToRegion("us"));
         Loop.Until(() => a.Events.Count(e => e == "connected") == 2, "reconnected", a);
         Assert.True(a.Client.JoinRandomRoom());
-        Loop.Until(() => a.Events.Any(e => e.StartsWith("randomFailed")), "old room is gone", a);
+        Loop.Until(() => a.Events.Any(e => e.StartsWith("randomFailed", StringComparison.Ordinal)), "old room is gone", a);
     }
 
     [Fact]

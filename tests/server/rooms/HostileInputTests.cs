@@ -105,7 +105,7 @@ public sealed class HostileInputTests : RoomTestBase
         Loop.Until(() => guest.Instantiations.Count == 1, "rogue car seen", host, guest, rogue);
         var garbled = new PacketWriter().Code(MessageCode.StreamBatch).UShort(1).Int(viewId).Bytes([99, 1, 2]);
         rogue.Send(garbled.ToArray(), DeliveryMethod.Sequenced, RoomProtocol.StreamChannel);
-        Loop.Until(() => guest.Log.Any(l => l.Contains($"bad stream update of view {viewId}")), "dropped by the reader", host, guest, rogue);
+        Loop.Until(() => guest.Log.Any(l => l.Contains($"bad stream update of view {viewId}", StringComparison.Ordinal)), "dropped by the reader", host, guest, rogue);
         Assert.Empty(guest.View(viewId).Streams);
         RoomGoesOn(host, guest, rogue);
     }
@@ -122,9 +122,9 @@ public sealed class HostileInputTests : RoomTestBase
         // Too long a text inside a message of fine size is refused as well.
         rogue.Send(RpcPacket(SceneView, new string('x', RoomProtocol.MaxMethodNameLength + 1)));
         RoomGoesOn(host, guest, rogue);
-        Assert.DoesNotContain(guest.Rpcs, r => r.Method == "Huge" || r.Method.StartsWith("xxx"));
+        Assert.DoesNotContain(guest.Rpcs, r => r.Method == "Huge" || r.Method.StartsWith("xxx", StringComparison.Ordinal));
         Assert.Equal(3, guest.Client.CurrentRoom!.PlayerCount);
-        Assert.Contains(ServerLog.ToArray(), l => l.Contains("refused a message of"));
+        Assert.Contains(ServerLog.ToArray(), l => l.Contains("refused a message of", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class LimitTests() : RoomTestBase(new RoomServerOptions { MaxCache
         Loop.For(100, a, b);
         Assert.Equal(1, b.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties["team_id"]);
         Assert.Equal(1, a.Client.LocalPlayer!.CustomProperties["team_id"]);
-        Assert.Single(b.Events, e => e.StartsWith("playerProps:1"));
+        Assert.Single(b.Events, e => e.StartsWith("playerProps:1", StringComparison.Ordinal));
     }
 
     [Fact]

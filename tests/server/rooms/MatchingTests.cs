@@ -8,7 +8,7 @@ public sealed class MatchingTests : RoomTestBase
     private static void QuickJoin(TestClient c, params IPumped[] others)
     {
         Assert.True(c.Client.JoinRandomRoom());
-        Loop.Until(() => c.Client.InRoom || c.Events.Any(e => e.StartsWith("randomFailed")), "random join answered", [c, .. others]);
+        Loop.Until(() => c.Client.InRoom || c.Events.Any(e => e.StartsWith("randomFailed", StringComparison.Ordinal)), "random join answered", [c, .. others]);
         if (c.Client.InRoom) return;
         Assert.Contains($"randomFailed:{RoomErrorCode.NoRandomRoom}", c.Events);
         Assert.True(c.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 4 }));
@@ -47,7 +47,7 @@ public sealed class MatchingTests : RoomTestBase
         other.Client.LeaveLobby();
         Loop.Until(() => !other.Client.InLobby, "left lobby", other);
         other.Client.JoinRandomRoom();
-        Loop.Until(() => other.Events.Any(e => e.StartsWith("randomFailed")), "random join refused", other, old);
+        Loop.Until(() => other.Events.Any(e => e.StartsWith("randomFailed", StringComparison.Ordinal)), "random join refused", other, old);
         other.Client.JoinRoom("Shared name");
         Loop.Until(() => other.Has($"joinFailed:{RoomErrorCode.RoomNotFound}"), "join by name refused", other, old);
 
@@ -71,12 +71,12 @@ public sealed class MatchingTests : RoomTestBase
         Loop.For(150, host);
         var seeker = Connected("seeker");
         seeker.Client.JoinRandomRoom();
-        Loop.Until(() => seeker.Events.Any(e => e.StartsWith("randomFailed")) || seeker.Client.InRoom, "answer", seeker, host);
+        Loop.Until(() => seeker.Events.Any(e => e.StartsWith("randomFailed", StringComparison.Ordinal)) || seeker.Client.InRoom, "answer", seeker, host);
         Assert.False(seeker.Client.InRoom);
         Assert.Equal(ClientState.ConnectedToMaster, seeker.Client.State);
 
         seeker.Client.JoinRoom("R");
-        Loop.Until(() => seeker.Events.Any(e => e.StartsWith("joinFailed")) || seeker.Client.InRoom, "join answer", seeker, host);
+        Loop.Until(() => seeker.Events.Any(e => e.StartsWith("joinFailed", StringComparison.Ordinal)) || seeker.Client.InRoom, "join answer", seeker, host);
         if (kind == "hidden") Assert.True(seeker.Client.InRoom); // a hidden room is still joined by name
         else Assert.Contains(seeker.Events, e => e == $"joinFailed:{(kind == "full" ? RoomErrorCode.RoomFull : RoomErrorCode.RoomClosed)}");
     }
@@ -87,7 +87,7 @@ public sealed class MatchingTests : RoomTestBase
         InNewRoom("first", "Room (12)");
         var second = Connected("second");
         second.Client.CreateRoom("Room (12)");
-        Loop.Until(() => second.Events.Any(e => e.StartsWith("createFailed")), "refused", second);
+        Loop.Until(() => second.Events.Any(e => e.StartsWith("createFailed", StringComparison.Ordinal)), "refused", second);
         Assert.Contains($"createFailed:{RoomErrorCode.RoomNameTaken}", second.Events);
         Assert.Equal(ClientState.ConnectedToMaster, second.Client.State);
     }

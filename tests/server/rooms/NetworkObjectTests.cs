@@ -21,7 +21,7 @@ public sealed class NetworkObjectTests : RoomTestBase
         var bCar = b.Client.Instantiate("Cars/Coupe", Vector3.Zero, Quaternion.Identity, data: [7])!;
         b.Client.Rpc(TeamManagerView, "RPC_JOIN_TEAM", RpcTarget.AllBuffered, 2, 1);
         b.Client.Rpc(TeamManagerView, "RPC_LEAVE_TEAM", RpcTarget.AllBuffered, 2);
-        Loop.Until(() => a.Rpcs.Count(r => r.Method.StartsWith("RPC_")) == 3, "a sees all team calls", a, b);
+        Loop.Until(() => a.Rpcs.Count(r => r.Method.StartsWith("RPC_", StringComparison.Ordinal)) == 3, "a sees all team calls", a, b);
 
         // "All" ran at once on the sender, before any network round trip.
         Assert.Equal("rpc:RPC_JOIN_TEAM:1,0", a.Arrivals[0]);
@@ -29,7 +29,7 @@ public sealed class NetworkObjectTests : RoomTestBase
         var late = Connected("late");
         late.View(TeamManagerView);
         late.Client.JoinRoom(a.Client.CurrentRoom!.Name);
-        Loop.Until(() => late.Instantiations.Count == 2 && late.Arrivals.Count(x => x.StartsWith("rpc:RPC")) == 4, "replay", late, a, b);
+        Loop.Until(() => late.Instantiations.Count == 2 && late.Arrivals.Count(x => x.StartsWith("rpc:RPC", StringComparison.Ordinal)) == 4, "replay", late, a, b);
         Loop.For(100, late, a, b);
 
         Assert.Equal(
@@ -42,7 +42,7 @@ public sealed class NetworkObjectTests : RoomTestBase
         Assert.Equal([7], late.Instantiations[1].Data.Cast<int>());
         Assert.Equal(2, late.Client.GetViewOwner(bCar.ViewIds[0]));
         Assert.False(late.Client.IsViewMine(bCar.ViewIds[0]));
-        Assert.All(late.Rpcs.Where(r => r.Method.StartsWith("RPC_")), r => Assert.Equal(r.Args[0], r.Info.SenderActorNumber));
+        Assert.All(late.Rpcs.Where(r => r.Method.StartsWith("RPC_", StringComparison.Ordinal)), r => Assert.Equal(r.Args[0], r.Info.SenderActorNumber));
     }
 
     [Fact]

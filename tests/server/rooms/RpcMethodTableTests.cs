@@ -40,7 +40,7 @@ public sealed class RpcMethodTableTests
         var target = new TeamBehaviour();
         var table = new RpcMethodTable().AddMethodsOf(target);
         Assert.False(table.TryInvoke(method, args, From3, out var error));
-        Assert.Contains(reason, error);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Empty(target.Calls);
     }
 

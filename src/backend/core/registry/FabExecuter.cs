@@ -11,28 +11,20 @@ namespace Orvik.Fab;
 /// </summary>
 public class FabExecuter
 {
-    private static readonly List<FabExecuter> modules_ = new();
+    private static readonly ModuleRegistry<FabExecuter> Registry = new();
 
     public FabExecuter()
     {
         Init();
     }
 
-    public static IReadOnlyList<FabExecuter> Modules => modules_;
+    public static IReadOnlyList<FabExecuter> Modules => Registry.Instances;
 
-    public static T Get<T>() where T : FabExecuter, new()
-    {
-        foreach (var m in modules_)
-            if (m.GetType() == typeof(T))
-                return (T)m;
-        var created = new T();
-        modules_.Add(created);
-        return created;
-    }
+    public static T Get<T>() where T : FabExecuter, new() => Registry.Get<T>();
 
     public virtual void Init() { }
 
-    public static void ResetForTests() => modules_.Clear();
+    public static void ResetForTests() => Registry.Clear();
 
     /// <summary>Runs a named server function as the logged-in player.</summary>
     protected static void ExecuteFunction(string functionName, object? parameters, Action<ExecuteFunctionResult> onSuccess, Action<BackendError> onFailed) =>
@@ -65,5 +57,4 @@ public class FabExecuter
             }
         });
     }
-
 }

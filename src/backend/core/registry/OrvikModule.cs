@@ -7,7 +7,7 @@ namespace Orvik;
 /// </summary>
 public abstract class OrvikModule
 {
-    private static readonly List<OrvikModule> modules_ = new();
+    private static readonly ModuleRegistry<OrvikModule> Registry = new();
 
     protected OrvikModule()
     {
@@ -15,19 +15,10 @@ public abstract class OrvikModule
     }
 
     /// <summary>The live modules in creation order. Entries are only ever appended (until a test reset).</summary>
-    public static IReadOnlyList<OrvikModule> Modules => modules_;
+    public static IReadOnlyList<OrvikModule> Modules => Registry.Instances;
 
     /// <summary>The one instance of exactly <typeparamref name="T"/> (a subclass does not count), created and registered on first use.</summary>
-    public static T Get<T>() where T : OrvikModule, new()
-    {
-        foreach (var m in modules_)
-            if (m.GetType() == typeof(T))
-                return (T)m;
-        // The constructor runs Init, which may create the modules this one takes; those register first.
-        var created = new T();
-        modules_.Add(created);
-        return created;
-    }
+    public static T Get<T>() where T : OrvikModule, new() => Registry.Get<T>();
 
     /// <summary>
     /// Calls <see cref="OnLogout"/> on every module in registration order. A module that fails
@@ -35,7 +26,7 @@ public abstract class OrvikModule
     /// </summary>
     public static void LogoutPrecces()
     {
-        foreach (var m in modules_.ToArray())
+        foreach (var m in Registry.Instances.ToArray())
         {
             try
             {
@@ -58,5 +49,5 @@ public abstract class OrvikModule
     public virtual void OnLogout() { }
 
     /// <summary>Forgets every module, so a test starts from an empty registry.</summary>
-    public static void ResetForTests() => modules_.Clear();
+    public static void ResetForTests() => Registry.Clear();
 }

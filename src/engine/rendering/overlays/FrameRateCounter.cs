@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Sideways.Engine;
 
 /// <summary>Shows frames per second, averaged over half a second so the number can be read.</summary>
@@ -21,7 +23,7 @@ public sealed class FrameRateCounter : ScreenLabel
         _frames++;
         if (_acc < 0.5f) return;
         FramesPerSecond = _frames / _acc;
-        Text = $"{FramesPerSecond:0} FPS";
+        Text = string.Create(CultureInfo.InvariantCulture, $"{FramesPerSecond:0} FPS");
         _acc = 0; _frames = 0;
     }
 }

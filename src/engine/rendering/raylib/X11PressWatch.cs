@@ -85,9 +85,9 @@ internal sealed class X11PressWatch
                 XSetIOErrorHandler(&OnIOError);
                 XSetIOErrorExitHandler(dpy, &OnIOErrorExit, IntPtr.Zero);
             }
-            if (!XQueryExtension(dpy, "XInputExtension", out int opcode, out _, out _)) { XCloseDisplay(dpy); return null; }
+            if (!XQueryExtension(dpy, "XInputExtension", out int opcode, out _, out _)) { _ = XCloseDisplay(dpy); return null; }
             int major = 2, minor = 1;
-            if (XIQueryVersion(dpy, ref major, ref minor) != 0) { XCloseDisplay(dpy); return null; }
+            if (XIQueryVersion(dpy, ref major, ref minor) != 0) { _ = XCloseDisplay(dpy); return null; }
             var bits = Marshal.AllocHGlobal(4);
             try
             {
@@ -95,8 +95,8 @@ internal sealed class X11PressWatch
                 Marshal.WriteByte(bits, XI_RawButtonPress >> 3, (byte)(Marshal.ReadByte(bits, XI_RawButtonPress >> 3) | 1 << (XI_RawButtonPress & 7)));
                 Marshal.WriteByte(bits, XI_RawButtonRelease >> 3, (byte)(Marshal.ReadByte(bits, XI_RawButtonRelease >> 3) | 1 << (XI_RawButtonRelease & 7)));
                 var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = bits };
-                XISelectEvents(dpy, XDefaultRootWindow(dpy), ref mask, 1);
-                XFlush(dpy);
+                _ = XISelectEvents(dpy, XDefaultRootWindow(dpy), ref mask, 1);
+                _ = XFlush(dpy);
             }
             finally { Marshal.FreeHGlobal(bits); }
             var watch = new X11PressWatch(dpy, opcode);
@@ -128,7 +128,7 @@ internal sealed class X11PressWatch
             {
                 while (!_dead && XPending(_display) > 0)
                 {
-                    XNextEvent(_display, ev);
+                    _ = XNextEvent(_display, ev);
                     if (Marshal.ReadInt32(ev, 0) != GenericEvent || Marshal.ReadInt32(ev, 32) != _opcode) continue;
                     if (!XGetEventData(_display, ev)) continue;
                     try
@@ -155,7 +155,7 @@ internal sealed class X11PressWatch
         finally
         {
             Marshal.FreeHGlobal(ev);
-            if (!_ioLost) XCloseDisplay(_display);
+            if (!_ioLost) _ = XCloseDisplay(_display);
             Open.TryRemove(_display, out _);
         }
     }
@@ -169,7 +169,7 @@ internal sealed class X11PressWatch
     }
 
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
-    [DllImport("libc")] private static extern IntPtr getenv(string name);
+    [DllImport("libc")] private static extern IntPtr getenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] private static extern unsafe IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
     [DllImport(X11)] private static extern unsafe void XSetIOErrorExitHandler(IntPtr dpy, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> handler, IntPtr data);
@@ -178,7 +178,7 @@ internal sealed class X11PressWatch
     [DllImport(X11)] private static extern int XFlush(IntPtr dpy);
     [DllImport(X11)] private static extern int XPending(IntPtr dpy);
     [DllImport(X11)] private static extern int XNextEvent(IntPtr dpy, IntPtr ev);
-    [DllImport(X11)] private static extern bool XQueryExtension(IntPtr dpy, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11)] private static extern bool XQueryExtension(IntPtr dpy, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] private static extern bool XGetEventData(IntPtr dpy, IntPtr cookie);
     [DllImport(X11)] private static extern void XFreeEventData(IntPtr dpy, IntPtr cookie);
     [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr dpy, ref int major, ref int minor);

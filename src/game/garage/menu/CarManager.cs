@@ -11,7 +11,7 @@ namespace Sideways.Game.Garage;
 public sealed class CarManager : Behaviour
 {
     public const string CarCategory = "Cars";
-    public const string PriceCurrency = "VM";
+    public const string PriceCurrency = GameCurrencies.Money;
 
     public sealed class CarInfo
     {

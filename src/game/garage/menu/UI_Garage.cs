@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Orvik;
+using Sideways.Clients.Backend;
 using Sideways.Engine;
 using Sideways.Engine.UI;
+using Sideways.Game.Content;
 using Sideways.Game.Scenes;
 
 namespace Sideways.Game.Garage;
@@ -58,7 +60,7 @@ public sealed class UI_Garage : Behaviour
         var profile = OrvikModule.Get<OrvikProfile>();
         var info = profile.CacheLevelInfo;
         if (level.username is not null) level.username.Text = profile.DisplayName ?? "";
-        if (level.current_lvl is not null) level.current_lvl.Text = (info?.CurrentLevel ?? 0).ToString();
+        if (level.current_lvl is not null) level.current_lvl.Text = GameText.Number(info?.CurrentLevel ?? 0);
         if (level.level_EXP is { } s)
         {
             s.MaxValue = info?.NextLevelExp ?? 0;
@@ -84,8 +86,8 @@ public sealed class UI_Garage : Behaviour
     {
         if (balances is null) return;
         var cache = currency_?.CacheCurrencies;
-        int vm = cache?.GetValueOrDefault("VM") ?? 0, gm = cache?.GetValueOrDefault("GM") ?? 0;
-        balances.Text = $"<color=#FFC94D>$</color> {vm:N0}     <color=#6FD3FF>Gems</color> {gm:N0}";
+        int vm = cache?.GetValueOrDefault(GameCurrencies.Money) ?? 0, gm = cache?.GetValueOrDefault(GameCurrencies.Gems) ?? 0;
+        balances.Text = $"<color=#FFC94D>$</color> {GameText.Money(vm)}     <color=#6FD3FF>Gems</color> {GameText.Money(gm)}";
     }
 
     public void UpdateCurrentCarInfo()
@@ -94,7 +96,7 @@ public sealed class UI_Garage : Behaviour
         bool owned = car?.buyed ?? false;
         selectCarButton?.SetActive(owned);
         buyCarButton?.SetActive(!owned && car is not null);
-        if (carTitle is not null) carTitle.Text = car is null ? "" : owned ? car.name : car.name + "  ·  " + car.price.ToString("N0") + " $";
+        if (carTitle is not null) carTitle.Text = car is null ? "" : owned ? car.name : car.name + "  ·  " + GameText.Money(car.price) + " $";
     }
 
     public void OpenSelectedMenu(CanvasGroup? page)
@@ -172,7 +174,7 @@ public sealed class UI_Garage : Behaviour
             buying_ = false;
             if (shopStatus is not null)
             {
-                shopStatus.Text = r.IsSuccess ? car.name + " is yours!" : r.Error.ErrorCode == 1059 ? "Not enough money for the " + car.name + "." : "Purchase failed: " + r.Error.Message;
+                shopStatus.Text = r.IsSuccess ? car.name + " is yours!" : r.Error.ErrorCode == (int)BackendErrorCode.InsufficientFunds ? "Not enough money for the " + car.name + "." : "Purchase failed: " + r.Error.Message;
                 shopStatus.Color = r.IsSuccess ? Theme.Success : Theme.Danger;
             }
             if (r.IsSuccess)

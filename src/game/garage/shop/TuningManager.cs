@@ -1,7 +1,9 @@
 using System.Numerics;
 using Orvik;
+using Sideways.Clients.Backend;
 using Sideways.Engine;
 using Sideways.Engine.UI;
+using Sideways.Game.Content;
 
 using Sideways.Game.Content.Parts;
 
@@ -15,7 +17,7 @@ namespace Sideways.Game.Garage;
 public sealed class TuningManager : Behaviour
 {
     public const int SlotCount = 15;
-    public const string PriceCurrency = "VM";
+    public const string PriceCurrency = GameCurrencies.Money;
     public const string NoneName = "Нет";
 
     public static TuningManager? instance;
@@ -102,7 +104,7 @@ public sealed class TuningManager : Behaviour
             {
                 o.Name = "Kind " + entry.Type;
                 if (cat.name is not null) cat.name.Text = entry.Type.ToString();
-                if (cat.count is not null) cat.count.Text = entry.loadedTuningObj.Length.ToString();
+                if (cat.count is not null) cat.count.Text = GameText.Number(entry.loadedTuningObj.Length);
                 cat.categoryIndex = k;
             }
             else o.SetActive(false);
@@ -215,7 +217,7 @@ public sealed class TuningManager : Behaviour
             {
                 var owned = UnionPartTunings.Find(u => CarPartTuningComparer.Instance.Equals(u, part));
                 slot.SetPurchased(owned is not null);
-                if (catalogItem.Prices.TryGetValue(PriceCurrency, out var vm)) slot.SetPrice(vm.ToString(), "$");
+                if (catalogItem.Prices.TryGetValue(PriceCurrency, out var vm)) slot.SetPrice(GameText.Number(vm), "$");
                 if (owned is not null) slot.InventoryItem = owned.ItemInventoryPart;
                 else slot.Item = catalogItem;
             }
@@ -309,7 +311,7 @@ public sealed class TuningManager : Behaviour
                 Log.Warning(result.Error + " " + result.Error.Message);
                 if (purchaseStatus is not null)
                 {
-                    purchaseStatus.Text = result.Error.ErrorCode == 1059 ? "Not enough money." : "Purchase failed: " + result.Error.Message;
+                    purchaseStatus.Text = result.Error.ErrorCode == (int)BackendErrorCode.InsufficientFunds ? "Not enough money." : "Purchase failed: " + result.Error.Message;
                     purchaseStatus.Color = Theme.Danger;
                 }
             }
@@ -325,7 +327,7 @@ public sealed class TuningManager : Behaviour
             if (!slot.Purchased || slot.InventoryItem is null) continue;
             InventoryModule?.UnEquipItem(slot.InventoryItem.InventoryID, r =>
             {
-                if (r.IsSuccess) Log.Info(string.Format("Item {0} was unequipped", r.InventoryItemId));
+                if (r.IsSuccess) Log.Info($"Item {r.InventoryItemId} was unequipped");
             });
         }
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Sideways.Clients;
 using Sideways.Clients.Rooms;
@@ -252,7 +253,7 @@ public sealed partial class RoomNetwork : IDisposable
         if (nextAttemptAt is null && schedule.Attempts == 0) sceneAtDrop = engine.Scenes.ActiveScene.Name;
         var delay = schedule.NextDelay();
         nextAttemptAt = clock() + delay;
-        Log.Info($"rooms: connection lost ({cause}); trying again in {delay.TotalSeconds:0} s");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"rooms: connection lost ({cause}); trying again in {delay.TotalSeconds:0} s"));
     }
 
     /// <summary>Causes that another attempt cannot mend, or that someone chose, end the connection for good.</summary>

@@ -47,7 +47,8 @@ public sealed class ApiHandler(SessionService sessions, ILogger<ApiHandler> log)
         }
         catch (Exception e)
         {
-            log.LogError("{Path} failed: {Type}: {Message}", http.Request.Path.Value, e.GetType().Name, e.Message);
+            // The log gets the whole exception with its stack trace; the caller only learns that it failed.
+            log.LogError(e, "{Path} failed", http.Request.Path.Value);
             await WriteErrorAsync(http, 500, BackendErrorCode.InternalServerError, "Internal server error");
         }
     }

@@ -38,7 +38,7 @@ public static class Endpoints
                 api.RunAsync<LoginWithProviderRequest, LoginResult>(h, false, (_, r) => acc.LoginWithProviderAsync(provider, r, ApiHandler.ClientKey(h))));
         }
         app.MapPost(ApiRoutes.Register, (HttpContext h, ApiHandler api, AccountService acc) =>
-            api.RunAsync<RegisterRequest, RegisterResult>(h, false, (_, r) => acc.RegisterAsync(r)));
+            api.RunAsync<RegisterRequest, RegisterResult>(h, false, (_, r) => acc.RegisterAsync(r, ApiHandler.ClientKey(h))));
         app.MapPost(ApiRoutes.SendRecoveryEmail, (HttpContext h, ApiHandler api, AccountService acc) =>
             api.RunAsync<SendRecoveryEmailRequest, EmptyResult>(h, false, async (_, r) =>
             {
@@ -99,7 +99,8 @@ public static class Endpoints
                 }
                 if (set.Count == 0 && remove.Count == 0)
                     throw ApiException.InvalidParams("Nothing to update");
-                await data.UpdateUserDataAsync(c!.PlayerId, set, remove, r.Permission == UserDataPermission.Public, time.GetUtcNow().ToUnixTimeMilliseconds());
+                await data.UpdateUserDataAsync(c!.PlayerId, set, remove, r.Permission == UserDataPermission.Public, time.GetUtcNow().ToUnixTimeMilliseconds(),
+                    options.MaxUserDataEntriesPerPlayer, options.MaxUserDataSizePerPlayer);
                 return new EmptyResult();
             }));
         app.MapPost(ApiRoutes.GetTitleData, (HttpContext h, ApiHandler api, PlayerDataStore data) =>

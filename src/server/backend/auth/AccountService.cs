@@ -14,8 +14,7 @@ public sealed class AccountService(
     PlayerDataStore data,
     EconomyStore economy,
     SessionService sessions,
-    LoginRateLimiter limiter,
-    LoginRateLimiter clientLimiter,
+    LoginLimits limits,
     ExternalIdentityVerifier verifier,
     MailOutbox outbox,
     TimeProvider time,
@@ -40,7 +39,7 @@ public sealed class AccountService(
     public async Task<LoginResult> LoginWithProviderAsync(string provider, LoginWithProviderRequest r, string clientKey)
     {
         var token = InputRules.Bounded(r.Token, "The token", InputRules.MaxProviderToken);
-        clientLimiter.ThrowIfLimited(clientKey);
+        limits.Client.ThrowIfLimited(clientKey);
         string subject;
         try
         {
@@ -48,7 +47,7 @@ public sealed class AccountService(
         }
         catch (ApiException e) when (e.Code == BackendErrorCode.InvalidProviderToken)
         {
-            clientLimiter.RecordFailure(clientKey);
+            limits.Client.RecordFailure(clientKey);
             throw;
         }
         return await LoginOrCreateAsync(provider.ToLowerInvariant(), subject, r.CreateAccount, r.InfoRequest);
@@ -68,19 +67,20 @@ public sealed class AccountService(
             throw new ApiException(BackendErrorCode.InvalidUsernameOrPassword, LoginRefused);
         }
         var key = InputRules.EmailKey(email);
-        var accountKey = "email:" + key;
-        limiter.ThrowIfLimited(accountKey);
-        clientLimiter.ThrowIfLimited(clientKey);
+        // Counted per account and address together: whoever guesses slows only his own tries.
+        var accountKey = LoginLimits.AccountKey(key, clientKey);
+        limits.AccountFromClient.ThrowIfLimited(accountKey);
+        limits.Client.ThrowIfLimited(clientKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);
         var verdict = Hasher.VerifyHashedPassword(PasswordOwner.Instance, login?.PasswordHash ?? DummyHash, password);
         if (login is null || verdict == PasswordVerificationResult.Failed)
         {
-            limiter.RecordFailure(accountKey);
-            clientLimiter.RecordFailure(clientKey);
+            limits.AccountFromClient.RecordFailure(accountKey);
+            limits.Client.RecordFailure(clientKey);
             throw new ApiException(BackendErrorCode.InvalidUsernameOrPassword, LoginRefused);
         }
-        limiter.RecordSuccess(accountKey);
+        limits.AccountFromClient.RecordSuccess(accountKey);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await accounts.UpdatePasswordHashAsync(KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
 
@@ -123,8 +123,12 @@ public sealed class AccountService(
         return await BuildLoginAsync(player, token, expires, isNew, info);
     }
 
-    public async Task<RegisterResult> RegisterAsync(RegisterRequest r)
+    public async Task<RegisterResult> RegisterAsync(RegisterRequest r, string clientKey)
     {
+        // Every attempt counts, taken or not: the "already registered" answer stays (the form
+        // relies on it), but one address cannot use it to test addresses in bulk.
+        limits.Registration.ThrowIfLimited(clientKey);
+        limits.Registration.RecordFailure(clientKey);
         var email = InputRules.Email(r.Email);
         var password = InputRules.Password(r.Password);
         var name = string.IsNullOrEmpty(r.DisplayName) ? null : InputRules.DisplayName(r.DisplayName);
@@ -154,36 +158,46 @@ public sealed class AccountService(
 
     /// <summary>
     /// Queues a recovery mail when the address has an account. The reply is the same either way,
-    /// so the call cannot be used to find out who is registered.
+    /// and so is the work: both paths look the address up, make and hash a code, and commit a
+    /// transaction of two writes (a known address: the mail and the code's hash; an unknown one:
+    /// the mail and its removal). So neither the answer nor its time tells who is registered.
     /// </summary>
     public async Task SendRecoveryAsync(SendRecoveryEmailRequest r, string clientKey)
     {
         var email = InputRules.Email(r.Email);
         var key = InputRules.EmailKey(email);
-        var mailKey = "recovery:" + key;
-        limiter.ThrowIfLimited(mailKey);
-        clientLimiter.ThrowIfLimited(clientKey);
-        // Every mail counts, so one address cannot be flooded with recovery mails.
-        limiter.RecordFailure(mailKey);
+        limits.RecoveryMail.ThrowIfLimited(key);
+        limits.RecoveryClient.ThrowIfLimited(clientKey);
+        limits.Client.ThrowIfLimited(clientKey);
+        // Every request counts, known address or not, so one mailbox cannot be flooded and the
+        // limit itself answers alike for every address.
+        limits.RecoveryMail.RecordFailure(key);
+        limits.RecoveryClient.RecordFailure(clientKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);
-        if (login is null)
-            return;
         var code = Secrets.NewToken();
+        var codeHash = Secrets.Hash(code);
         var now = time.GetUtcNow();
+        var expires = (now + resetLifetime).ToUnixTimeMilliseconds();
+        var body = RecoveryBody(code);
         await using var w = await db.BeginWriteAsync();
-        await accounts.InsertPasswordResetAsync(w, Secrets.Hash(code), login.PlayerId, now.ToUnixTimeMilliseconds(), (now + resetLifetime).ToUnixTimeMilliseconds());
-        await outbox.EnqueueAsync(w, login.Email ?? email, "Sideways account recovery",
-            "Someone asked to reset the password of your Sideways account.\n\n" +
-            $"Your recovery code: {code}\n\nIt is valid for {(int)resetLifetime.TotalMinutes} minutes. If it was not you, ignore this mail.",
-            now.ToUnixTimeMilliseconds());
+        var mailId = await outbox.EnqueueAsync(w, login?.Email ?? email, "Sideways account recovery", body, now.ToUnixTimeMilliseconds(), expires);
+        if (login is not null)
+            await accounts.InsertPasswordResetAsync(w, codeHash, login.PlayerId, now.ToUnixTimeMilliseconds(), expires);
+        else
+            // An unknown address gets no mail; taking it back is the second write the known path makes.
+            await outbox.DiscardAsync(w, mailId);
         await w.CommitAsync();
     }
+
+    private string RecoveryBody(string code) =>
+        "Someone asked to reset the password of your Sideways account.\n\n" +
+        $"Your recovery code: {code}\n\nIt is valid for {(int)resetLifetime.TotalMinutes} minutes. If it was not you, ignore this mail.";
 
     public async Task ResetPasswordAsync(ResetPasswordRequest r, string clientKey)
     {
         const string refused = "The recovery code is not valid";
-        clientLimiter.ThrowIfLimited(clientKey);
+        limits.Client.ThrowIfLimited(clientKey);
         var password = InputRules.Password(r.NewPassword);
         string key;
         try
@@ -193,21 +207,24 @@ public sealed class AccountService(
         }
         catch (ApiException)
         {
-            clientLimiter.RecordFailure(clientKey);
+            limits.Client.RecordFailure(clientKey);
             throw new ApiException(BackendErrorCode.InvalidParams, refused);
         }
         var login = await accounts.FindLoginAsync(KindEmail, key);
+        var now = Now();
         await using var w = await db.BeginWriteAsync();
-        if (login is null || !await accounts.TryUseResetAsync(w, Secrets.Hash(r.RecoveryCode), login.PlayerId, Now()))
+        if (login is null || !await accounts.TryUseResetAsync(w, Secrets.Hash(r.RecoveryCode), login.PlayerId, now))
         {
-            clientLimiter.RecordFailure(clientKey);
+            limits.Client.RecordFailure(clientKey);
             throw new ApiException(BackendErrorCode.InvalidParams, refused);
         }
         await accounts.SetPasswordHashAsync(w, KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
-        // Whoever knew the old password must not stay logged in.
+        // One reset spends every code the account still has out, and whoever knew the old
+        // password (or held a session) must not stay logged in.
+        await accounts.SpendPasswordResetsAsync(w, login.PlayerId, now);
         await accounts.DeleteSessionsOfAsync(w, login.PlayerId);
         await w.CommitAsync();
-        limiter.RecordSuccess("email:" + key);
+        limits.AccountFromClient.RecordSuccess(LoginLimits.AccountKey(key, clientKey));
     }
 
     public async Task<UserAccountInfo> GetAccountInfoAsync(Caller caller, string? playerId)

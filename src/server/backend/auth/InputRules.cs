@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Mail;
+using System.Text;
 using Sideways.Clients.Backend;
 using Sideways.Server.Backend.Errors;
 
@@ -24,7 +25,9 @@ public static class InputRules
     public static string Email(string? email)
     {
         var e = (email ?? "").Trim();
-        if (e.Length is 0 or > MaxEmail || !MailAddress.TryCreate(e, out var parsed) || parsed.Address != e || !e.Contains('@'))
+        // Direction controls (U+202E and the like) and other invisible characters would let an
+        // address read as another one in a mail client or a support tool.
+        if (e.Length is 0 or > MaxEmail || !IsPlainText(e) || !MailAddress.TryCreate(e, out var parsed) || parsed.Address != e || !e.Contains('@', StringComparison.Ordinal))
             throw new ApiException(BackendErrorCode.InvalidEmailAddress, "Invalid e-mail address");
         return e;
     }
@@ -41,26 +44,94 @@ public static class InputRules
     }
 
     /// <summary>
-    /// Display names: printable letters, digits, punctuation, symbols and inner spaces. Control and
-    /// invisible format characters are refused, so two names that look alike stay told apart.
+    /// Display names: printable letters, digits, punctuation, symbols and inner spaces, checked
+    /// code point by code point (a character beyond U+FFFF is one code point, not two halves).
+    /// Control, format (tags, direction controls), private-use, unassigned and invisible filler
+    /// characters are refused, and so is a name that would render blank; the name is kept in its
+    /// composed form (NFC), so one name typed two ways is one name.
     /// </summary>
     public static string DisplayName(string? name)
     {
-        var n = name ?? "";
+        var raw = name ?? "";
+        if (raw.Length > MaxDisplayName * 4)
+            throw new ApiException(BackendErrorCode.InvalidDisplayName, $"The display name must have {MinDisplayName} to {MaxDisplayName} characters");
+        if (!IsWellFormed(raw))
+            throw new ApiException(BackendErrorCode.InvalidDisplayName, "The display name contains a character that is not allowed");
+        var n = raw.Normalize(NormalizationForm.FormC);
         if (n.Length < MinDisplayName || n.Length > MaxDisplayName)
             throw new ApiException(BackendErrorCode.InvalidDisplayName, $"The display name must have {MinDisplayName} to {MaxDisplayName} characters");
         if (n.Trim().Length != n.Length)
             throw new ApiException(BackendErrorCode.InvalidDisplayName, "The display name cannot start or end with a space");
-        foreach (var ch in n)
+        var visible = 0;
+        var first = true;
+        foreach (var rune in n.EnumerateRunes())
         {
-            var cat = char.GetUnicodeCategory(ch);
-            var ok = ch == ' ' || cat is not (UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.SpaceSeparator or UnicodeCategory.PrivateUse
-                or UnicodeCategory.OtherNotAssigned);
-            if (!ok && !char.IsSurrogate(ch))
+            var cat = Rune.GetUnicodeCategory(rune);
+            var isSpace = rune.Value == ' ';
+            var isMark = cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+            if (!isSpace && (!AllowedInName(cat) || IsFiller(rune) || (first && isMark)))
                 throw new ApiException(BackendErrorCode.InvalidDisplayName, "The display name contains a character that is not allowed");
+            if (!isSpace && !isMark)
+                visible++;
+            first = false;
         }
+        if (visible == 0)
+            throw new ApiException(BackendErrorCode.InvalidDisplayName, "The display name must show at least one character");
         return n;
+    }
+
+    /// <summary>
+    /// The form two display names are compared in: compatibility-normalised (NFKC) and case-folded,
+    /// so "Zoë" typed composed or decomposed, "ＺＯＥ" in full width and "zoe" in any case are one key.
+    /// Upper case after lower case folds the pairs a single mapping misses (ß and ẞ, ſ and s).
+    /// </summary>
+    public static string DisplayNameKey(string name) =>
+        name.Normalize(NormalizationForm.FormKC).ToLowerInvariant().ToUpperInvariant().Normalize(NormalizationForm.FormKC);
+
+    private static bool AllowedInName(UnicodeCategory cat) => cat is
+        UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
+        or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter
+        or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark
+        or UnicodeCategory.DecimalDigitNumber or UnicodeCategory.LetterNumber or UnicodeCategory.OtherNumber
+        or UnicodeCategory.ConnectorPunctuation or UnicodeCategory.DashPunctuation or UnicodeCategory.OpenPunctuation
+        or UnicodeCategory.ClosePunctuation or UnicodeCategory.InitialQuotePunctuation or UnicodeCategory.FinalQuotePunctuation
+        or UnicodeCategory.OtherPunctuation
+        or UnicodeCategory.MathSymbol or UnicodeCategory.CurrencySymbol or UnicodeCategory.ModifierSymbol or UnicodeCategory.OtherSymbol;
+
+    /// <summary>
+    /// Letters, symbols and marks that draw nothing: the Hangul fillers, the blank Braille pattern
+    /// and kin. (Variation selectors stay allowed after a character: emoji need them.)
+    /// </summary>
+    private static bool IsFiller(Rune r) => r.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x180E or 0x17B4 or 0x17B5
+        or 0x1D159 or (>= 0x1D173 and <= 0x1D17A) or 0x034F;
+
+    /// <summary>No control, format, private-use, unassigned, separator (but the plain space) or broken surrogate.</summary>
+    private static bool IsPlainText(string s)
+    {
+        if (!IsWellFormed(s))
+            return false;
+        foreach (var rune in s.EnumerateRunes())
+        {
+            var cat = Rune.GetUnicodeCategory(rune);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+                or UnicodeCategory.Surrogate or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                || (cat == UnicodeCategory.SpaceSeparator && rune.Value != ' '))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Every surrogate stands in a pair.</summary>
+    private static bool IsWellFormed(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                i++;
+            else if (char.IsSurrogate(s[i]))
+                return false;
+        }
+        return true;
     }
 
     public static string Bounded(string? value, string what, int max, int min = 1)

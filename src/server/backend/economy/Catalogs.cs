@@ -27,6 +27,14 @@ public static class Catalogs
         throw ApiException.InvalidParams($"{what} only takes the catalog {Items}");
     }
 
+    /// <summary>
+    /// Cars, tuning parts, badges: a plain item that is neither used up, timed nor stacked is owned
+    /// or not, so a player holds at most one, whatever it cost (stock parts cost nothing).
+    /// </summary>
+    public static bool IsOwnedOnce(CatalogItemRow r) =>
+        r.CatalogId == Items && r.BundleJson is null && r.ContainerJson is null && r.UsageCount is not > 0
+        && r.UsagePeriodSeconds is not > 0 && r.IsStackable == 0;
+
     public static CatalogItem ToWire(CatalogItemRow r) => new()
     {
         ItemId = r.ItemId,

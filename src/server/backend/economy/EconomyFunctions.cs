@@ -10,7 +10,9 @@ namespace Sideways.Server.Backend.Economy;
 
 /// <summary>
 /// The economy's server functions the game calls for itself: currency changes, free grants and
-/// the per-instance operations. Each acts on the caller's own balances and items only.
+/// the per-instance operations. Each acts on the caller's own balances and items only; the free
+/// grants ("AddVirtualCurrency", "GrandItem", "GrandBundle") are developer tools, which a player
+/// may call only on a service run with the developer setting.
 /// </summary>
 public static class EconomyFunctions
 {
@@ -25,10 +27,10 @@ public static class EconomyFunctions
     public const int MaxItemDataEntries = 16;
 
     public static ServerFunctionRegistry AddEconomy(this ServerFunctionRegistry registry) => registry
-        .Register("AddVirtualCurrency", FunctionAccess.Player, (ctx, args) => ChangeCurrencyAsync(ctx, args, +1))
+        .Register("AddVirtualCurrency", FunctionAccess.Grant, (ctx, args) => ChangeCurrencyAsync(ctx, args, +1))
         .Register("DecreaseVirtualCurrency", FunctionAccess.Player, (ctx, args) => ChangeCurrencyAsync(ctx, args, -1))
-        .Register("GrandItem", FunctionAccess.Player, GrandItemAsync)
-        .Register("GrandBundle", FunctionAccess.Player, GrandBundleAsync)
+        .Register("GrandItem", FunctionAccess.Grant, GrandItemAsync)
+        .Register("GrandBundle", FunctionAccess.Grant, GrandBundleAsync)
         .Register("UpdateInvertoryItemData", FunctionAccess.Player, UpdateItemDataAsync)
         .Register("RemoveInvertoryItem", FunctionAccess.Player, RemoveItemAsync);
 

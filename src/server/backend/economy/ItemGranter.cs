@@ -21,7 +21,7 @@ public sealed class ItemGranter(EconomyStore economy)
     public const int MaxInstancesPerGrant = 500;
 
     /// <summary>Grants one item: its own instance first, then what its bundle holds.</summary>
-    public async Task<ItemInstance> GrantAsync(WriteScope w, string playerId, string catalogId, string itemId, long now, GrantOutcome into,
+    public async Task<ItemInstance?> GrantAsync(WriteScope w, string playerId, string catalogId, string itemId, long now, GrantOutcome into,
         string? unitCurrency = null, long unitPrice = 0)
     {
         var row = await economy.GetCatalogItemAsync(w, catalogId, itemId)
@@ -29,7 +29,7 @@ public sealed class ItemGranter(EconomyStore economy)
         return await GrantRowAsync(w, playerId, row, now, into, unitCurrency, unitPrice, null, 0);
     }
 
-    public Task<ItemInstance> GrantAsync(WriteScope w, string playerId, CatalogItemRow row, long now, GrantOutcome into,
+    public Task<ItemInstance?> GrantAsync(WriteScope w, string playerId, CatalogItemRow row, long now, GrantOutcome into,
         string? unitCurrency = null, long unitPrice = 0) =>
         GrantRowAsync(w, playerId, row, now, into, unitCurrency, unitPrice, null, 0);
 
@@ -47,7 +47,8 @@ public sealed class ItemGranter(EconomyStore economy)
         if (!await economy.RemoveInstanceAsync(w, playerId, instanceId, now))
             throw new ApiException(BackendErrorCode.ItemInstanceNotFound, "This container was already opened");
 
-        var into = new GrantOutcome();
+        // What the box drops is luck, not a purchase: a car or part the player owns already is left out.
+        var into = new GrantOutcome { SkipOwnedOnce = true };
         foreach (var id in container.ItemContents ?? [])
             await GrantAsync(w, playerId, row.CatalogId, id, now, into);
         foreach (var entry in container.ResultTableContents ?? [])
@@ -71,11 +72,19 @@ public sealed class ItemGranter(EconomyStore economy)
         into.Currencies[code] = (uint)Math.Min((long)into.Currencies.GetValueOrDefault(code) + amount, uint.MaxValue);
     }
 
-    private async Task<ItemInstance> GrantRowAsync(WriteScope w, string playerId, CatalogItemRow row, long now, GrantOutcome into,
+    private async Task<ItemInstance?> GrantRowAsync(WriteScope w, string playerId, CatalogItemRow row, long now, GrantOutcome into,
         string? unitCurrency, long unitPrice, string? bundleParent, int depth)
     {
         if (into.Items.Count >= MaxInstancesPerGrant)
             throw ApiException.InvalidParams($"One grant may create at most {MaxInstancesPerGrant} items");
+        // Checked inside the grant's transaction, which the database runs one writer at a time, so
+        // two purchases racing for the same car cannot both see it missing.
+        if (Catalogs.IsOwnedOnce(row) && await economy.OwnsAsync(w, playerId, row.CatalogId, row.ItemId, now))
+        {
+            if (into.SkipOwnedOnce)
+                return null;
+            throw ApiException.InvalidParams($"{row.ItemId} is already owned and can be owned only once");
+        }
         var instance = await economy.GrantItemAsync(w, playerId, row, now, unitCurrency, unitPrice, bundleParent);
         into.Items.Add(instance);
         if (Catalogs.Bundle(row) is not { } bundle)

@@ -12,7 +12,7 @@ public sealed class PrizeGranter(ItemGranter items)
     {
         if (prize is null)
             return;
-        var outcome = new GrantOutcome();
+        var outcome = new GrantOutcome { SkipOwnedOnce = true };
         foreach (var (code, amount) in prize.BundledVirtualCurrencies ?? [])
             await items.CreditAsync(w, playerId, code, amount, now, outcome);
         // A bundle among the prizes brings its contents too, as it does when bought.

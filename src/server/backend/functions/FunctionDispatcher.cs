@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Sideways.Clients.Backend.Contracts;
 using Sideways.Server.Backend.Auth;
 using Sideways.Server.Backend.Errors;
+using Sideways.Server.Backend.Hosting;
 
 namespace Sideways.Server.Backend.Functions;
 
@@ -10,7 +11,7 @@ namespace Sideways.Server.Backend.Functions;
 /// Runs a named function for a caller. Every failure becomes an execution error with a message
 /// and a short trace "at Name: Reason"; no server stack or path ever leaves the service.
 /// </summary>
-public sealed class FunctionDispatcher(ServerFunctionRegistry registry, IServiceProvider services, TimeProvider time, ILogger<FunctionDispatcher> log)
+public sealed class FunctionDispatcher(ServerFunctionRegistry registry, IServiceProvider services, TimeProvider time, BackendOptions options, ILogger<FunctionDispatcher> log)
 {
     public const int MaxNameLength = 64;
 
@@ -32,8 +33,13 @@ public sealed class FunctionDispatcher(ServerFunctionRegistry registry, IService
             if (function is null)
                 throw new FunctionFailure($"There is no server function named {name}", "FunctionNotFound");
 
+            if (function.Access == FunctionAccess.Grant && !isTrustedServer && !options.DeveloperMode)
+                throw new FunctionFailure(
+                    $"{name} is a developer tool and this service does not allow players to grant themselves anything; rewards come from the game's own functions",
+                    "GrantRefused");
+
             var args = FunctionArgs.From(request.FunctionParameter);
-            if (function.Access == FunctionAccess.Player)
+            if (function.Access is FunctionAccess.Player or FunctionAccess.Grant)
                 RequireCallerOnly(args, caller);
 
             var context = new FunctionContext(caller, isTrustedServer, services, time, ct);
@@ -55,7 +61,7 @@ public sealed class FunctionDispatcher(ServerFunctionRegistry registry, IService
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // The details stay in the server log; the player learns only that it failed.
-            log.LogError("Function {Function} failed: {Type}: {Message}", shownName, e.GetType().Name, e.Message);
+            log.LogError(e, "Function {Function} failed", shownName);
             return Failed(shownName, "InternalError", $"{shownName} failed unexpectedly");
         }
     }

@@ -13,6 +13,13 @@ public enum FunctionAccess
 
     /// <summary>Only a trusted server with the master key may call it.</summary>
     ServerOnly,
+
+    /// <summary>
+    /// Grants the caller something for nothing (currency, items, experience). A trusted server may
+    /// always call it; a player only on a service run with the developer setting, and then only for
+    /// itself. Rewards a player earns come from the functions that check the claim instead.
+    /// </summary>
+    Grant,
 }
 
 /// <summary>One named server function. Later features add theirs to <see cref="ServerFunctionRegistry"/>.</summary>

@@ -82,14 +82,14 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<StoreService>();
             s.AddSingleton<DailyBonusStore>();
             s.AddSingleton<LevelTables>();
+            s.AddSingleton<ProgressionService>();
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
-            var accountLimiter = new LoginRateLimiter(time, options.LoginFailureLimit, options.LoginFailureWindow);
-            var clientLimiter = new LoginRateLimiter(time, options.LoginFailureLimitPerClient, options.LoginFailureWindow);
+            s.AddSingleton(_ => new LoginLimits(time, options));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
             s.AddSingleton(sp => new AccountService(
                 sp.GetRequiredService<IBackendDatabase>(), sp.GetRequiredService<AccountStore>(), sp.GetRequiredService<PlayerDataStore>(),
-                sp.GetRequiredService<EconomyStore>(), sp.GetRequiredService<SessionService>(), accountLimiter, clientLimiter,
+                sp.GetRequiredService<EconomyStore>(), sp.GetRequiredService<SessionService>(), sp.GetRequiredService<LoginLimits>(),
                 sp.GetRequiredService<ExternalIdentityVerifier>(), sp.GetRequiredService<MailOutbox>(), time, options.PasswordResetLifetime));
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>

@@ -17,15 +17,40 @@ public sealed class BackendOptions
     /// <summary>Key that lets a trusted server run the functions players may not. Empty: no such calls.</summary>
     public string? FunctionsMasterKey { get; set; }
 
+    /// <summary>
+    /// The developer setting: players may call the grant functions ("AddVirtualCurrency", "GrandItem",
+    /// "GrandBundle", "AddPlayerExperience") on their own account. Off, those calls are refused.
+    /// </summary>
+    public bool DeveloperMode { get; set; }
+
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 
-    /// <summary>Failed logins allowed per account within <see cref="LoginFailureWindow"/>; also recovery mails per address.</summary>
+    /// <summary>
+    /// Failed logins of one account from one client address before each further attempt must wait;
+    /// also recovery mails per address.
+    /// </summary>
     public int LoginFailureLimit { get; set; } = 5;
 
-    /// <summary>Failed logins allowed from one client address within the window (many players may share one).</summary>
+    /// <summary>Failed logins allowed from one client address over all accounts (many players may share one).</summary>
     public int LoginFailureLimitPerClient { get; set; } = 50;
 
+    /// <summary>Registration attempts from one client address before each further one must wait.</summary>
+    public int RegistrationLimitPerClient { get; set; } = 20;
+
+    /// <summary>The first wait once a limit is reached; it doubles with every further failure.</summary>
+    public TimeSpan LoginFailureFirstDelay { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest wait; a key quiet for twice this long is forgotten.</summary>
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Most keys each limiter keeps.</summary>
+    public int LoginLimiterCapacity { get; set; } = 100_000;
+
+    /// <summary>Most user-data entries one player may hold.</summary>
+    public int MaxUserDataEntriesPerPlayer { get; set; } = 256;
+
+    /// <summary>Most user-data one player may hold, keys and values together, in UTF-16 code units.</summary>
+    public int MaxUserDataSizePerPlayer { get; set; } = 1024 * 1024;
 
     public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
 

@@ -25,7 +25,7 @@ public sealed class SmtpOutboxSender(MailOutbox outbox, SmtpOptions smtp, TimePr
             }
             catch (Exception e)
             {
-                log.LogWarning("Mail outbox pass failed: {Error}", e.Message);
+                log.LogError(e, "Mail outbox pass failed");
             }
             try { await Task.Delay(smtp.PollInterval, stoppingToken); }
             catch (OperationCanceledException) { return; }

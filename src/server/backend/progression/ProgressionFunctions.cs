@@ -11,10 +11,10 @@ namespace Sideways.Server.Backend.Progression;
 public static class ProgressionFunctions
 {
     /// <summary>Most experience one call may add; the game's own gains are far smaller.</summary>
-    public const int MaxExperiencePerCall = 1_000_000;
+    public const int MaxExperiencePerCall = ProgressionService.MaxExperiencePerGrant;
 
     public static ServerFunctionRegistry AddProgression(this ServerFunctionRegistry registry) => registry
-        .Register("AddPlayerExperience", FunctionAccess.Player, AddPlayerExperienceAsync)
+        .Register("AddPlayerExperience", FunctionAccess.Grant, AddPlayerExperienceAsync)
         .Register("GetPlayerExperienceData", FunctionAccess.Player, GetPlayerExperienceDataAsync)
         .Register("GetPlayerProfile", FunctionAccess.PlayerReadsOthers, GetPlayerProfileAsync)
         .Register("GrandRegistrationPrize", FunctionAccess.Player, GrandRegistrationPrizeAsync);
@@ -27,41 +27,8 @@ public static class ProgressionFunctions
             throw new FunctionFailure($"Unknown experience statistic {key}", "InvalidParameter");
         var group = LevelTables.RequireGroup(args, "levelGroupId");
 
-        var db = ctx.Get<IBackendDatabase>();
-        var data = ctx.Get<PlayerDataStore>();
-        var economy = ctx.Get<EconomyStore>();
-        var granter = ctx.Get<PrizeGranter>();
-        var player = ctx.Caller.PlayerId;
-        var now = ctx.NowMs;
-
-        await using var w = await db.BeginWriteAsync(ctx.Cancellation);
-        var table = await ctx.Get<LevelTables>().LoadAsync(group, w);
-        var before = await data.GetStatisticAsync(w, player, key);
-        var after = Math.Min(before + amount, int.MaxValue);
-        await data.SetStatisticAsync(w, player, key, after, now);
-
-        var oldLevel = LevelTables.LevelOf(table, before);
-        var info = LevelTables.Compute(table, after);
-        if (info.CurrentLevel > oldLevel)
-        {
-            // Every level crossed grants its prize once; a jump over several levels grants them
-            // all, and the reply's prize is their sum, so the game refreshes every currency paid.
-            var granted = new GrantResultData();
-            var prize = new PrizeData { BundledItems = [], Lootboxes = [], BundledVirtualCurrencies = new() };
-            for (var level = oldLevel + 1; level <= info.CurrentLevel; level++)
-            {
-                var levelPrize = table.Table[level - 1].Prizes;
-                if (levelPrize is null || levelPrize.IsEmpty || !await economy.TryClaimOnceAsync(w, player, $"level:{group}:{level}", now))
-                    continue;
-                await granter.GrantAsync(w, player, levelPrize, now, granted);
-                prize.BundledItems.AddRange(levelPrize.BundledItems ?? []);
-                prize.Lootboxes.AddRange(levelPrize.Lootboxes ?? []);
-                foreach (var (code, n) in levelPrize.BundledVirtualCurrencies ?? [])
-                    prize.BundledVirtualCurrencies[code] = prize.BundledVirtualCurrencies.GetValueOrDefault(code) + n;
-            }
-            info.NewLevelReached = true;
-            info.NewLevelPrize = prize;
-        }
+        await using var w = await ctx.Get<IBackendDatabase>().BeginWriteAsync(ctx.Cancellation);
+        var info = await ctx.Get<ProgressionService>().AddExperienceAsync(w, ctx.Caller.PlayerId, amount, ctx.NowMs, group);
         await w.CommitAsync(ctx.Cancellation);
         return FunctionJson.ToNode(info);
     }

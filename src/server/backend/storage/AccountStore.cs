@@ -116,6 +116,10 @@ public sealed class AccountStore(IBackendDatabase db)
             "UPDATE password_resets SET used_at = @now WHERE token_hash = @tokenHash AND player_id = @playerId AND used_at IS NULL AND expires_at > @now",
             new { tokenHash, playerId, now }, w.Transaction) == 1;
 
+    public Task SpendPasswordResetsAsync(WriteScope w, string playerId, long now) =>
+        w.Connection.ExecuteAsync("UPDATE password_resets SET used_at = @now WHERE player_id = @playerId AND used_at IS NULL",
+            new { playerId, now }, w.Transaction);
+
     public Task SetPasswordHashAsync(WriteScope w, string kind, string loginKey, string hash) =>
         w.Connection.ExecuteAsync("UPDATE player_logins SET password_hash = @hash WHERE kind = @kind AND login_key = @loginKey",
             new { kind, loginKey, hash }, w.Transaction);
@@ -123,7 +127,7 @@ public sealed class AccountStore(IBackendDatabase db)
     public Task DeleteSessionsOfAsync(WriteScope w, string playerId) =>
         w.Connection.ExecuteAsync("DELETE FROM sessions WHERE player_id = @playerId", new { playerId }, w.Transaction);
 
-    internal static string? NameKey(string? name) => name?.ToUpperInvariant();
+    internal static string? NameKey(string? name) => name is null ? null : Auth.InputRules.DisplayNameKey(name);
 
     private async Task ExecAsync(string sql, object args)
     {

@@ -170,6 +170,12 @@ public sealed class EconomyStore(IBackendDatabase db)
             InstanceColumns + "WHERE i.instance_id = @instanceId AND i.player_id = @playerId AND i.removed_at IS NULL " +
             "AND (i.expires_at IS NULL OR i.expires_at > @now)", new { playerId, instanceId, now }, w.Transaction);
 
+    /// <summary>The player holds a live instance of this item now.</summary>
+    public async Task<bool> OwnsAsync(WriteScope w, string playerId, string catalogId, string itemId, long now) =>
+        await w.Connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM item_instances WHERE player_id = @playerId AND catalog_id = @catalogId AND item_id = @itemId " +
+            "AND removed_at IS NULL AND (expires_at IS NULL OR expires_at > @now)", new { playerId, catalogId, itemId, now }, w.Transaction) > 0;
+
     /// <summary>Takes an owned instance out of the inventory; false when it was not there (already gone, or someone else's).</summary>
     public async Task<bool> RemoveInstanceAsync(WriteScope w, string playerId, string instanceId, long now) =>
         await w.Connection.ExecuteAsync(

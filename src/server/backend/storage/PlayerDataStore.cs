@@ -21,10 +21,17 @@ public sealed class PlayerDataStore(IBackendDatabase db)
         return (await c.QueryAsync<UserDataRow>(sql, new { playerId, keys })).ToList();
     }
 
-    /// <summary>Writes and deletes entries in one transaction: either every change lands or none.</summary>
-    public async Task UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyCollection<string> remove, bool isPublic, long now)
+    /// <summary>
+    /// Writes and deletes entries in one transaction: either every change lands or none. A change
+    /// that would leave the player more than <paramref name="maxEntries"/> entries or more than
+    /// <paramref name="maxSize"/> code units of keys and values is refused and changes nothing.
+    /// </summary>
+    public async Task UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyCollection<string> remove, bool isPublic, long now,
+        int maxEntries = int.MaxValue, long maxSize = long.MaxValue)
     {
+        const string measure = "SELECT COUNT(*), COALESCE(SUM(length(data_key) + length(value)), 0) FROM user_data WHERE player_id = @playerId";
         await using var w = await db.BeginWriteAsync();
+        var (countBefore, sizeBefore) = await w.Connection.QuerySingleAsync<(long Count, long Size)>(measure, new { playerId }, w.Transaction);
         foreach (var (key, value) in set)
         {
             await w.Connection.ExecuteAsync(
@@ -34,6 +41,16 @@ public sealed class PlayerDataStore(IBackendDatabase db)
         }
         foreach (var key in remove)
             await w.Connection.ExecuteAsync("DELETE FROM user_data WHERE player_id = @playerId AND data_key = @key", new { playerId, key }, w.Transaction);
+        // length() counts characters; a character beyond U+FFFF is two of our code units, so the
+        // sum may read a little low for those, never high. A player over a bound (set lower
+        // later) may still shrink; only growing past it is refused.
+        var (count, size) = await w.Connection.QuerySingleAsync<(long Count, long Size)>(measure, new { playerId }, w.Transaction);
+        if (count > maxEntries && count > countBefore)
+            throw new Errors.ApiException(Sideways.Clients.Backend.BackendErrorCode.InvalidParams,
+                $"A player keeps at most {maxEntries} data entries; remove some before adding more");
+        if (size > maxSize && size > sizeBefore)
+            throw new Errors.ApiException(Sideways.Clients.Backend.BackendErrorCode.InvalidParams,
+                $"A player keeps at most {maxSize} characters of data; remove some before adding more");
         await w.CommitAsync();
     }
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
+using Sideways.Clients.Backend.Contracts;
+using Sideways.Server.Backend.Economy;
 
 namespace Sideways.Server.Backend.Storage;
 
@@ -43,11 +45,29 @@ public sealed class SeedLoader(IBackendDatabase db, PlayerDataStore data, Econom
         // once by name, so a feature added later reaches a database that was seeded before it existed.
         foreach (var file in FeatureTitleFiles(seedDirectory).Where(f => !applied.Contains(f)))
         {
-            await LoadTitleDataAsync(w, Read(file), now);
+            await LoadTitleDataAsync(w, file, Read(file), now);
             await MarkAsync(file);
         }
 
         await w.CommitAsync();
+        await CheckStoredCatalogsAsync();
+    }
+
+    /// <summary>
+    /// Every stored catalog entry must read: an entry an operator broke in the database would otherwise fail
+    /// each player who opens the store, long after the start.
+    /// </summary>
+    private async Task CheckStoredCatalogsAsync()
+    {
+        foreach (var catalog in Catalogs.Known.Order(StringComparer.Ordinal))
+            foreach (var row in await economy.GetCatalogAsync(catalog))
+            {
+                string key = $"{row.CatalogId}/{row.ItemId}";
+                SeedFiles.CheckStored<List<string>>(key + ".tags", row.TagsJson);
+                SeedFiles.CheckStored<Dictionary<string, uint>>(key + ".prices", row.PricesJson);
+                SeedFiles.CheckStored<CatalogItemBundle>(key + ".bundle", row.BundleJson);
+                SeedFiles.CheckStored<CatalogItemContainer>(key + ".container", row.ContainerJson);
+            }
     }
 
     private static IEnumerable<string> FeatureTitleFiles(string? seedDirectory)
@@ -59,63 +79,40 @@ public sealed class SeedLoader(IBackendDatabase db, PlayerDataStore data, Econom
             .Order(StringComparer.Ordinal);
     }
 
-    private async Task LoadTitleDataAsync(WriteScope w, string? titleText, long now)
+    private async Task LoadTitleDataAsync(WriteScope w, string file, string? titleText, long now)
     {
-        if (titleText is null || JsonNode.Parse(titleText) is not JsonObject title)
+        if (titleText is null)
             return;
-        foreach (var (section, isPublic) in new[] { ("public", true), ("server", false) })
-        {
-            if (title[section] is not JsonObject entries)
-                continue;
-            foreach (var (key, value) in entries)
-            {
-                // A text value is stored as it stands; anything else as its JSON.
-                var stored = value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value?.ToJsonString() ?? "";
-                await data.SetTitleValueAsync(w, key, stored, isPublic, now);
-            }
-        }
+        foreach (var (key, value, isPublic) in SeedFiles.ReadTitleData(file, titleText))
+            await data.SetTitleValueAsync(w, key, value, isPublic, now);
     }
 
     private async Task LoadBaseAsync(WriteScope w, Func<string, string?> Read, long now)
     {
-        await LoadTitleDataAsync(w, Read("title-data.json"), now);
+        // Everything is read and checked before the first row is written: a bad file stops the start whole.
+        var currencies = Read(SeedFiles.Currencies) is { } curText ? SeedFiles.ReadCurrencies(curText) : [];
+        var codes = currencies.Select(c => c.Code).ToHashSet(StringComparer.Ordinal);
+        var catalog = Read(SeedFiles.Catalog) is { } catText ? SeedFiles.ReadCatalog(catText, codes) : [];
+        var dropTables = Read(SeedFiles.DropTables) is { } dropText ? SeedFiles.ReadDropTables(dropText, catalog) : [];
+        SeedFiles.CheckContents(catalog, dropTables);
 
-        if (Read("currencies.json") is { } curText)
+        await LoadTitleDataAsync(w, SeedFiles.TitleData, Read(SeedFiles.TitleData), now);
+        foreach (var c in currencies)
+            await economy.UpsertCurrencyAsync(w, c.Code, c.DisplayName ?? c.Code, c.InitialBalance, c.MaxBalance);
+        var order = 0;
+        foreach (var i in catalog)
         {
-            foreach (var c in JsonSerializer.Deserialize<List<CurrencySeed>>(curText) ?? [])
-                await economy.UpsertCurrencyAsync(w, c.Code, c.DisplayName ?? c.Code, c.InitialBalance, c.MaxBalance);
+            await economy.UpsertCatalogItemAsync(w, new CatalogItemRow(
+                i.CatalogId, i.ItemId, i.DisplayName ?? i.ItemId, i.Description, i.ItemClass,
+                JsonSerializer.Serialize(i.Tags ?? []), CustomDataText(i.CustomData), i.ImageUrl,
+                i.IsStackable ? 1 : 0, i.IsTradable ? 1 : 0, i.UsageCount, i.UsagePeriodSeconds,
+                i.Bundle?.ToJsonString(), i.Container?.ToJsonString(), JsonSerializer.Serialize(i.Prices ?? []), order++));
         }
-
-        if (Read("catalog.json") is { } catText)
-        {
-            var order = 0;
-            foreach (var i in JsonSerializer.Deserialize<List<CatalogSeed>>(catText) ?? [])
-            {
-                await economy.UpsertCatalogItemAsync(w, new CatalogItemRow(
-                    i.CatalogId, i.ItemId, i.DisplayName ?? i.ItemId, i.Description, i.ItemClass,
-                    JsonSerializer.Serialize(i.Tags ?? []), CustomDataText(i.CustomData), i.ImageUrl,
-                    i.IsStackable ? 1 : 0, i.IsTradable ? 1 : 0, i.UsageCount, i.UsagePeriodSeconds,
-                    i.Bundle?.ToJsonString(), i.Container?.ToJsonString(), i.Prices?.ToJsonString() ?? "{}", order++));
-            }
-        }
-
-        if (Read("drop-tables.json") is { } dropText)
-        {
-            foreach (var t in JsonSerializer.Deserialize<List<DropTableSeed>>(dropText) ?? [])
-                await economy.UpsertDropTableAsync(w, t.CatalogId, t.TableId, t.Nodes?.ToJsonString() ?? "[]");
-        }
+        foreach (var t in dropTables)
+            await economy.UpsertDropTableAsync(w, t.CatalogId, t.TableId, JsonSerializer.Serialize(t.Nodes));
     }
 
     /// <summary>Custom data is a JSON object for items and a plain text (the price label) for currency packs.</summary>
     private static string? CustomDataText(JsonNode? node) =>
         node is JsonValue v && v.TryGetValue<string>(out var text) ? text : node?.ToJsonString();
-
-    private sealed record DropTableSeed(string CatalogId, string TableId, JsonArray? Nodes);
-
-    private sealed record CurrencySeed(string Code, string? DisplayName, long InitialBalance, long? MaxBalance);
-
-    private sealed record CatalogSeed(
-        string CatalogId, string ItemId, string? DisplayName, string? Description, string? ItemClass, List<string>? Tags,
-        JsonNode? CustomData, string? ImageUrl, bool IsStackable, bool IsTradable, long? UsageCount, long? UsagePeriodSeconds,
-        JsonObject? Bundle, JsonObject? Container, JsonObject? Prices);
 }

@@ -12,7 +12,7 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
     public void Offline_spawns_the_car_at_the_spawn_point_without_connecting()
     {
         var d = NewDriver("solo", offline: true);
-        Drive.For(300, d);
+        Drive.Frames(30, d);
         Assert.Equal(ClientState.Disconnected, d.Net.State);
         Assert.False(d.Net.ReconnectPending);
         var car = d.MyCar!;
@@ -35,7 +35,7 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         Drive.Until(() => a.SceneName == Driver.Garage, "a is back in the menu", a, b);
         Assert.Contains(LogLines, l => l == "Online");
         Drive.Until(() => b.CopyOf(a) is null, "a's car goes from b's track", a, b);
-        Drive.For(1500, a, b);
+        Drive.Frames(30, a, b);
         Assert.Equal(ClientState.Disconnected, a.Net.State);
         Assert.False(a.Net.ReconnectPending);
         Assert.Equal(1, b.Net.CurrentRoom!.PlayerCount);
@@ -61,7 +61,7 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         Drive.Until(() => d.SceneName == Driver.Garage, "p is back in the menu", d);
         Assert.Equal(2, LogLines.Count(l => l == "exit"));
         clock.Advance(TimeSpan.FromMinutes(1));
-        Drive.For(500, d);
+        Drive.Frames(30, d);
         Assert.Equal(ClientState.Disconnected, d.Net.State);
         Assert.False(d.Net.ReconnectPending);
     }
@@ -79,7 +79,7 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         Assert.Null(d.MyCar);                       // the room's objects went with the room
         Assert.Equal(Driver.Track, d.SceneName);    // no trip to the menu
         Assert.Equal(clock.Now + TimeSpan.FromSeconds(1), d.Net.NextReconnectAt);
-        Drive.For(300, d);
+        Drive.Frames(30, d);
         Assert.Equal(ClientState.Disconnected, d.Net.State);   // and no attempt before the wait is up
 
         Server = StartServer(port);
@@ -100,7 +100,7 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         var player = master.Net.CurrentRoom!.Players.Single(p => p.ActorNumber == guest.Net.LocalPlayer!.ActorNumber);
         Assert.True(master.Net.CloseConnection(player));
         Drive.Until(() => guest.SceneName == Driver.Garage, "the guest is back in the menu", master, guest);
-        Drive.For(1500, master, guest);
+        Drive.Frames(30, master, guest);
         Assert.Equal(ClientState.Disconnected, guest.Net.State);
         Assert.False(guest.Net.ReconnectPending);
         Assert.Equal(Driver.Track, master.SceneName);

@@ -31,7 +31,7 @@ public sealed class QuickPlayRoomTests : QuickPlayTestBase
         Assert.NotEqual(room, fifth.Net.CurrentRoom!.Name);
         Assert.Equal(1, fifth.Net.CurrentRoom.PlayerCount);
         Assert.Equal(1, fifth.CarsHere);
-        Assert.Contains(LogLines, l => l.Contains("no random room is free"));
+        Assert.Contains(LogLines, l => l.Contains("no random room is free", StringComparison.Ordinal));
 
         // The cars stand apart, so nobody spawns inside another car.
         var spots = first[0].Engine.FindComponents<Tarvo.MP_Car>().Select(c => c.Transform.Position).ToList();
@@ -67,9 +67,9 @@ public sealed class QuickPlayRoomTests : QuickPlayTestBase
 
         a.Net.AllowTemplate(Forged);
         Assert.NotNull(a.Net.Instantiate(Forged, Vector3.Zero, Quaternion.Identity));
-        Drive.Until(() => LogLines.Any(l => l.Contains($"refused to create '{Forged}'")), "b refuses the forged object", a, b);
-        Drive.For(200, a, b);
-        Assert.DoesNotContain(b.Net.NetworkObjects, o => o.Name.Contains("Forged"));
+        Drive.Until(() => LogLines.Any(l => l.Contains($"refused to create '{Forged}'", StringComparison.Ordinal)), "b refuses the forged object", a, b);
+        Drive.Frames(30, a, b);
+        Assert.DoesNotContain(b.Net.NetworkObjects, o => o.Name.Contains("Forged", StringComparison.Ordinal));
         Assert.Null(b.Engine.FindByName("Forged"));
         // The room goes on: a's car is still streamed to b.
         int before = b.CopyOf(a)!.UpdatesReceived;

@@ -156,9 +156,6 @@ internal static class Drive
     public static void Until(Func<bool> condition, string what, params Driver[] drivers) =>
         Pumping.Until(condition, what, TimeSpan.FromSeconds(15), 4, drivers);
 
-    /// <summary>Steps everyone for a while of real time.</summary>
-    public static void For(int milliseconds, params Driver[] drivers) => Pumping.For(milliseconds, 4, drivers);
-
     /// <summary>Steps everyone <paramref name="frames"/> frames of 1/60 s.</summary>
     public static void Frames(int frames, params Driver[] drivers)
     {

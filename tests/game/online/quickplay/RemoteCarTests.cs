@@ -63,7 +63,8 @@ public sealed class RemoteCarTests : QuickPlayTestBase
     {
         var (owner, viewer, copy) = Pair();
         owner.MyCar!.dc!.Controls = new HeldControls(0f, 0f, false);
-        Drive.For(300, owner, viewer);
+        Drive.Until(() => Vector3.Distance(owner.MyCar.Transform.Position, copy.Transform.Position) < 0.2f
+            && MP_Car.AngleBetween(owner.MyCar.Transform.Rotation, copy.Transform.Rotation) < 2f, "the copy settles on the owner's car", owner, viewer);
         var truth = owner.MyCar.Transform.Position;
         Assert.True(Vector3.Distance(truth, copy.Transform.Position) < 0.2f, "the copy starts where the owner's car is");
         Assert.True(MP_Car.AngleBetween(owner.MyCar.Transform.Rotation, copy.Transform.Rotation) < 2f, "and sits the same way");
@@ -77,7 +78,8 @@ public sealed class RemoteCarTests : QuickPlayTestBase
         if (snaps) Assert.True(after < 0.5f, $"a car {offset} m away follows at once (at {after})");
         else Assert.InRange(after, 0.8f * offset, offset - 0.005f);
 
-        Drive.For(1500, owner, viewer);
+        Drive.Until(() => Vector3.Distance(owner.MyCar.Transform.Position, copy.Transform.Position) < 0.25f
+            && MP_Car.AngleBetween(owner.MyCar.Transform.Rotation, copy.Transform.Rotation) < 2f, "the copy comes back", owner, viewer);
         Assert.True(Vector3.Distance(owner.MyCar.Transform.Position, copy.Transform.Position) < 0.25f,
             $"the copy is back at its owner's pose: {copy.Transform.Position} vs {owner.MyCar.Transform.Position}");
         Assert.True(MP_Car.AngleBetween(owner.MyCar.Transform.Rotation, copy.Transform.Rotation) < 2f, "and sits the same way");
@@ -96,7 +98,7 @@ public sealed class RemoteCarTests : QuickPlayTestBase
         // The viewer steers right and pulls the handbrake on the keyboard: only the viewer's own car hears it.
         viewer.Keys.Press(Key.D);
         viewer.Keys.Press(Key.Space);
-        Drive.For(400, owner, viewer);
+        Drive.Until(() => mine.CustomAxisSteerControl > 0.02f && mine.isBreaking, "the own car answers the keys", owner, viewer);
         Assert.True(mine.CustomAxisSteerControl > 0.02f, $"own car's steering assist {mine.CustomAxisSteerControl}");
         Assert.True(mine.isBreaking);
         Assert.Equal(0f, remote.CustomAxisSteerControl);
@@ -109,7 +111,7 @@ public sealed class RemoteCarTests : QuickPlayTestBase
         // The owner steers right with the handbrake: the copy's assists and brake lights follow the stream.
         owner.MyCar.dc.Controls = new HeldControls(1f, 0f, true);
         Drive.Until(() => copy.isBreaking && copy.horizontalInput == 1f, "the owner's inputs arrive", owner, viewer);
-        Drive.For(300, owner, viewer);
+        Drive.Until(() => remote.CustomAxisSteerControl > 0.02f, "the copy's assist follows", owner, viewer);
         Assert.True(remote.CustomAxisSteerControl > 0.02f, $"copy's steering assist {remote.CustomAxisSteerControl}");
         Assert.True(copy.GetComponent<BrakeLights>()!.IsOn);
     }

@@ -56,7 +56,7 @@ public sealed class CatalogTests(BackendFixture backend) : IClassFixture<Backend
         Assert.All(packs, p =>
         {
             Assert.NotEmpty(p.Tags);
-            Assert.EndsWith("$", p.CustomData);
+            Assert.EndsWith("$", p.CustomData, StringComparison.Ordinal);
             Assert.False(string.IsNullOrEmpty(p.ItemImageUrl));
             Assert.NotEmpty(p.Bundle!.BundledVirtualCurrencies!);
         });

@@ -73,24 +73,35 @@ public sealed class DailyBonusTests(ClockedBackend backend) : IClassFixture<Cloc
     }
 
     [Fact]
-    public async Task Moving_the_offset_gains_at_most_one_collection()
+    public async Task The_zone_is_fixed_at_the_first_collection_and_collections_stay_twenty_hours_apart()
     {
-        At(new DateTimeOffset(2026, 3, 10, 23, 0, 0, TimeSpan.Zero));
+        // At 11:00 UTC the offsets -12 h, 0 and +14 h stand on three different local dates.
+        var first = new DateTimeOffset(2026, 3, 10, 11, 0, 0, TimeSpan.Zero);
+        At(first);
         using var client = await backend.NewPlayerAsync();
         (await CollectAsync(client, 0)).Result<PrizeData>();
+        foreach (var offset in new[] { -12 * Hour, 14 * Hour, 5 * Hour, 0 })
+            Assert.Equal("AlreadyCollected", (await CollectAsync(client, offset)).ExecutionError().Error);
+        Assert.True((await StateAsync(client, 14 * Hour)).Picked);
+        Assert.Equal(200, (await client.BalancesAsync())["VM"]);
 
-        // Fourteen hours east it is already tomorrow: that one day may be taken...
+        // Twenty hours on it is the next day in the fixed zone; the new offset is not taken yet.
+        At(first.AddHours(20));
         Assert.Equal((1, false), ((await StateAsync(client, 14 * Hour)).CurrentDailyIndex, (await StateAsync(client, 14 * Hour)).Picked));
         (await CollectAsync(client, 14 * Hour)).Result<PrizeData>();
-        // ...but swinging west, or back, or east again gives nothing more today.
-        foreach (var offset in new[] { -12 * Hour, 0, 14 * Hour, 5 * Hour })
-            Assert.Equal("AlreadyCollected", (await CollectAsync(client, offset)).ExecutionError().Error);
-        Assert.True((await StateAsync(client, -12 * Hour)).Picked);
 
-        At(new DateTimeOffset(2026, 3, 11, 23, 0, 0, TimeSpan.Zero));
-        Assert.Equal("AlreadyCollected", (await CollectAsync(client, 0)).ExecutionError().Error);
-        (await CollectAsync(client, 14 * Hour)).Result<PrizeData>();
-        Assert.Equal(200 + 300 + 0, (await client.BalancesAsync())["VM"]);
+        // A full day after the zone was fixed the new offset takes over, and puts the player on a
+        // new local date at once; the twenty hours since the last collection still hold.
+        At(first.AddHours(25));
+        Assert.True((await StateAsync(client, 14 * Hour)).Picked);
+        Assert.Equal("AlreadyCollected", (await CollectAsync(client, 14 * Hour)).ExecutionError().Error);
+        At(first.AddHours(40));
+        Assert.Equal(new[] { "NitroBoost" }, (await CollectAsync(client, 14 * Hour)).Result<PrizeData>().BundledItems);
+        // The zone just changed, so swinging it back waits another day.
+        At(first.AddHours(41));
+        Assert.Equal("AlreadyCollected", (await CollectAsync(client, -12 * Hour)).ExecutionError().Error);
+
+        Assert.Equal(200 + 300, (await client.BalancesAsync())["VM"]);
     }
 
     [Theory]

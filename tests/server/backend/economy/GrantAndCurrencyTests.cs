@@ -61,11 +61,11 @@ public sealed class GrantAndCurrencyTests(BackendFixture backend) : IClassFixtur
     public async Task GrandItem_grants_every_id_to_the_caller_with_results_marked()
     {
         using var client = await backend.NewPlayerAsync();
-        var reply = await client.ExecuteFunctionAsync("GrandItem", new { items = "[\"Wheel_1\",\"NitroBoost\",\"Wheel_1\"]", catalogID = "OrvikItems" });
+        var reply = await client.ExecuteFunctionAsync("GrandItem", new { items = "[\"NitroBoost\",\"Wheel_1\",\"NitroBoost\"]", catalogID = "OrvikItems" });
         var raw = JsonNode.Parse(reply.Value!.ResultText)!["ItemGrantResults"]!.AsArray();
         Assert.All(raw, n => Assert.True((bool)n!["Result"]!));
         var granted = reply.Result<GrantItemsToUserResult>().ItemGrantResults;
-        Assert.Equal(["Wheel_1", "NitroBoost", "Wheel_1"], granted.Select(g => g.ItemId));
+        Assert.Equal(["NitroBoost", "Wheel_1", "NitroBoost"], granted.Select(g => g.ItemId));
         Assert.Equal(granted.Select(g => g.ItemInstanceId).Order(), (await client.InventoryAsync()).Select(i => i.ItemInstanceId).Order());
     }
 

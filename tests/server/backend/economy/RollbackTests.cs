@@ -28,8 +28,19 @@ public sealed class RollbackTests : IAsyncLifetime
             Entry("Fine"),
             Entry("BrokenPack", bundle: new { BundledItems = new[] { "Fine", "Missing" }, BundledVirtualCurrencies = new Dictionary<string, int> { ["VM"] = 50 } }),
             Entry("BrokenBox", container: new { ItemContents = new[] { "Fine" }, ResultTableContents = new[] { "NoSuchTableOrItem" }, VirtualCurrencyContents = new Dictionary<string, int> { ["VM"] = 70 } }),
+            Entry("Missing"),
+            Entry("NoSuchTableOrItem"),
         }));
-        host_ = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, SeedDir = seed });
+        await File.WriteAllTextAsync(Path.Combine(seed, "drop-tables.json"), "[]");
+        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, SeedDir = seed, DeveloperMode = true };
+        host_ = await BackendHost.StartAsync(options);
+        // The seed is checked at start, so the broken references are made afterwards, as an operator's
+        // careless edit would: the pack and the box now name items nobody sells.
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir_, options.DatabaseFileName)};Pooling=False");
+        db.Open();
+        using var edit = db.CreateCommand();
+        edit.CommandText = "DELETE FROM catalog_items WHERE item_id IN ('Missing', 'NoSuchTableOrItem')";
+        Assert.Equal(2, edit.ExecuteNonQuery());
     }
 
     public async Task DisposeAsync()

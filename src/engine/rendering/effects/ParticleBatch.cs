@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Sideways.Engine;
 
-namespace Sideways.Game.Driving.Effects;
+namespace Sideways.Engine;
 
 /// <summary>
 /// Draws the puffs of every emitter together, far to near, so the clear corners of a near puff never hide the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideways.Engine;
 
-namespace Sideways.Game.Driving.Effects;
+namespace Sideways.Engine;
 
 /// <summary>A line through world points, drawn each frame (the rear axle of the suspension view).</summary>
 public sealed class PolyLine : Component, IDraw3D

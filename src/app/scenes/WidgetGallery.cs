@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.UI;
 
-namespace Sideways.Engine.UI;
+namespace Sideways.App.Scenes;
 
 /// <summary>
 /// Every widget of the toolkit on one themed screen, in its states, and live: buttons count clicks,
@@ -40,7 +42,7 @@ public static class WidgetGallery
         var chips = Ui.Node(bar, "Currencies");
         chips.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(420, 40));
         chips.SceneObject.AddComponent<HorizontalLayout>(g => { g.Spacing = 10; g.ChildAlignment = Alignment.MiddleRight; g.ControlChildHeight = true; g.ChildForceExpandHeight = true; });
-        foreach (var (code, amount, color) in new[] { ("VM", "12 500", Theme.Accent), ("GD", "340", Theme.Hex("#F5C542")) })
+        foreach (var (code, amount, color) in new[] { ("VM", "12 500", Theme.Accent), ("GM", "340", Theme.Hex("#F5C542")) })
         {
             var chip = Ui.Panel(chips, code, Theme.PanelRaised, 20);
             chip.Rect.SizeDelta = new Vector2(150, 40);
@@ -121,8 +123,8 @@ public static class WidgetGallery
         gears.Rect.PlaceTopLeft(300, 508, 80, 28);
         var s2 = Ui.Slider(panel, 1, 6, 4, wholeNumbers: true);
         s2.Rect.PlaceTopLeft(20, 508, 270, 28);
-        gears.Text = $"gear {s2.Value:0}";
-        s2.ValueChanged.AddListener(v => gears.Text = $"gear {v:0}");
+        gears.Text = string.Create(CultureInfo.InvariantCulture, $"gear {s2.Value:0}");
+        s2.ValueChanged.AddListener(v => gears.Text = string.Create(CultureInfo.InvariantCulture, $"gear {v:0}"));
 
         Caption(panel, "Level 7 · 1 240 / 2 000 XP", 548);
         var xp = Ui.Slider(panel, 0, 2000, 1240, wholeNumbers: true);
@@ -167,7 +169,7 @@ public static class WidgetGallery
         login.Rect.PlaceTopLeft(20, 504, 176, 44);
         var guest = Ui.Button(panel, "Play as guest", accent: false);
         guest.Rect.PlaceTopLeft(204, 504, 176, 44);
-        login.Clicked.AddListener(() => status.Text = mail.Text.Contains('@') ? "<color=#3DDC84>Logging in…</color>" : "<color=#FF4D5E>Enter your e-mail</color>");
+        login.Clicked.AddListener(() => status.Text = mail.Text.Contains('@', StringComparison.Ordinal) ? "<color=#3DDC84>Logging in…</color>" : "<color=#FF4D5E>Enter your e-mail</color>");
 
         Caption(panel, "Canvas group at 40 % opacity, not interactable", 560);
         var faded = Ui.Node(panel, "Faded");
@@ -196,7 +198,7 @@ public static class WidgetGallery
         }
         var pos = Ui.Label(panel, "", 14, Alignment.MiddleRight, color: Theme.TextDim);
         pos.Rect.PlaceTopLeft(220, 56, 160, 22);
-        view.ValueChanged.AddListener(p => pos.Text = $"position {p.Y:0.00}");
+        view.ValueChanged.AddListener(p => pos.Text = string.Create(CultureInfo.InvariantCulture, $"position {p.Y:0.00}"));
 
         Caption(panel, "Image fills: radial, ring, horizontal, vertical", 268);
         var pie = Ui.Image(panel, "Radial Fill", Theme.Accent);
@@ -225,7 +227,7 @@ public static class WidgetGallery
         {
             var g = Ui.Gauge(panel, 6, removed[i]);
             g.Rect.PlaceTopLeft(20 + i * 96, 386, 80, 80);
-            var l = Ui.Label(g, $"<b>{6 - removed[i]:0.#}</b>", 18, Alignment.MiddleCenter);
+            var l = Ui.Label(g, string.Create(CultureInfo.InvariantCulture, $"<b>{6 - removed[i]:0.#}</b>"), 18, Alignment.MiddleCenter);
             l.Rect.Stretch();
         }
         var rev = Ui.Gauge(panel, 1, 0.35f, "Rev Counter");

@@ -4,20 +4,21 @@ using System.Net.Sockets;
 using Sideways.Clients;
 using Sideways.Clients.Backend;
 using Sideways.Clients.Backend.Contracts;
+using Sideways.Tests.Support;
 
-namespace Sideways.Server.Backend.Tests;
+namespace Sideways.Clients.Tests.Backend;
 
-public sealed class ClientTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public sealed class BackendClientTests(LocalBackend backend) : IClassFixture<LocalBackend>
 {
     /// <summary>Queues replies like the game's main thread does; nothing runs until <see cref="Drain"/>.</summary>
     private sealed class QueueDispatcher : IReplyDispatcher
     {
-        private readonly ConcurrentQueue<Action> queue_ = new();
-        public int Pending => queue_.Count;
-        public void Post(Action action) => queue_.Enqueue(action);
+        private readonly ConcurrentQueue<Action> _queue = new();
+        public int Pending => _queue.Count;
+        public void Post(Action action) => _queue.Enqueue(action);
         public void Drain()
         {
-            while (queue_.TryDequeue(out var a))
+            while (_queue.TryDequeue(out var a))
                 a();
         }
     }
@@ -59,8 +60,7 @@ public sealed class ClientTests(BackendFixture backend) : IClassFixture<BackendF
             thread = Environment.CurrentManagedThreadId;
         });
 
-        while (dispatcher.Pending == 0)
-            await Task.Delay(5);
+        await Poll.UntilAsync(() => Task.FromResult(dispatcher.Pending > 0), "the reply is queued");
         Assert.Null(seen);
         Assert.False(task.IsCompleted);
 
@@ -101,7 +101,7 @@ public sealed class ClientTests(BackendFixture backend) : IClassFixture<BackendF
         Assert.Equal(3, handler.Attempts);
 
         handler.Attempts = 0;
-        Assert.Equal(BackendErrorCode.ConnectionError, (await client.ExecuteFunctionAsync("AddPlayerExperience", Wire.AddExp(1))).Error!.Known);
+        Assert.Equal(BackendErrorCode.ConnectionError, (await client.ExecuteFunctionAsync("AddPlayerExperience", new { expValue = 1 })).Error!.Known);
         Assert.Equal(1, handler.Attempts);
 
         handler.Attempts = 0;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideways.Engine;
 
-namespace Sideways.Game.Driving.Effects;
+namespace Sideways.Engine;
 
 /// <summary>
 /// Camera-facing particles (tyre smoke, exhaust flames) drawn with the 3D painter. Particles are born while
