@@ -85,7 +85,7 @@ public sealed class ContentCatalogTests
             string category = PartIds.CategoryOf(kind, car);
             if (!row.Tags.Contains(category)) faults.Add($"{id} is not in category {category}");
             if (row.Class != kind.ToString()) faults.Add($"{id} has item class {row.Class}, not {kind}");
-            if (n == PartIds.Stock ? row.PriceVM != 0 : !(row.PriceVM > 0)) faults.Add($"{id} costs {row.PriceVM?.ToString() ?? "no"} VM");
+            if (n == PartIds.Stock ? row.PriceVM != 0 : !(row.PriceVM > 0)) faults.Add($"{id} costs {row.PriceVM?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no"} VM");
         }
         foreach (var row in catalog.Values)
         {
