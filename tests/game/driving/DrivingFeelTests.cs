@@ -131,9 +131,9 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
         using var f = new GameFixture();
         var scorer = f.Engine.CreateObject("Score").AddComponent<DriftScoreManager>();
         var car = f.Car(name);
-        car.SceneObject.AddComponent<KeyDrifter>(d => d.UseStyle(name));
+        var player = car.SceneObject.AddComponent<KeyDrifter>(d => d.UseStyle(name));
         float held = 0f, longest = 0f, bestCombo = 1f;
-        for (int frame = 0; frame < 20 * 60; frame++)
+        for (int frame = 0; frame < 20 * 60 && held < 6f; frame++)
         {
             f.Engine.Step(FrameDt);
             bool sliding = MathF.Abs(car.rotateRelative) > 15f && car.CurrentSpeed > 15f;
@@ -142,9 +142,20 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
             bestCombo = MathF.Max(bestCombo, scorer.nowmaxXScore.Value);
         }
         float score = scorer.nowScore.Value;
-        output.WriteLine($"{name}: longest slide {longest:0.0} s, {score:0} points, combo up to {bestCombo:0.00}x");
+
+        // Mid-slide the player lets go of every key: the tyres bite again and the car straightens out.
+        f.Engine.Destroy(player);
+        float slipAfter = 0f, lifted = 0f;
+        while (lifted < 5f)
+        {
+            f.Engine.Step(FrameDt);
+            lifted += FrameDt;
+            if (lifted > 4f && car.CurrentSpeed > 5f) slipAfter = MathF.Max(slipAfter, MathF.Abs(car.rotateRelative));
+        }
+        output.WriteLine($"{name}: slide held {longest:0.0} s, {score:0} points, combo up to {bestCombo:0.00}x; lifted off: slip {slipAfter:0.0}° at {Kmh(car):0} km/h");
         Assert.True(longest >= 4f, $"the slide lasted {longest:0.0} s");
         Assert.True(score > 100f, $"{score:0} points");
         Assert.True(bestCombo > 1.02f, $"the multiplier never rose (best {bestCombo:0.00})");
+        Assert.True(slipAfter < 5f, $"still sliding at {slipAfter:0.0}° four seconds after lifting off");
     }
 }
