@@ -49,6 +49,9 @@ public static class Program
             Theme = Sideways.Game.Content.GameTheme.Value,
         });
         using var services = EmbeddedServices.Start(engine, options, dataDir);
+        // Ctrl+C and a service manager's stop end the game the way Quit does, so the loop returns and the
+        // embedded services are stopped and the preferences saved instead of the process dying mid-write.
+        using var stopSignals = QuitSignals.Listen(engine);
         SceneCatalog.RegisterAll(engine);
 
         if (options.TimeDemo)

@@ -12,7 +12,7 @@ namespace Sideways.Clients.Backend;
 /// ever seen on a network thread. Calls never throw; failures come back as a result whose
 /// <see cref="BackendError"/> carries the code, its symbolic name and the message.
 /// </summary>
-public sealed class BackendClient : IDisposable
+public sealed partial class BackendClient : IDisposable
 {
     private readonly HttpClient http_;
     private readonly BackendClientOptions options_;

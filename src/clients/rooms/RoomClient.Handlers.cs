@@ -16,14 +16,12 @@ public sealed partial class RoomClient
                 break;
 
             case MessageCode.JoinedLobby:
-                InLobby = true;
-                roomList.Clear();
+                state.EnterLobby();
                 Notify(t => t.OnJoinedLobby());
                 break;
 
             case MessageCode.LeftLobby:
-                InLobby = false;
-                roomList.Clear();
+                state.LeaveLobby();
                 Notify(t => t.OnLeftLobby());
                 break;
 
@@ -76,7 +74,7 @@ public sealed partial class RoomClient
                 {
                     var changes = WireValue.ReadTable(ref r);
                     if (CurrentRoom is null) return;
-                    Apply(CurrentRoom.properties, changes);
+                    RoomState.Apply(CurrentRoom.properties, changes);
                     Notify(t => t.OnRoomPropertiesUpdate(changes));
                     break;
                 }
@@ -87,7 +85,7 @@ public sealed partial class RoomClient
                     var changes = WireValue.ReadTable(ref r);
                     var player = CurrentRoom?.GetPlayer(actor);
                     if (player is null) return;
-                    Apply(player.properties, changes);
+                    RoomState.Apply(player.properties, changes);
                     Notify(t => t.OnPlayerPropertiesUpdate(player, changes));
                     break;
                 }
@@ -124,7 +122,7 @@ public sealed partial class RoomClient
                     int owner = r.Int();
                     var instantiation = NetworkInstantiation.ReadBody(ref r, owner);
                     if (CurrentRoom is null) return;
-                    foreach (int id in instantiation.ViewIds) instantiatedViews[id] = owner;
+                    views.SetOwner(instantiation.ViewIds, owner);
                     Notify(t => t.OnNetworkInstantiate(instantiation));
                     break;
                 }
@@ -135,7 +133,7 @@ public sealed partial class RoomClient
                     for (int i = 0; i < count; i++)
                     {
                         int viewId = r.Int();
-                        if (instantiatedViews.Remove(viewId)) Notify(t => t.OnNetworkDestroy(viewId));
+                        if (views.Forget(viewId)) Notify(t => t.OnNetworkDestroy(viewId));
                     }
                     break;
                 }
@@ -148,12 +146,12 @@ public sealed partial class RoomClient
                     r.Byte();
                     var args = WireValue.ReadList(ref r);
                     if (CurrentRoom is null) return;
-                    InvokeView(viewId, method, args, new RpcInfo(sender, CurrentRoom.GetPlayer(sender), viewId));
+                    views.Invoke(viewId, method, args, new RpcInfo(sender, CurrentRoom.GetPlayer(sender), viewId));
                     break;
                 }
 
             case MessageCode.StreamEvent:
-                HandleStream(ref r);
+                views.ReadStreams(ref r, CurrentRoom, LocalPlayer?.ActorNumber ?? 0);
                 break;
 
             default:
@@ -168,11 +166,7 @@ public sealed partial class RoomClient
         var rooms = new List<RoomInfo>(count);
         for (int i = 0; i < count; i++) rooms.Add(RoomInfo.Read(ref r));
         if (!InLobby) return;
-        foreach (var room in rooms)
-        {
-            if (room.RemovedFromList) roomList.Remove(room.Name);
-            else roomList[room.Name] = room;
-        }
+        state.ApplyRoomList(rooms);
         Notify(t => t.OnRoomListUpdate(rooms));
     }
 
@@ -189,7 +183,7 @@ public sealed partial class RoomClient
         int localActor = r.Int();
         room.SceneName = r.NullableString(RoomProtocol.MaxSceneNameLength);
         room.PropertiesListedInLobby = WireValue.ReadStrings(ref r, RoomProtocol.MaxPropertyKeyLength);
-        Apply(room.properties, WireValue.ReadTable(ref r));
+        RoomState.Apply(room.properties, WireValue.ReadTable(ref r));
         int players = r.Count(RoomProtocol.MaxPlayersPerRoom);
         for (int i = 0; i < players; i++)
         {
@@ -197,12 +191,9 @@ public sealed partial class RoomClient
             room.players[player.ActorNumber] = player;
         }
         if (State != ClientState.Joining) return;
+        var local = room.GetPlayer(localActor) ?? throw new MalformedPacketException("Joined room without the local player.");
         ClearRoom();
-        CurrentRoom = room;
-        LocalPlayer = room.GetPlayer(localActor) ?? throw new MalformedPacketException("Joined room without the local player.");
-        State = ClientState.InRoom;
-        InLobby = false;
-        roomList.Clear();
+        state.EnterRoom(room, local);
         if (created) Notify(t => t.OnCreatedRoom());
         Notify(t => t.OnJoinedRoom());
         if (AutomaticallySyncScene && room.SceneName is { } scene && scene != LoadedScene) RequestSceneLoad(scene);
@@ -214,7 +205,7 @@ public sealed partial class RoomClient
         string nick = r.String(RoomProtocol.MaxNicknameLength);
         string? userId = r.NullableString(RoomProtocol.MaxUserIdLength);
         var player = new RoomPlayer(room, actor, nick, userId, isLocal: actor == localActor && localActor != 0);
-        Apply(player.properties, WireValue.ReadTable(ref r));
+        RoomState.Apply(player.properties, WireValue.ReadTable(ref r));
         return player;
     }
 
@@ -241,30 +232,6 @@ public sealed partial class RoomClient
             default:
                 Notify(t => t.OnOperationFailed(operation, errorCode, message));
                 break;
-        }
-    }
-
-    private void HandleStream(ref PacketReader r)
-    {
-        int sender = r.Int();
-        int count = r.Count(RoomProtocol.MaxStreamPacketBytes);
-        for (int i = 0; i < count; i++)
-        {
-            int viewId = r.Int();
-            var payload = r.Bytes(RoomProtocol.MaxStreamPayloadBytes);
-            if (CurrentRoom is null || GetViewOwner(viewId) != sender || sender == LocalPlayer?.ActorNumber) continue;
-            if (!views.TryGetValue(viewId, out var callbacks)) continue;
-            try { callbacks.ReadStream(new ViewStreamReader(payload), new StreamInfo(sender, viewId)); }
-            catch (MalformedPacketException e) { log($"rooms: dropped a bad stream update of view {viewId}: {e.Message}"); }
-        }
-    }
-
-    private static void Apply(Dictionary<string, object?> target, IReadOnlyDictionary<string, object?> changes)
-    {
-        foreach (var (key, value) in changes)
-        {
-            if (value is null) target.Remove(key);
-            else target[key] = value;
         }
     }
 }

@@ -1,8 +1,4 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Numerics;
-using LiteNetLib;
-using LiteNetLib.Utils;
 
 namespace Sideways.Clients.Rooms;
 
@@ -14,62 +10,26 @@ namespace Sideways.Clients.Rooms;
 /// </summary>
 public sealed partial class RoomClient : IDisposable
 {
-    private enum InboundKind { Message, Disconnected }
-
-    private readonly record struct Inbound(InboundKind Kind, int Epoch, byte[]? Data, bool IsStream, DisconnectCause Cause);
-
-    private readonly record struct Outbound(byte[] Data, byte Channel, DeliveryMethod Delivery);
-
-    /// <summary>Epoch of items the client queued itself: always handled, whatever connection came since.</summary>
-    private const int LocalEpoch = -1;
-    /// <summary>While dispatch is paused, unreliable stream updates beyond this many queued items are dropped.</summary>
-    private const int PausedQueueLimit = 4096;
-
     private readonly RoomClientSettings settings;
-    private readonly IReplyDispatcher dispatcher;
     private readonly Action<string> log;
-    private readonly EventBasedNetListener listener = new();
-    private readonly NetManager manager;
-    private readonly ConcurrentQueue<Inbound> inbound = new();
-    private readonly ConcurrentQueue<Outbound> outbound = new();
     private readonly List<IRoomCallbacks> callbackTargets = [];
-    private readonly Dictionary<int, INetworkViewCallbacks> views = new();
-    /// <summary>Instantiated views known in the current room and their owners.</summary>
-    private readonly Dictionary<int, int> instantiatedViews = new();
-    private readonly Dictionary<string, RoomInfo> roomList = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, object?> localProperties = new(StringComparer.Ordinal);
-    private readonly ViewStreamWriter streamWriter = new();
-    private readonly PacketWriter streamPacket = new(RoomProtocol.MaxStreamPacketBytes + 64);
-    private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly object socketLock = new();
+    /// <summary>The socket, its thread and queues.</summary>
+    private readonly RoomConnection connection;
+    /// <summary>Network views, their streams and remote calls.</summary>
+    private readonly ViewRegistry views;
+    /// <summary>Connection state, lobby, room and members.</summary>
+    private readonly RoomState state = new();
 
-    private NetPeer? peer;
-    private volatile int epoch;
-    private int drainPosted;
-    private int serializePosted;
     private bool draining;
     private volatile bool isMessageQueueRunning = true;
-    private long lastFlushMs = long.MinValue / 2;
-    private long lastSerializeMs = long.MinValue / 2;
-    private int nextViewSlot = 1;
     private string nickName = "";
-    private Thread? networkThread;
-    private volatile bool disposed;
 
     public RoomClient(RoomClientSettings settings, IReplyDispatcher dispatcher, Action<string>? log = null)
     {
         this.settings = settings;
-        this.dispatcher = dispatcher;
         this.log = log ?? (_ => { });
-        manager = new NetManager(listener)
-        {
-            ChannelsCount = RoomProtocol.ChannelCount,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            AutoRecycle = true,
-            UpdateTime = 5,
-        };
-        listener.NetworkReceiveEvent += OnNetworkReceive;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        views = new ViewRegistry(this.log);
+        connection = new RoomConnection(settings, dispatcher, this.log, Drain, SerializeViews, () => isMessageQueueRunning);
     }
 
     // ----- settings and state -----
@@ -88,7 +48,7 @@ public sealed partial class RoomClient : IDisposable
             if (value == nickName) return;
             nickName = value;
             if (LocalPlayer is not null) LocalPlayer.NickName = value;
-            if (IsConnectedAndReady) Send(new PacketWriter().Code(MessageCode.SetNickname).String(value));
+            if (IsConnectedAndReady) connection.Send(new PacketWriter().Code(MessageCode.SetNickname).String(value));
         }
     }
 
@@ -96,9 +56,9 @@ public sealed partial class RoomClient : IDisposable
     public string? UserId { get; set; }
 
     /// <summary>How many times per second queued messages go out.</summary>
-    public int SendRate { get; set; } = 20;
+    public int SendRate { get => connection.SendRate; set => connection.SendRate = value; }
     /// <summary>How many times per second owned views write their state streams.</summary>
-    public int SerializationRate { get; set; } = 10;
+    public int SerializationRate { get => connection.SerializationRate; set => connection.SerializationRate = value; }
     /// <summary>Members load the scene the room's master client loads.</summary>
     public bool AutomaticallySyncScene { get; set; }
     /// <summary>The scene the game has loaded, as far as this client knows.</summary>
@@ -114,27 +74,27 @@ public sealed partial class RoomClient : IDisposable
         set
         {
             isMessageQueueRunning = value;
-            if (value) PostDrain();
+            if (value) connection.PostDrain();
         }
     }
 
-    public ClientState State { get; private set; } = ClientState.Disconnected;
+    public ClientState State { get => state.State; private set => state.State = value; }
     /// <summary>True from connecting until disconnected: the client has, or is getting, a connection.</summary>
     public bool IsConnected => State != ClientState.Disconnected;
     /// <summary>True when operations can be sent (connected and accepted by the service).</summary>
     public bool IsConnectedAndReady => State is ClientState.ConnectedToMaster or ClientState.InRoom;
-    public bool InLobby { get; private set; }
-    public bool InRoom => State == ClientState.InRoom && CurrentRoom is not null;
-    public Room? CurrentRoom { get; private set; }
-    public RoomPlayer? LocalPlayer { get; private set; }
+    public bool InLobby => state.InLobby;
+    public bool InRoom => state.InRoom;
+    public Room? CurrentRoom => state.CurrentRoom;
+    public RoomPlayer? LocalPlayer => state.LocalPlayer;
     public bool IsMasterClient => InRoom && LocalPlayer is { IsMasterClient: true };
     public string? CurrentRegion { get; private set; }
     /// <summary>The lobby's rooms as last reported (removed ones dropped).</summary>
-    public IReadOnlyList<RoomInfo> RoomList => roomList.Values.ToList();
+    public IReadOnlyList<RoomInfo> RoomList => state.RoomList;
     /// <summary>Round-trip time to the service in milliseconds.</summary>
-    public int Ping => peer?.RoundTripTime ?? 0;
+    public int Ping => connection.Ping;
     /// <summary>Properties of the local player; sent along when joining a room.</summary>
-    public IReadOnlyDictionary<string, object?> LocalPlayerProperties => localProperties;
+    public IReadOnlyDictionary<string, object?> LocalPlayerProperties => state.LocalProperties;
 
     public void AddCallbackTarget(IRoomCallbacks target)
     {
@@ -160,7 +120,7 @@ public sealed partial class RoomClient : IDisposable
         if (!settings.Regions.TryGet(region, out var host, out var port))
         {
             log($"rooms: no server for region '{region}'");
-            if (State == ClientState.Disconnected) QueueLocal(DisconnectCause.InvalidRegion);
+            if (State == ClientState.Disconnected) connection.QueueLocalDisconnect(DisconnectCause.InvalidRegion);
             return false;
         }
         if (!ConnectTo(host, port)) return false;
@@ -170,28 +130,14 @@ public sealed partial class RoomClient : IDisposable
 
     private bool ConnectTo(string host, int port)
     {
-        if (disposed) throw new ObjectDisposedException(nameof(RoomClient));
+        if (connection.IsDisposed) throw new ObjectDisposedException(nameof(RoomClient));
         if (State != ClientState.Disconnected) return false;
         if (GameVersion.Length > RoomProtocol.MaxGameVersionLength)
             throw new ArgumentException($"Game versions have at most {RoomProtocol.MaxGameVersionLength} characters.");
         if (UserId is { Length: > RoomProtocol.MaxUserIdLength })
             throw new ArgumentException($"Player ids have at most {RoomProtocol.MaxUserIdLength} characters.");
-        lock (socketLock)
-        {
-            if (!manager.IsRunning && !manager.Start()) throw new InvalidOperationException("Could not open a UDP socket.");
-            var data = new NetDataWriter();
-            data.Put(new ConnectHello(GameVersion, NickName, UserId).ToBytes());
-            int newEpoch = ++epoch;
-            peer = manager.Connect(host, port, data);
-            if (peer is null)
-            {
-                QueueLocal(DisconnectCause.ConnectionFailed);
-                return false;
-            }
-            peer.Tag = newEpoch;
-        }
+        if (!connection.Open(host, port, new ConnectHello(GameVersion, NickName, UserId).ToBytes())) return false;
         State = ClientState.Connecting;
-        EnsureNetworkThread();
         return true;
     }
 
@@ -199,18 +145,10 @@ public sealed partial class RoomClient : IDisposable
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
-        lock (socketLock)
-        {
-            epoch++;
-            var old = peer;
-            peer = null;
-            FlushOutbound(old);
-            old?.Disconnect();
-            while (outbound.TryDequeue(out _)) { }
-        }
-        ResetToDisconnected(out bool wasInRoom);
-        if (wasInRoom) QueueLocalLeftRoom();
-        QueueLocal(DisconnectCause.ClientRequested);
+        connection.Close();
+        bool wasInRoom = ResetToDisconnected();
+        if (wasInRoom) connection.QueueLocalMessage([(byte)MessageCode.LeftRoom]);
+        connection.QueueLocalDisconnect(DisconnectCause.ClientRequested);
     }
 
     // ----- lobby and rooms -----
@@ -218,14 +156,14 @@ public sealed partial class RoomClient : IDisposable
     public bool JoinLobby()
     {
         if (State != ClientState.ConnectedToMaster) return false;
-        Send(new PacketWriter().Code(MessageCode.JoinLobby));
+        connection.Send(new PacketWriter().Code(MessageCode.JoinLobby));
         return true;
     }
 
     public bool LeaveLobby()
     {
         if (!InLobby) return false;
-        Send(new PacketWriter().Code(MessageCode.LeaveLobby));
+        connection.Send(new PacketWriter().Code(MessageCode.LeaveLobby));
         return true;
     }
 
@@ -240,8 +178,8 @@ public sealed partial class RoomClient : IDisposable
             .Byte(options.MaxPlayers).Bool(options.IsVisible).Bool(options.IsOpen);
         WireValue.WriteTable(w, options.CustomRoomProperties);
         WireValue.WriteStrings(w, options.CustomRoomPropertiesForLobby, RoomProtocol.MaxPropertyKeyLength);
-        WireValue.WriteTable(w, localProperties);
-        Send(w);
+        WireValue.WriteTable(w, state.LocalProperties);
+        connection.Send(w);
         State = ClientState.Joining;
         return true;
     }
@@ -250,8 +188,8 @@ public sealed partial class RoomClient : IDisposable
     {
         if (State != ClientState.ConnectedToMaster || string.IsNullOrEmpty(name) || name.Length > RoomProtocol.MaxRoomNameLength) return false;
         var w = new PacketWriter().Code(MessageCode.JoinRoom).String(name);
-        WireValue.WriteTable(w, localProperties);
-        Send(w);
+        WireValue.WriteTable(w, state.LocalProperties);
+        connection.Send(w);
         State = ClientState.Joining;
         return true;
     }
@@ -263,8 +201,8 @@ public sealed partial class RoomClient : IDisposable
         var w = new PacketWriter().Code(MessageCode.JoinRandomRoom);
         WireValue.WriteTable(w, expectedProperties);
         w.Byte(expectedMaxPlayers);
-        WireValue.WriteTable(w, localProperties);
-        Send(w);
+        WireValue.WriteTable(w, state.LocalProperties);
+        connection.Send(w);
         State = ClientState.Joining;
         return true;
     }
@@ -272,7 +210,7 @@ public sealed partial class RoomClient : IDisposable
     public bool LeaveRoom()
     {
         if (State != ClientState.InRoom) return false;
-        Send(new PacketWriter().Code(MessageCode.LeaveRoom));
+        connection.Send(new PacketWriter().Code(MessageCode.LeaveRoom));
         State = ClientState.Leaving;
         return true;
     }
@@ -283,7 +221,7 @@ public sealed partial class RoomClient : IDisposable
         if (!InRoom) return false;
         var w = new PacketWriter().Code(MessageCode.SetRoomProperties);
         WireValue.WriteTable(w, changes);
-        Send(w);
+        connection.Send(w);
         return true;
     }
 
@@ -294,22 +232,23 @@ public sealed partial class RoomClient : IDisposable
     public bool SetPlayerProperties(RoomPlayer? player, IReadOnlyDictionary<string, object?> changes)
     {
         if (player is not null && !player.IsLocal) return false;
-        foreach (var (key, value) in changes)
-            if (value is null) localProperties.Remove(key); else localProperties[key] = value;
+        state.SetLocalProperties(changes);
         if (!InRoom) return true;
         var w = new PacketWriter().Code(MessageCode.SetPlayerProperties);
         WireValue.WriteTable(w, changes);
-        Send(w);
+        connection.Send(w);
         return true;
     }
 
+    /// <summary>Opens or closes the room to joiners. Only the master client may (false otherwise).</summary>
     public bool SetRoomOpen(bool open) => SendFlags(open ? (byte)1 : (byte)0, 2);
+    /// <summary>Shows or hides the room in the lobby. Only the master client may (false otherwise).</summary>
     public bool SetRoomVisible(bool visible) => SendFlags(2, visible ? (byte)1 : (byte)0);
 
     private bool SendFlags(byte open, byte visible)
     {
-        if (!InRoom) return false;
-        Send(new PacketWriter().Code(MessageCode.SetRoomFlags).Byte(open).Byte(visible));
+        if (!IsMasterClient) return false;
+        connection.Send(new PacketWriter().Code(MessageCode.SetRoomFlags).Byte(open).Byte(visible));
         return true;
     }
 
@@ -322,7 +261,7 @@ public sealed partial class RoomClient : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(sceneName);
         if (IsMasterClient)
         {
-            Send(new PacketWriter().Code(MessageCode.LoadScene).String(sceneName));
+            connection.Send(new PacketWriter().Code(MessageCode.LoadScene).String(sceneName));
             CurrentRoom!.SceneName = sceneName;
         }
         RequestSceneLoad(sceneName);
@@ -334,7 +273,7 @@ public sealed partial class RoomClient : IDisposable
     public bool CloseConnection(RoomPlayer player)
     {
         if (!IsMasterClient || player.IsLocal) return false;
-        Send(new PacketWriter().Code(MessageCode.CloseConnection).Int(player.ActorNumber));
+        connection.Send(new PacketWriter().Code(MessageCode.CloseConnection).Int(player.ActorNumber));
         return true;
     }
 
@@ -353,56 +292,31 @@ public sealed partial class RoomClient : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(viewCount, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(viewCount, RoomProtocol.MaxViewsPerInstantiation);
         if (!InRoom || LocalPlayer is null) return null;
-        var ids = AllocateViewIds(viewCount);
+        var ids = views.Allocate(LocalPlayer.ActorNumber, viewCount);
         var values = data?.ToArray() ?? [];
         var w = new PacketWriter().Code(MessageCode.Instantiate);
         NetworkInstantiation.WriteBody(w, resourceName, group, position, rotation, ids, values);
-        Send(w);
-        foreach (int id in ids) instantiatedViews[id] = LocalPlayer.ActorNumber;
+        connection.Send(w);
+        views.SetOwner(ids, LocalPlayer.ActorNumber);
         return new NetworkInstantiation(LocalPlayer.ActorNumber, resourceName, position, rotation, group, ids, values);
-    }
-
-    private int[] AllocateViewIds(int count)
-    {
-        int actor = LocalPlayer!.ActorNumber;
-        var ids = new int[count];
-        for (int i = 0; i < count; i++)
-        {
-            for (int tries = 0; ; tries++)
-            {
-                if (tries >= RoomProtocol.ViewIdBlock) throw new InvalidOperationException("No free view ids left for this player.");
-                int id = actor * RoomProtocol.ViewIdBlock + nextViewSlot;
-                nextViewSlot = nextViewSlot % (RoomProtocol.ViewIdBlock - 1) + 1;
-                if (!instantiatedViews.ContainsKey(id) && Array.IndexOf(ids, id, 0, i) < 0) { ids[i] = id; break; }
-            }
-        }
-        return ids;
     }
 
     /// <summary>Removes an object this client instantiated, on every member (the caller removes its own copy).</summary>
     public bool Destroy(int viewId)
     {
-        if (!InRoom || !instantiatedViews.TryGetValue(viewId, out int owner) || owner != LocalPlayer!.ActorNumber) return false;
-        Send(new PacketWriter().Code(MessageCode.Destroy).Int(viewId));
-        instantiatedViews.Remove(viewId);
+        if (!InRoom || !views.IsInstantiatedBy(viewId, LocalPlayer!.ActorNumber)) return false;
+        connection.Send(new PacketWriter().Code(MessageCode.Destroy).Int(viewId));
+        views.Forget(viewId);
         return true;
     }
 
     /// <summary>Gives a view id its callbacks: stream writing/reading and RPC handling.</summary>
-    public void RegisterView(int viewId, INetworkViewCallbacks callbacks)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(viewId);
-        views[viewId] = callbacks;
-    }
+    public void RegisterView(int viewId, INetworkViewCallbacks callbacks) => views.Register(viewId, callbacks);
 
-    public void UnregisterView(int viewId) => views.Remove(viewId);
+    public void UnregisterView(int viewId) => views.Unregister(viewId);
 
     /// <summary>The owner's actor number; scene views belong to the master client (0 when there is none).</summary>
-    public int GetViewOwner(int viewId)
-    {
-        if (RoomProtocol.IsSceneViewId(viewId)) return CurrentRoom?.MasterClientId ?? 0;
-        return instantiatedViews.TryGetValue(viewId, out int owner) ? owner : RoomProtocol.OwnerBlockOf(viewId);
-    }
+    public int GetViewOwner(int viewId) => views.OwnerOf(viewId, CurrentRoom);
 
     /// <summary>True when this client controls the view. Outside a room every view is local.</summary>
     public bool IsViewMine(int viewId) => !InRoom || GetViewOwner(viewId) == LocalPlayer!.ActorNumber;
@@ -426,9 +340,9 @@ public sealed partial class RoomClient : IDisposable
             var w = new PacketWriter().Code(MessageCode.Rpc).Int(viewId).String(method).Byte((byte)target);
             WireValue.WriteList(w, args);
             if (w.Length > RoomProtocol.MaxMessageBytes) throw new ArgumentException("RPC too large.");
-            Send(w);
+            connection.Send(w);
         }
-        if (runHere) InvokeView(viewId, method, args, new RpcInfo(LocalPlayer?.ActorNumber ?? 0, LocalPlayer, viewId));
+        if (runHere) views.Invoke(viewId, method, args, new RpcInfo(LocalPlayer?.ActorNumber ?? 0, LocalPlayer, viewId));
     }
 
     // ----- pump -----
@@ -438,166 +352,31 @@ public sealed partial class RoomClient : IDisposable
     /// sends at the send rate. With <see cref="RoomClientSettings.UseNetworkThread"/> a background thread
     /// does this instead (dispatch and stream writing still run through the dispatcher) and this returns at once.
     /// </summary>
-    public void Service()
-    {
-        // The network thread does all of this itself, posting the stream writing to the dispatcher.
-        if (disposed || networkThread is not null) return;
-        long now = clock.ElapsedMilliseconds;
-        PollSocket();
-        if (now - lastSerializeMs >= 1000 / Math.Max(1, SerializationRate))
-        {
-            lastSerializeMs = now;
-            SerializeViews();
-        }
-        if (now - lastFlushMs >= 1000 / Math.Max(1, SendRate))
-        {
-            lastFlushMs = now;
-            lock (socketLock) FlushOutbound(peer);
-        }
-    }
+    public void Service() => connection.Service();
 
-    private void EnsureNetworkThread()
-    {
-        if (!settings.UseNetworkThread || networkThread is not null) return;
-        networkThread = new Thread(NetworkLoop) { IsBackground = true, Name = "room client" };
-        networkThread.Start();
-    }
-
-    private void NetworkLoop()
-    {
-        long lastFlush = 0, lastSerialize = 0;
-        while (!disposed)
-        {
-            PollSocket();
-            long now = clock.ElapsedMilliseconds;
-            if (now - lastSerialize >= 1000 / Math.Max(1, SerializationRate))
-            {
-                lastSerialize = now;
-                // Views read game state, so their writers run on the game's thread.
-                if (Interlocked.Exchange(ref serializePosted, 1) == 0)
-                    dispatcher.Post(() => { serializePosted = 0; SerializeViews(); });
-            }
-            if (now - lastFlush >= 1000 / Math.Max(1, SendRate))
-            {
-                lastFlush = now;
-                lock (socketLock) FlushOutbound(peer);
-            }
-            Thread.Sleep(2);
-        }
-    }
-
-    private void PollSocket()
-    {
-        lock (socketLock) manager.PollEvents();
-        if (!inbound.IsEmpty) PostDrain();
-    }
-
-    private void Send(PacketWriter w, byte channel = RoomProtocol.ReliableChannel, DeliveryMethod delivery = DeliveryMethod.ReliableOrdered)
-        => outbound.Enqueue(new Outbound(w.ToArray(), channel, delivery));
-
-    private void FlushOutbound(NetPeer? target)
-    {
-        if (target is null || outbound.IsEmpty) return;
-        while (outbound.TryDequeue(out var item)) target.Send(item.Data, item.Channel, item.Delivery);
-        manager.TriggerUpdate();
-    }
+    /// <summary>Messages received and waiting for dispatch (while it is off, for instance).</summary>
+    internal int PendingMessages => connection.PendingCount;
 
     private void SerializeViews()
     {
-        if (!InRoom || views.Count == 0) return;
-        int actor = LocalPlayer!.ActorNumber;
-        int count = 0, countPosition = 0;
-        foreach (var (viewId, callbacks) in views.ToArray())
-        {
-            if (GetViewOwner(viewId) != actor) continue;
-            streamWriter.Reset();
-            try { callbacks.WriteStream(streamWriter); }
-            catch (Exception e) { log($"rooms: stream writer of view {viewId} failed: {e.Message}"); continue; }
-            if (streamWriter.Count == 0) continue;
-            var data = streamWriter.Data;
-            if (count > 0 && streamPacket.Length + 6 + data.Length > RoomProtocol.MaxStreamPacketBytes)
-            {
-                SendStreamPacket(countPosition, count);
-                count = 0;
-            }
-            if (count == 0)
-            {
-                streamPacket.Reset();
-                streamPacket.Code(MessageCode.StreamBatch);
-                countPosition = streamPacket.Length;
-                streamPacket.UShort(0);
-            }
-            streamPacket.Int(viewId).Bytes(data);
-            count++;
-        }
-        if (count > 0) SendStreamPacket(countPosition, count);
-    }
-
-    private void SendStreamPacket(int countPosition, int count)
-    {
-        streamPacket.PatchUShort(countPosition, (ushort)count);
-        outbound.Enqueue(new Outbound(streamPacket.ToArray(), RoomProtocol.StreamChannel, DeliveryMethod.Sequenced));
-    }
-
-    // ----- receiving (network side) -----
-
-    private void OnNetworkReceive(NetPeer from, NetPacketReader reader, byte channel, DeliveryMethod delivery)
-    {
-        int fromEpoch = from.Tag is int e ? e : 0;
-        var data = reader.GetRemainingBytes();
-        bool isStream = channel == RoomProtocol.StreamChannel;
-        if (isStream && !isMessageQueueRunning && inbound.Count > PausedQueueLimit) return;
-        inbound.Enqueue(new Inbound(InboundKind.Message, fromEpoch, data, isStream, DisconnectCause.None));
-    }
-
-    private void OnPeerDisconnected(NetPeer from, DisconnectInfo info)
-    {
-        int fromEpoch = from.Tag is int e ? e : 0;
-        var cause = info.Reason switch
-        {
-            DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientRequested,
-            DisconnectReason.ConnectionFailed => DisconnectCause.ConnectionFailed,
-            DisconnectReason.Timeout => DisconnectCause.Timeout,
-            DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose =>
-                info.AdditionalData.AvailableBytes > 0 && Enum.IsDefined(typeof(DisconnectCause), info.AdditionalData.PeekByte())
-                    ? (DisconnectCause)info.AdditionalData.PeekByte()
-                    : info.Reason == DisconnectReason.ConnectionRejected ? DisconnectCause.Refused : DisconnectCause.ServerShutdown,
-            _ => DisconnectCause.NetworkError,
-        };
-        inbound.Enqueue(new Inbound(InboundKind.Disconnected, fromEpoch, null, false, cause));
-    }
-
-    private void QueueLocal(DisconnectCause cause)
-    {
-        inbound.Enqueue(new Inbound(InboundKind.Disconnected, LocalEpoch, null, false, cause));
-        PostDrain();
-    }
-
-    private void QueueLocalLeftRoom()
-    {
-        inbound.Enqueue(new Inbound(InboundKind.Message, LocalEpoch, [(byte)MessageCode.LeftRoom], false, DisconnectCause.None));
-    }
-
-    private void PostDrain()
-    {
-        if (Interlocked.Exchange(ref drainPosted, 1) == 0) dispatcher.Post(Drain);
+        if (!InRoom) return;
+        views.WriteStreams(LocalPlayer!.ActorNumber, CurrentRoom!, connection.SendStream);
     }
 
     // ----- dispatch (game thread) -----
 
     private void Drain()
     {
-        drainPosted = 0;
         if (draining) return;
         draining = true;
         try
         {
-            while (isMessageQueueRunning && inbound.TryDequeue(out var item))
+            while (isMessageQueueRunning && connection.TryTake(out var item))
             {
-                if (item.Epoch != LocalEpoch && item.Epoch != epoch) continue;
+                if (!connection.IsCurrent(item)) continue;
                 try
                 {
-                    if (item.Kind == InboundKind.Disconnected) HandleDisconnected(item.Cause, item.Epoch == LocalEpoch);
+                    if (item.Kind == RoomConnection.InboundKind.Disconnected) HandleDisconnected(item.Cause, item.Epoch == RoomConnection.LocalEpoch);
                     else Handle(item.Data!);
                 }
                 catch (MalformedPacketException e)
@@ -621,33 +400,23 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!local)
         {
-            lock (socketLock)
-            {
-                peer = null;
-                epoch++;
-                while (outbound.TryDequeue(out _)) { }
-            }
-            ResetToDisconnected(out bool wasInRoom);
-            if (wasInRoom) Notify(t => t.OnLeftRoom());
+            connection.Lost();
+            if (ResetToDisconnected()) Notify(t => t.OnLeftRoom());
         }
         Notify(t => t.OnDisconnected(cause));
     }
 
-    private void ResetToDisconnected(out bool wasInRoom)
+    /// <summary>Back to disconnected; whether the client was in a room then.</summary>
+    private bool ResetToDisconnected()
     {
-        wasInRoom = CurrentRoom is not null;
-        State = ClientState.Disconnected;
-        InLobby = false;
-        roomList.Clear();
-        ClearRoom();
+        views.ClearRoom();
+        return state.Reset();
     }
 
     private void ClearRoom()
     {
-        CurrentRoom = null;
-        LocalPlayer = null;
-        instantiatedViews.Clear();
-        nextViewSlot = 1;
+        state.ClearRoom();
+        views.ClearRoom();
     }
 
     private void Notify(Action<IRoomCallbacks> call)
@@ -667,30 +436,5 @@ public sealed partial class RoomClient : IDisposable
         Notify(t => t.OnLoadSceneRequested(sceneName));
     }
 
-    private void InvokeView(int viewId, string method, object?[] args, RpcInfo info)
-    {
-        if (!views.TryGetValue(viewId, out var callbacks))
-        {
-            log($"rooms: RPC '{method}' for view {viewId}, which is not here");
-            return;
-        }
-        try { callbacks.InvokeRpc(method, args, info); }
-        catch (Exception e) { log($"rooms: RPC '{method}' on view {viewId} failed: {e}"); }
-    }
-
-    public void Dispose()
-    {
-        if (disposed) return;
-        if (State != ClientState.Disconnected)
-        {
-            lock (socketLock)
-            {
-                FlushOutbound(peer);
-                peer?.Disconnect();
-            }
-        }
-        disposed = true;
-        networkThread?.Join(1000);
-        lock (socketLock) manager.Stop();
-    }
+    public void Dispose() => connection.Dispose(connected: State != ClientState.Disconnected);
 }

@@ -9,7 +9,9 @@ public readonly record struct TextRun(string Text, bool Bold, Color? Color, floa
 /// <summary>
 /// The text markup the game's screens use: <c>&lt;b&gt;</c>, <c>&lt;color=name|#hex&gt;</c> and
 /// <c>&lt;size=N&gt;</c>, nested, each closed by its end tag. Anything that is not one of these tags
-/// (a lone "&lt;", an unknown tag, a bad colour) stays in the text as typed.
+/// (a lone "&lt;", an unknown tag, a bad colour) stays in the text as typed. <c>&lt;lt&gt;</c> is a
+/// literal "&lt;": <see cref="Escape"/> writes every "&lt;" of a text that way, so text from other
+/// players shows exactly as they typed it and can never open a tag.
 /// </summary>
 public static class RichText
 {
@@ -38,6 +40,12 @@ public static class RichText
                 if (close > i)
                 {
                     string tag = text.Substring(i + 1, close - i - 1);
+                    if (tag == "lt")
+                    {
+                        sb.Append('<');
+                        i = close + 1;
+                        continue;
+                    }
                     if (TryTag(tag, out var apply))
                     {
                         Flush();
@@ -53,6 +61,9 @@ public static class RichText
         Flush();
         return runs;
     }
+
+    /// <summary>The text as rich text that shows exactly these characters: no tag in it can take effect.</summary>
+    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace("<", "<lt>", StringComparison.Ordinal);
 
     /// <summary>The text with the markup removed (what a player reads).</summary>
     public static string Strip(string text)

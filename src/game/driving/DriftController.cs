@@ -69,6 +69,8 @@ public sealed class DriftController : Behaviour
     public float speedoffset;
     public bool auto;
     public float rotateRelative;
+    /// <summary>Metres per second below which the car has no slip angle.</summary>
+    public const float SlipMinSpeed = 0.5f;
     public float timerHelepr;
     public float driftReangleHelp;
     public bool reverse;
@@ -234,7 +236,10 @@ public sealed class DriftController : Behaviour
         // 8. slip angle
         var local = Vector3.Transform(rb.Velocity, Quaternion.Inverse(rb.Rotation));
         var flat = new Vector3(local.X, 0f, local.Z);
-        float rr = flat.Length() < 1e-15f ? 0f : Mathx.Angle(flat, Vector3.UnitZ);
+        // Below a walking pace the direction of travel is noise (a standing car's velocity jitters around
+        // zero, and a remote car is nudged towards its owner's pose): its "slip angle" would swing the rear
+        // wheels from lock to lock while the car stands still.
+        float rr = flat.Length() < SlipMinSpeed ? 0f : Mathx.Angle(flat, Vector3.UnitZ);
         if (local.X < 0f) rr = -rr;
         rotateRelative = rr;
 

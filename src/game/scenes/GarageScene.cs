@@ -35,6 +35,10 @@ public static class GarageScene
         FillPlay(ui);
         u_select(ui);
         FillShop(ui);
+        // Over the pages, so they take the pointer first.
+        var over = Ui.Canvas(engine, "GarageDialogs", order: 20);
+        BuildBuyConfirm(ui, over);
+        BuildRenamePanel(ui, over);
 
         _ = garage;
     }
@@ -115,19 +119,23 @@ public static class GarageScene
     private static void BuildHeader(UI_Garage u, Canvas canvas)
     {
         var card = Ui.Panel(canvas, "PlayerCard", Theme.Panel.WithAlpha(0.9f), 14);
-        card.Rect.PlaceTopLeft(24, 20, 380, 104);
+        card.Rect.PlaceTopLeft(24, 20, 470, 104);
         var badge = Ui.Panel(card, "LevelBadge", Theme.Accent, 28);
         badge.Rect.PlaceTopLeft(16, 18, 68, 68);
         u.level.current_lvl = Ui.Label(badge, "0", 30, Alignment.MiddleCenter, bold: true, name: "Level");
         u.level.current_lvl.Rect.Stretch();
         u.level.username = Ui.Label(card, "", 24, Alignment.MiddleLeft, bold: true, name: "UserName");
-        u.level.username.Rect.PlaceTopLeft(100, 16, 264, 32);
+        u.usernameWidth = 266;
+        u.level.username.Rect.PlaceTopLeft(100, 16, 266, 32);
+        var rename = Ui.Button(card, "Rename", u.OpenRename, accent: false, name: "Rename");
+        rename.Rect.PlaceTopLeft(374, 16, 82, 32);
+        u.renameButton = rename.SceneObject;
         u.level.level_EXP = Ui.Slider(card, 0, 1, 0, name: "Experience");
         u.level.level_EXP.Interactable = false;
         u.level.level_EXP.ShowHandle = false;
-        u.level.level_EXP.Rect.PlaceTopLeft(100, 56, 264, 14);
+        u.level.level_EXP.Rect.PlaceTopLeft(100, 56, 356, 14);
         u.level.lvl_text = Ui.Label(card, "0/0", 15, Alignment.MiddleLeft, color: Theme.TextDim, name: "ExperienceText");
-        u.level.lvl_text.Rect.PlaceTopLeft(100, 74, 264, 22);
+        u.level.lvl_text.Rect.PlaceTopLeft(100, 74, 356, 22);
 
         var money = Ui.Panel(canvas, "Balances", Theme.Panel.WithAlpha(0.9f), 14);
         money.Rect.Place(new Vector2(1, 1), new Vector2(-24, -20), new Vector2(320, 60), new Vector2(1, 1));
@@ -136,6 +144,53 @@ public static class GarageScene
 
         u.carTitle = Ui.Label(canvas, "", 40, Alignment.MiddleCenter, bold: true, name: "CarTitle");
         u.carTitle.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(700, 56));
+
+        var banner = Ui.Panel(canvas, "OfflineBanner", Theme.Danger.WithAlpha(0.92f), 12);
+        banner.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(720, 70));
+        var offlineHead = Ui.Label(banner, "Can't reach the game server", 20, Alignment.MiddleLeft, bold: true, name: "OfflineHeading");
+        offlineHead.Rect.PlaceTopLeft(20, 8, 540, 28);
+        u.offlineText = Ui.Label(banner, "", 16, Alignment.MiddleLeft, name: "OfflineText");
+        u.offlineText.Rect.PlaceTopLeft(20, 36, 540, 26);
+        var retry = Ui.Button(banner, "Try now", u.RetryBackend, accent: false, name: "RetryBackend");
+        retry.Rect.PlaceTopLeft(576, 15, 124, 40);
+        u.offlineBanner = banner.SceneObject;
+        banner.SceneObject.SetActive(false);
+    }
+
+    private static void BuildRenamePanel(UI_Garage u, Canvas canvas)
+    {
+        var panel = Ui.Panel(canvas, "RenamePanel", Theme.PanelRaised, 18);
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 250));
+        var head = Ui.Label(panel, "Rename your driver", 28, Alignment.MiddleLeft, bold: true, name: "Heading");
+        head.Rect.PlaceTopLeft(32, 22, 456, 40);
+        var hint = Ui.Label(panel, $"{DriverName.MinLength} to {DriverName.MaxLength} characters.", 17, Alignment.MiddleLeft, color: Theme.TextDim, name: "Hint");
+        hint.Rect.PlaceTopLeft(32, 62, 456, 26);
+        u.renameInput = Ui.TextInput(panel, "Driver name", characterLimit: DriverName.MaxLength, name: "RenameInput");
+        u.renameInput.Rect.PlaceTopLeft(32, 94, 456, 50);
+        u.renameStatus = Ui.Label(panel, "", 16, Alignment.MiddleLeft, color: Theme.Danger, name: "RenameStatus");
+        u.renameStatus.Rect.PlaceTopLeft(32, 148, 456, 26);
+        var save = Ui.Button(panel, "Save", u.SaveRename, name: "SaveName");
+        save.Rect.PlaceTopLeft(32, 182, 220, 48);
+        var cancel = Ui.Button(panel, "Cancel", u.CloseRename, accent: false, name: "CancelRename");
+        cancel.Rect.PlaceTopLeft(268, 182, 220, 48);
+        u.renamePanel = panel.SceneObject;
+        panel.SceneObject.SetActive(false);
+    }
+
+    private static void BuildBuyConfirm(UI_Garage u, Canvas canvas)
+    {
+        var panel = Ui.Panel(canvas, "BuyCarConfirm", Theme.PanelRaised, 18);
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(500, 200));
+        u.buyConfirmText = Ui.Label(panel, "", 26, Alignment.MiddleLeft, bold: true, name: "Question");
+        u.buyConfirmText.Rect.PlaceTopLeft(28, 24, 444, 40);
+        var note = Ui.Label(panel, "The price is taken from your balance.", 17, Alignment.MiddleLeft, color: Theme.TextDim, name: "Note");
+        note.Rect.PlaceTopLeft(28, 70, 444, 28);
+        var yes = Ui.Button(panel, "Buy", u.ConfirmBuyCar, name: "ConfirmBuyCar");
+        yes.Rect.PlaceTopLeft(28, 124, 212, 52);
+        var no = Ui.Button(panel, "Cancel", u.CancelBuyCar, accent: false, name: "CancelBuyCar");
+        no.Rect.PlaceTopLeft(260, 124, 212, 52);
+        u.buyConfirm = panel.SceneObject;
+        panel.SceneObject.SetActive(false);
     }
 
     private static UIRect Column(CanvasGroup page, string title, float height)
@@ -149,7 +204,7 @@ public static class GarageScene
 
     private static void FillMain(UI_Garage u)
     {
-        var col = Column(u.MainPage!, "Garage", 360);
+        var col = Column(u.MainPage!, "Garage", 464);
         var play = Ui.Button(col, "Play", u.OpenPlayPage, name: "Play");
         play.Rect.PlaceTopLeft(24, 66, 312, 58);
         var tune = Ui.Button(col, "Tuning shop", u.LoadTuningScene, accent: false, name: "Tuning");
@@ -158,6 +213,12 @@ public static class GarageScene
         mine.Rect.PlaceTopLeft(24, 198, 312, 50);
         var shop = Ui.Button(col, "Car shop", u.OpenCarShopPage, accent: false, name: "CarShop");
         shop.Rect.PlaceTopLeft(24, 260, 312, 50);
+        var settings = Run.SettingsScreen.Build(u.Engine, handlesEscape: true);
+        var open = Ui.Button(col, "Settings", settings.Open, accent: false, name: "Settings");
+        open.Rect.PlaceTopLeft(24, 322, 312, 50);
+        u.SceneObject.AddComponent<Run.GarageReturn>();
+        var quit = Ui.Button(col, "Quit", u.Quit, accent: false, name: "Quit");
+        quit.Rect.PlaceTopLeft(24, 384, 312, 50);
     }
 
     private static void FillPlay(UI_Garage u)

@@ -41,9 +41,9 @@ public static class ShellScene
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(520, 270));
         var head = Ui.Label(panel, "Choose your driver name", 28, Alignment.MiddleLeft, bold: true, name: "Heading");
         head.Rect.PlaceTopLeft(32, 26, 456, 40);
-        var hint = Ui.Label(panel, "This is how other drivers will see you.", 18, Alignment.MiddleLeft, color: Theme.TextDim, name: "Hint");
+        var hint = Ui.Label(panel, $"How other drivers see you: {DriverName.MinLength} to {DriverName.MaxLength} characters.", 18, Alignment.MiddleLeft, color: Theme.TextDim, name: "Hint");
         hint.Rect.PlaceTopLeft(32, 68, 456, 28);
-        var input = Ui.TextInput(panel, "Nickname", characterLimit: 25, name: "NickName");
+        var input = Ui.TextInput(panel, "Nickname", characterLimit: DriverName.MaxLength, name: "NickName");
         input.Rect.PlaceTopLeft(32, 108, 456, 50);
         var status = Ui.Label(panel, "", 17, Alignment.MiddleLeft, color: Theme.Danger, name: "Status");
         status.Rect.PlaceTopLeft(32, 164, 456, 26);

@@ -14,6 +14,7 @@ public static class TestTrackScene
         var keyDrift = Environment.GetEnvironmentVariable("SIDEWAYS_KEYDRIFT")?.Split(':');
         if (keyDrift is [_, { Length: > 0 } pick]) DrivingSession.SelectedCar = pick;
         var parts = TrackScene.Build(scene, DrivingSession.SelectedCar, hud: true, autopilot: auto);
+        TrackScene.AddRun(scene.Engine, GameScenes.TestTrack);
         if (!auto && keyDrift is [var way, ..])
             parts.Car.SceneObject.AddComponent<Driving.KeyDrifter>(d =>
             {

@@ -50,6 +50,7 @@ public static class TimeDemo
         var engine = scene.Engine;
         engine.CreateObject("StepTimer").AddComponent<StepTimer>();
         var parts = TrackScene.Build(scene, car, hud: engine.Renderer.HasWindow, autopilot: true);
+        engine.CreateObject("MenuKey").AddComponent<TrackScene.BackToMenu>();
         var list = new List<DriftController> { parts.Car };
         for (int i = 1; i < cars; i++)
         {

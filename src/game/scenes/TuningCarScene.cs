@@ -69,7 +69,7 @@ public static class TuningCarScene
         parts.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1232, 250), new Vector2(0.5f, 0));
         var partsHead = Ui.Label(parts, "", 26, Alignment.MiddleLeft, bold: true, name: "Heading");
         partsHead.Rect.PlaceTopLeft(24, 12, 500, 40);
-        var hint = Ui.Label(parts, "Tap an owned part to fit it, any other to buy it.", 17, Alignment.MiddleLeft, color: Theme.TextDim, name: "Hint");
+        var hint = Ui.Label(parts, "Tap an owned part to fit it, any other to buy it. Esc goes back.", 17, Alignment.MiddleLeft, color: Theme.TextDim, name: "Hint");
         hint.Rect.PlaceTopLeft(420, 18, 600, 30);
         var kindsBack = Ui.Button(parts, "Back", accent: false, name: "BackToKinds");
         kindsBack.Rect.PlaceTopLeft(1064, 10, 144, 44);
@@ -123,28 +123,42 @@ public static class TuningCarScene
     public sealed class ShopHeading : Behaviour
     {
         public Label? heading, money;
-        protected override void OnStart()
+        private bool countsFromCatalog_;
+
+        protected override void OnStart() => ShowKinds();
+
+        /// <summary>Titles and part counts of the kind buttons: the models at first, what is on sale once the catalog is in.</summary>
+        private void ShowKinds()
         {
             if (TuningManager.instance is not { } shop) return;
+            countsFromCatalog_ = shop.CarCatalogArrived;
             foreach (var cat in shop.categories)
-                if (cat.SceneObject.ActiveSelf && cat.GetComponent<KindTitle>() is { title: { } t })
-                    t.Text = KindTitles[shop.allParts.parts[cat.categoryIndex].Type];
+                if (cat.SceneObject.ActiveSelf && cat.GetComponent<KindTitle>() is { title: { } t } k)
+                {
+                    var entry = shop.allParts.parts[cat.categoryIndex];
+                    t.Text = KindTitles[entry.Type];
+                    int n = shop.CarCatalogArrived ? shop.GetPartsByType(entry.Type).Count : entry.loadedTuningObj.Length;
+                    if (k.subtitle is not null)
+                        k.subtitle.Text = n == 0 ? "None on sale" : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + (n == 1 ? " part to choose from" : " parts to choose from");
+                }
         }
+
         protected override void OnFrame()
         {
             var shop = TuningManager.instance;
             if (shop is null) return;
+            if (!countsFromCatalog_ && shop.CarCatalogArrived) ShowKinds();
             if (heading is not null) heading.Text = KindTitles[shop.openedTuningType];
             if (money is not null)
             {
                 var cache = Orvik.OrvikModule.Get<Orvik.OrvikCurrency>().CacheCurrencies;
-                money.Text = "<color=#FFC94D>$</color> " + GameText.Money(cache?.GetValueOrDefault(GameCurrencies.Money) ?? 0);
+                money.Text = "<color=#FFC94D>" + Money.Format(cache?.GetValueOrDefault(GameCurrencies.Money) ?? 0) + "</color>";
             }
         }
     }
 
-    /// <summary>The friendly title of a kind button (its name label keeps the kind's own name).</summary>
-    public sealed class KindTitle : Behaviour { public Label? title; }
+    /// <summary>The friendly title and subtitle of a kind button (its hidden name label keeps the kind's own name).</summary>
+    public sealed class KindTitle : Behaviour { public Label? title, subtitle; }
 
     private static ObjectTemplate KindTemplate() => new("KindButton", root =>
     {
@@ -152,17 +166,25 @@ public static class TuningCarScene
         var b = root.AddComponent<Button>(b => b.Looks = SelectableLooks.Quiet);
         var title = Ui.Label(b, "", 22, Alignment.MiddleLeft, bold: true, name: "Title");
         title.Rect.PlaceTopLeft(18, 8, 200, 30);
+        var subtitle = Ui.Label(b, "", 14, Alignment.MiddleLeft, color: Theme.TextDim, name: "Subtitle");
+        subtitle.Rect.PlaceTopLeft(18, 38, 236, 20);
+        // The kind's id and template count stay on the button for the code; the player reads the title and subtitle.
         var name = Ui.Label(b, "", 14, Alignment.MiddleLeft, color: Theme.TextDim, name: "Kind");
-        name.Rect.PlaceTopLeft(18, 38, 200, 20);
+        name.SceneObject.SetActive(false);
         var count = Ui.Label(b, "", 20, Alignment.MiddleRight, bold: true, color: Theme.Accent, name: "Count");
-        count.Rect.PlaceTopLeft(200, 18, 56, 30);
+        count.SceneObject.SetActive(false);
+        var arrow = Ui.Label(b, ">", 26, Alignment.MiddleRight, bold: true, color: Theme.Accent, name: "Arrow");
+        arrow.Rect.PlaceTopLeft(200, 14, 56, 36);
         root.AddComponent<TuningCategory>(c => { c.button = b; c.name = name; c.count = count; });
-        root.AddComponent<KindTitle>(k => k.title = title);
+        root.AddComponent<KindTitle>(k => { k.title = title; k.subtitle = subtitle; });
     });
 
     private static ObjectTemplate SlotTemplate() => new("PartSlot", root =>
     {
-        root.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(150, 176));
+        var rect = root.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(150, 176));
+        // Under the icon and texts: tints the tile of the part the car wears.
+        var frame = Ui.Panel(rect, "FittedFrame", Theme.Accent.WithAlpha(0.28f), 12);
+        frame.Rect.Stretch();
         var b = root.AddComponent<Button>(b => b.Looks = SelectableLooks.Quiet);
         var icon = Ui.Image(b, "Icon", Color.White, null);
         icon.Rect.PlaceTopLeft(19, 10, 112, 112);
@@ -171,19 +193,32 @@ public static class TuningCarScene
         var price = Ui.Label(b, "", 16, Alignment.MiddleCenter, color: new Color(1f, 0.79f, 0.3f), name: "Price");
         price.Rect.PlaceTopLeft(4, 148, 142, 22);
         root.AddComponent<TuningItem>(t => { t.button = b; t.name = name; t.price = price; t.iconItem = icon; });
-        var owned = Ui.Label(b, "Owned", 16, Alignment.MiddleCenter, color: Theme.Success, name: "Owned");
-        owned.Rect.PlaceTopLeft(4, 148, 142, 22);
-        root.AddComponent<OwnedMark>(m => m.owned = owned);
+        var state = Ui.Label(b, "", 15, Alignment.MiddleCenter, bold: true, color: Theme.Success, name: "State");
+        state.Rect.PlaceTopLeft(4, 148, 142, 22);
+        root.AddComponent<SlotState>(m => { m.state = state; m.frame = frame.SceneObject; });
     });
 
-    /// <summary>Shows "Owned" under a slot whose part can be fitted (its price text stays empty).</summary>
-    public sealed class OwnedMark : Behaviour
+    /// <summary>
+    /// What a slot says under its name when it shows no price: "Stock part" beside the game's "Нет", "Owned",
+    /// or "Fitted" (with a frame) for the part the car wears now.
+    /// </summary>
+    public sealed class SlotState : Behaviour
     {
-        public Label? owned;
+        private const string StockFitted = TuningManager.NoneSubtitle + " · fitted";
+        public Label? state;
+        public SceneObject? frame;
+
         protected override void OnFrame()
         {
             var item = GetComponent<TuningItem>();
-            if (owned is not null && item is not null) owned.SceneObject.SetActive(item.Purchased && item.indexPart > 0);
+            var shop = TuningManager.instance;
+            if (state is null || item is null || shop is null) return;
+            bool fitted = item.Purchased && item.indexPart == shop.FittedNumber;
+            frame?.SetActive(fitted);
+            state.SceneObject.SetActive(item.Purchased);
+            if (!item.Purchased) return;
+            state.Text = item.indexPart == 0 ? (fitted ? StockFitted : TuningManager.NoneSubtitle) : fitted ? "Fitted" : "Owned";
+            state.Color = fitted ? Theme.Accent : item.indexPart == 0 ? Theme.TextDim : Theme.Success;
         }
     }
 }

@@ -22,7 +22,10 @@ public static class TutorialScene
     {
         var engine = scene.Engine;
         TrackScene.Build(scene, DrivingSession.SelectedCar);
-        BuildOverlay(engine);
+        var tut = BuildOverlay(engine);
+        var final = tut.Transform.GetChild(7).Owner;
+        // The tutorial's run is timed by its own schedule: it ends when the last element shows.
+        TrackScene.AddRun(engine, GameScenes.Tutorial, r => r.timeUp = () => final.ActiveSelf);
     }
 
     public static TurorialInstructions BuildOverlay(GameEngine engine)
@@ -41,7 +44,11 @@ public static class TutorialScene
             l.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, i % 2 == 0 ? 120 : 20), new Vector2(960, 90));
         }
         TurorialInstructions? tut = null;
-        var done = Ui.Button(overlay, "Back to menu", () => tut?.LoadScene(GameScenes.Menu), name: "Final");
+        var done = Ui.Button(overlay, "See results", () =>
+        {
+            if (Run.RunSession.Of(engine) is { } run) run.Finish(timed: true);
+            else tut?.LoadScene(GameScenes.Menu);
+        }, name: "Final");
         done.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(280, 60));
         done.SceneObject.SetActive(false);
         tut = overlay.SceneObject.AddComponent<TurorialInstructions>();

@@ -16,6 +16,12 @@ public sealed class DriftScoreManager : Behaviour
     public ObscuredFloat nowXScore;
     public ObscuredFloat nowmaxXScore;
 
+    /// <summary>Scoring steps taken since the scene began (steps before a car registered do not count).</summary>
+    public long steps;
+
+    /// <summary>Raised in every step that scores: the step's number, its points, and the |slip angle| and speed (mph) they came from.</summary>
+    public event Action<long, float, float, float>? StepScored;
+
     protected override void OnCreated() => instance = this;
 
     protected override void OnDestroyed()
@@ -32,6 +38,7 @@ public sealed class DriftScoreManager : Behaviour
     {
         var e = dEffect;
         if (e.rl is null || e.rr is null) return;
+        steps++;
         var ui = UI_manager.instance;
         float s = e.speed;
         int g = e.currentGear;
@@ -70,7 +77,9 @@ public sealed class DriftScoreManager : Behaviour
         float absAngle = MathF.Abs(e.angle);
         if (grounded && s > 15f && absAngle > 10f && !e.reverse)
         {
-            nowScore = nowScore + absAngle / 50f * (s / 70f + 0.5f) * MathF.Truncate(nowXScore);
+            float points = absAngle / 50f * (s / 70f + 0.5f) * MathF.Truncate(nowXScore);
+            nowScore = nowScore + points;
+            StepScored?.Invoke(steps, points, absAngle, s);
             float inc = Math.Clamp(s / 50f * (MathF.Min(absAngle, 40f) / 300f), 0f, 0.135f) * 0.1f;
             nowXScore = nowXScore + inc;
             intensity = inc * 7.4f * 10f;

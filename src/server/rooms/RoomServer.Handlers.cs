@@ -39,6 +39,13 @@ public sealed partial class RoomServer
     private void JoinLobby(ServerConnection c)
     {
         if (c.Room is not null) { Fail(c, MessageCode.JoinLobby, RoomErrorCode.AlreadyInRoom, "Leave the room first."); return; }
+        if (c.InLobby)
+        {
+            // The member has the list and gets every change as it happens: asking again costs one empty update.
+            SendRoomList(c, []);
+            return;
+        }
+        if (RefuseIfOverBudget(c, MessageCode.JoinLobby)) return;
         var space = Space(c.GameVersion);
         space.Lobby.Add(c);
         c.InLobby = true;
@@ -70,6 +77,7 @@ public sealed partial class RoomServer
         r.ExpectEnd();
 
         if (c.Room is not null) { Fail(c, MessageCode.CreateRoom, RoomErrorCode.AlreadyInRoom, "Already in a room."); return; }
+        if (RefuseIfOverBudget(c, MessageCode.CreateRoom)) return;
         if (maxPlayers > RoomProtocol.MaxPlayersPerRoom)
         {
             Fail(c, MessageCode.CreateRoom, RoomErrorCode.InvalidArguments, $"A room holds at most {RoomProtocol.MaxPlayersPerRoom} players.");
@@ -92,6 +100,7 @@ public sealed partial class RoomServer
         }
         var room = new ServerRoom(name, c.GameVersion, ++roomOrder)
         {
+            NextTickMs = NowMs + roomOrder * slotMs % Math.Max(1, options.StreamTickMs),
             MaxPlayers = maxPlayers == 0 ? RoomProtocol.MaxPlayersPerRoom : maxPlayers,
             IsOpen = open,
             IsVisible = visible,
@@ -110,6 +119,7 @@ public sealed partial class RoomServer
         var playerProperties = WireValue.ReadTable(ref r);
         r.ExpectEnd();
         if (c.Room is not null) { Fail(c, MessageCode.JoinRoom, RoomErrorCode.AlreadyInRoom, "Already in a room."); return; }
+        if (RefuseIfOverBudget(c, MessageCode.JoinRoom)) return;
         if (!FitsTable(playerProperties)) { Fail(c, MessageCode.JoinRoom, RoomErrorCode.InvalidArguments, "Too many or too large properties."); return; }
         if (!Space(c.GameVersion).Rooms.TryGetValue(name, out var room))
         {
@@ -128,6 +138,7 @@ public sealed partial class RoomServer
         var playerProperties = WireValue.ReadTable(ref r);
         r.ExpectEnd();
         if (c.Room is not null) { Fail(c, MessageCode.JoinRandomRoom, RoomErrorCode.AlreadyInRoom, "Already in a room."); return; }
+        if (RefuseIfOverBudget(c, MessageCode.JoinRandomRoom)) return;
         if (!FitsTable(playerProperties)) { Fail(c, MessageCode.JoinRandomRoom, RoomErrorCode.InvalidArguments, "Too many or too large properties."); return; }
         ServerRoom? found = null;
         foreach (var room in Space(c.GameVersion).Rooms.Values)
@@ -201,11 +212,14 @@ public sealed partial class RoomServer
 
         var gone = room.Views.Where(v => v.Value == actor).Select(v => v.Key).ToHashSet();
         foreach (int id in gone) room.Views.Remove(id);
-        room.RemoveFromCache(e => e.Sender == actor || e.ViewIds.Any(gone.Contains));
+        room.ForgetStreams(gone);
+        cachedBytesTotal -= room.RemoveFromCache(e => e.Sender == actor || e.ViewIds.Any(gone.Contains));
         MarkDirty(room);
 
         if (room.Members.Count == 0)
         {
+            cachedBytesTotal -= room.RemoveFromCache(_ => true);
+            streamingRooms.Remove(room);
             room.Removed = true;
             Space(room.GameVersion).Rooms.Remove(room.Name);
             roomCount--;
@@ -295,6 +309,11 @@ public sealed partial class RoomServer
         if (open > 2 || visible > 2) throw new MalformedPacketException("Bad room flag.");
         var room = c.Room;
         if (room is null) { Fail(c, MessageCode.SetRoomFlags, RoomErrorCode.NotInRoom, "Not in a room."); return; }
+        if (room.MasterActor != c.ActorNumber)
+        {
+            Fail(c, MessageCode.SetRoomFlags, RoomErrorCode.NotMasterClient, "Only the master client opens, closes, shows or hides the room.");
+            return;
+        }
         if (open != 2) room.IsOpen = open == 1;
         if (visible != 2) room.IsVisible = visible == 1;
         SendToRoom(room, writer.Begin(MessageCode.RoomFlagsChanged).Bool(room.IsOpen).Bool(room.IsVisible));
@@ -321,6 +340,12 @@ public sealed partial class RoomServer
         var instantiation = NetworkInstantiation.ReadBody(ref r, c.ActorNumber);
         r.ExpectEnd();
         if (room is null) { Fail(c, MessageCode.Instantiate, RoomErrorCode.NotInRoom, "Not in a room."); return; }
+        if (!allowedTemplates.Contains(instantiation.ResourceName))
+        {
+            Fail(c, MessageCode.Instantiate, RoomErrorCode.TemplateNotAllowed, "This template cannot be created over the network.");
+            refusals.Write($"rooms server: refused to instantiate {RefusalLog.Quote(instantiation.ResourceName)} for {Describe(c)}", NowMs);
+            return;
+        }
         foreach (int id in instantiation.ViewIds)
         {
             // Ids come from the owner's own block, so no member can take over another's views.
@@ -332,7 +357,7 @@ public sealed partial class RoomServer
                 return;
             }
         }
-        if (room.Cache.Count >= options.MaxCachedEventsPerRoom || room.CacheBytes + data.Length > options.MaxCachedBytesPerRoom)
+        if (!CacheHasRoom(room, data.Length + 4))
         {
             Fail(c, MessageCode.Instantiate, RoomErrorCode.CacheFull, "The room holds too many objects.");
             return;
@@ -343,6 +368,7 @@ public sealed partial class RoomServer
         data[1..].CopyTo(packet.AsSpan(w.Length));
         foreach (int id in instantiation.ViewIds) room.Views[id] = c.ActorNumber;
         room.AddToCache(new CachedEvent(c.ActorNumber, packet, instantiation.ViewIds.ToArray(), IsInstantiation: true));
+        cachedBytesTotal += packet.Length;
         foreach (var member in room.Members.Values)
             if (member != c) SendBytes(member, packet);
     }
@@ -361,7 +387,8 @@ public sealed partial class RoomServer
         var entry = room.Cache.FirstOrDefault(e => e.IsInstantiation && e.ViewIds.Contains(viewId));
         var gone = entry?.ViewIds.ToHashSet() ?? [viewId];
         foreach (int id in gone) room.Views.Remove(id);
-        room.RemoveFromCache(e => e.ViewIds.Any(gone.Contains));
+        room.ForgetStreams(gone);
+        cachedBytesTotal -= room.RemoveFromCache(e => e.ViewIds.Any(gone.Contains));
         var w = writer.Begin(MessageCode.Destroyed).UShort((ushort)gone.Count);
         foreach (int id in gone) w.Int(id);
         SendToRoom(room, w, except: c);
@@ -391,35 +418,43 @@ public sealed partial class RoomServer
 
         if (target == RpcTarget.MasterClient)
         {
-            if (room.Members.TryGetValue(room.MasterActor, out var master)) SendBytes(master, packet);
+            // The master runs its own calls to the master at once; echoing one back would run it twice.
+            if (room.MasterActor != c.ActorNumber && room.Members.TryGetValue(room.MasterActor, out var master)) SendBytes(master, packet);
             return;
         }
         foreach (var member in room.Members.Values)
             if (member != c) SendBytes(member, packet);
         if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
         {
-            if (room.Cache.Count >= options.MaxCachedEventsPerRoom || room.CacheBytes + packet.Length > options.MaxCachedBytesPerRoom)
+            if (!CacheHasRoom(room, packet.Length))
             {
                 Fail(c, MessageCode.Rpc, RoomErrorCode.CacheFull, "The room keeps no more buffered calls.");
                 return;
             }
             room.AddToCache(new CachedEvent(c.ActorNumber, packet, [viewId], IsInstantiation: false));
+            cachedBytesTotal += packet.Length;
         }
     }
+
+    /// <summary>Whether a room may keep one more replayable event: within its own limits and the service's total.</summary>
+    private bool CacheHasRoom(ServerRoom room, int bytes) =>
+        room.Cache.Count < options.MaxCachedEventsPerRoom
+        && room.CacheBytes + bytes <= options.MaxCachedBytesPerRoom
+        && cachedBytesTotal + bytes <= options.MaxCachedBytesTotal;
 
     private void Stream(ServerConnection c, ref PacketReader r)
     {
         var room = c.Room;
         int count = r.Count(RoomProtocol.MaxStreamPacketBytes);
-        if (room is null) return;
-        var w = writer.Begin(MessageCode.StreamEvent).Int(c.ActorNumber);
-        int countPosition = w.Length;
-        w.UShort(0);
-        int kept = 0;
+        // Read the whole batch once before keeping any of it: a malformed batch passes nothing on.
+        var probe = r;
+        for (int i = 0; i < count; i++) { probe.Int(); probe.BytesSpan(RoomProtocol.MaxStreamPayloadBytes); }
+        probe.ExpectEnd();
         for (int i = 0; i < count; i++)
         {
             int viewId = r.Int();
             var payload = r.BytesSpan(RoomProtocol.MaxStreamPayloadBytes);
+            if (room is null) continue;
             // Only a view's owner streams it: instantiated views by their creator, scene views by the master.
             int owner = RoomProtocol.IsSceneViewId(viewId) ? room.MasterActor : room.Views.GetValueOrDefault(viewId);
             if (owner != c.ActorNumber)
@@ -427,13 +462,9 @@ public sealed partial class RoomServer
                 Interlocked.Increment(ref messagesRefused);
                 continue;
             }
-            w.Int(viewId).Bytes(payload);
-            kept++;
+            room.QueueStream(c.ActorNumber, viewId, payload);
+            streamingRooms.Add(room);
         }
-        r.ExpectEnd();
-        if (kept == 0) return;
-        w.PatchUShort(countPosition, (ushort)kept);
-        SendToRoom(room, w, except: c, RoomProtocol.StreamChannel, DeliveryMethod.Sequenced);
     }
 
     private void CloseConnection(ServerConnection c, ref PacketReader r)

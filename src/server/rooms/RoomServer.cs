@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 using Sideways.Clients.Rooms;
 
@@ -25,6 +27,11 @@ public sealed partial class RoomServer : IDisposable
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
     private readonly Dictionary<int, ServerConnection> connections = new();
+    private readonly Dictionary<string, ServerConnection> byUserId = new(StringComparer.Ordinal);
+    private readonly Dictionary<IPAddress, AddressBudget> addresses = new();
+    private readonly HashSet<string> allowedTemplates;
+    private readonly HashSet<ServerRoom> streamingRooms = [];
+    private readonly RefusalLog refusals;
     private readonly Dictionary<string, VersionSpace> spaces = new(StringComparer.Ordinal);
     private readonly PacketWriter writer = new(2048);
     private readonly PacketWriter scratch = new(1024);
@@ -33,7 +40,11 @@ public sealed partial class RoomServer : IDisposable
     private volatile bool running = true;
     private long roomOrder;
     private long lastLobbyFlushMs;
+    private long lastTickMs;
     private int roomCount;
+    private long cachedBytesTotal;
+    /// <summary>Something went out since the transport last ran: run it at the end of this slot rather than at its next update.</summary>
+    private bool sentSinceUpdate;
 
     private long messagesReceived, messagesSent, messagesRefused, connectionsDropped, busyTicks;
 
@@ -41,26 +52,68 @@ public sealed partial class RoomServer : IDisposable
     {
         this.options = options;
         log = options.Log ?? (_ => { });
+        refusals = new RefusalLog(log, options.RefusalLogLinesPerSecond);
+        allowedTemplates = new HashSet<string>(options.AllowedTemplates, StringComparer.Ordinal);
         manager = new NetManager(listener)
         {
             ChannelsCount = RoomProtocol.ChannelCount,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
-            UpdateTime = 5,
+            // The transport's own work (acks, resends, pings) runs at this pace when nothing is sent; what the
+            // rooms send is pushed out at the end of each slot of the room tick.
+            UpdateTime = 50,
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.NetworkReceiveEvent += OnNetworkReceive;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveUnconnectedEvent += (_, _, _) => { };
-        var address = IPAddress.Parse(options.BindAddress);
-        bool v6 = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
+        var address = ResolveBindAddress(options.BindAddress);
+        bool v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
         manager.IPv6Enabled = v6;
-        bool started = v6 ? manager.Start(IPAddress.Any, address, options.Port) : manager.Start(address, IPAddress.IPv6Any, options.Port);
-        if (!started) throw new InvalidOperationException($"The room server could not bind {options.BindAddress}:{options.Port}.");
+        bool started;
+        try
+        {
+            started = v6 ? manager.Start(IPAddress.Any, address, options.Port) : manager.Start(address, IPAddress.IPv6Any, options.Port);
+        }
+        catch (SocketException e)
+        {
+            throw new RoomServerStartException(BindFailure(options, e.SocketErrorCode), e);
+        }
+        if (!started) throw new RoomServerStartException(BindFailure(options, ProbeBind(address, options.Port)));
         Port = manager.LocalPort;
         thread = new Thread(Run) { IsBackground = true, Name = "room server" };
         thread.Start();
     }
+
+    private static IPAddress ResolveBindAddress(string text)
+    {
+        if (string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
+        if (IPAddress.TryParse(text, out var address)) return address;
+        throw new RoomServerStartException($"'{text}' is not an IP address to listen on (use 127.0.0.1, 0.0.0.0, ::1 or an address of this machine).");
+    }
+
+    /// <summary>The transport only says that it could not start; binding a socket the same way says why.</summary>
+    private static SocketError ProbeBind(IPAddress address, int port)
+    {
+        try
+        {
+            using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+            return SocketError.SocketError;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode;
+        }
+    }
+
+    private static string BindFailure(RoomServerOptions options, SocketError error) => error switch
+    {
+        SocketError.AddressAlreadyInUse => $"UDP port {options.Port} on {options.BindAddress} is already in use: stop the other room service or pick another port with --port.",
+        SocketError.AddressNotAvailable => $"{options.BindAddress} is not an address of this machine: pick another with --bind.",
+        SocketError.AccessDenied => $"Not allowed to listen on UDP port {options.Port} on {options.BindAddress}: pick a port above 1023.",
+        _ => $"Could not listen on UDP {options.BindAddress}:{options.Port} ({error}).",
+    };
 
     /// <summary>Binds the socket and starts the server thread.</summary>
     public static RoomServer Start(RoomServerOptions? options = null) => new(options ?? new RoomServerOptions());
@@ -90,7 +143,18 @@ public sealed partial class RoomServer : IDisposable
                     lastLobbyFlushMs = now;
                     FlushLobbies();
                 }
-                manager.TriggerUpdate();
+                // The transport sends only when it runs its update, and each update visits every connection: so it
+                // runs once per slot of the room tick, when something is waiting, rather than after every message.
+                if (now - lastTickMs >= slotMs)
+                {
+                    lastTickMs = now;
+                    TickStreams(now);
+                    if (sentSinceUpdate)
+                    {
+                        sentSinceUpdate = false;
+                        manager.TriggerUpdate();
+                    }
+                }
             }
             catch (Exception e)
             {
@@ -115,20 +179,54 @@ public sealed partial class RoomServer : IDisposable
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
+        try
+        {
+            Admit(request);
+        }
+        catch (Exception e)
+        {
+            log($"rooms server: admitting {request.RemoteEndPoint} failed: {e}");
+            request.Reject([(byte)DisconnectCause.Refused]);
+        }
+    }
+
+    private void Admit(ConnectionRequest request)
+    {
         if (connections.Count >= options.MaxConnections)
         {
             request.Reject([(byte)DisconnectCause.ServerFull]);
             return;
         }
-        var hello = ConnectHello.TryRead(request.Data.GetRemainingBytes());
+        var hello = ConnectHello.TryRead(request.Data.GetRemainingBytes(), out bool otherVersion);
         if (hello is null)
         {
-            request.Reject([(byte)DisconnectCause.Refused]);
+            request.Reject([(byte)(otherVersion ? DisconnectCause.VersionMismatch : DisconnectCause.Refused)]);
+            return;
+        }
+        var ip = request.RemoteEndPoint.Address;
+        if (!addresses.TryGetValue(ip, out var budget))
+            budget = new AddressBudget(options.OutboundBytesPerSecondPerAddress, options.OutboundByteBurstPerAddress);
+        if (budget.Connections >= options.MaxConnectionsPerAddress)
+        {
+            refusals.Write($"rooms server: refused another connection from {ip}: it holds {budget.Connections}", NowMs);
+            request.Reject([(byte)DisconnectCause.TooManyFromAddress]);
             return;
         }
         var peer = request.Accept();
+        addresses[ip] = budget;
+        budget.Connections++;
         var limiter = new RateLimiter(options.MessagesPerSecond, options.MessageBurst, options.BytesPerSecond, options.ByteBurst);
-        var connection = new ServerConnection(peer, hello.GameVersion, hello.NickName, hello.UserId, limiter);
+        var connection = new ServerConnection(peer, hello.GameVersion, hello.NickName, hello.UserId, limiter, budget);
+        // One live connection per player id: the newest is the player's, an older one is a stale or stolen seat.
+        if (hello.UserId is { Length: > 0 } userId)
+        {
+            if (byUserId.TryGetValue(userId, out var older))
+            {
+                refusals.Write($"rooms server: {Describe(older)} replaced by a newer connection of the same player", NowMs);
+                Drop(older, DisconnectCause.SignedInElsewhere);
+            }
+            byUserId[userId] = connection;
+        }
         connections[peer.Id] = connection;
         connectionCount = connections.Count;
         Send(connection, writer.Begin(MessageCode.Welcome).UShort(RoomProtocol.Version));
@@ -147,34 +245,50 @@ public sealed partial class RoomServer : IDisposable
         var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
         if (!connection.Limiter.TryTake(data.Length, NowMs))
         {
-            log($"rooms server: {Describe(connection)} floods; closing it");
+            refusals.Write($"rooms server: {Describe(connection)} floods; closing it", NowMs);
             Drop(connection, DisconnectCause.ProtocolViolation);
             return;
         }
         int limit = channel == RoomProtocol.StreamChannel ? RoomProtocol.MaxStreamPacketBytes : RoomProtocol.MaxMessageBytes;
         if (data.Length == 0 || data.Length > limit)
         {
-            Strike(connection, $"a message of {data.Length} bytes");
+            Strike(connection, string.Create(CultureInfo.InvariantCulture, $"a message of {data.Length} bytes on channel {channel}"));
             return;
         }
+        // Each message is handled on its own: whatever goes wrong with one, the transport's other events of
+        // this poll (other rooms' reliable messages among them, already acknowledged) are still handled.
         try
         {
             Handle(connection, data);
         }
         catch (MalformedPacketException e)
         {
-            Strike(connection, $"a malformed {(MessageCode)data[0]}: {e.Message}");
+            Strike(connection, $"a malformed {CodeName(data[0])}: {RefusalLog.Quote(e.Message, 120)}");
+        }
+        catch (ArgumentException e)
+        {
+            // Values that read fine but cannot be passed on (a text too long to re-encode and the like) are the sender's doing.
+            Strike(connection, $"a {CodeName(data[0])} that cannot be passed on: {RefusalLog.Quote(e.Message, 120)}");
+        }
+        catch (Exception e)
+        {
+            Interlocked.Increment(ref messagesRefused);
+            log($"rooms server: handling a {CodeName(data[0])} from {Describe(connection)} failed: {e}");
         }
     }
+
+    private static string CodeName(byte code) =>
+        Enum.IsDefined((MessageCode)code) ? ((MessageCode)code).ToString() : string.Create(CultureInfo.InvariantCulture, $"message of code {code}");
 
     private void Strike(ServerConnection connection, string what)
     {
         Interlocked.Increment(ref messagesRefused);
-        log($"rooms server: refused {what} from {Describe(connection)}");
+        refusals.Write($"rooms server: refused {what} from {Describe(connection)}", NowMs);
         if (++connection.Strikes > options.MaxStrikes) Drop(connection, DisconnectCause.ProtocolViolation);
     }
 
-    private static string Describe(ServerConnection c) => $"'{c.NickName}' ({c.Peer.Address}:{c.Peer.Port})";
+    private static string Describe(ServerConnection c) =>
+        string.Create(CultureInfo.InvariantCulture, $"{RefusalLog.Quote(c.NickName)} ({c.Peer.Address}:{c.Peer.Port})");
 
     /// <summary>Closes a connection, telling the client why, and removes it from its room and lobby now.</summary>
     private void Drop(ServerConnection connection, DisconnectCause cause)
@@ -191,6 +305,9 @@ public sealed partial class RoomServer : IDisposable
         connection.Closed = true;
         connections.Remove(connection.Peer.Id);
         connectionCount = connections.Count;
+        if (connection.UserId is { } userId && byUserId.TryGetValue(userId, out var holder) && holder == connection)
+            byUserId.Remove(userId);
+        if (--connection.Address.Connections <= 0) addresses.Remove(connection.Peer.Address);
         if (connection.InLobby) Space(connection.GameVersion).Lobby.Remove(connection);
         connection.InLobby = false;
         if (connection.Room is not null) RemoveFromRoom(connection);
@@ -199,18 +316,77 @@ public sealed partial class RoomServer : IDisposable
     // ----- sending -----
 
     private void Send(ServerConnection to, PacketWriter w, byte channel = RoomProtocol.ReliableChannel,
-        DeliveryMethod delivery = DeliveryMethod.ReliableOrdered)
+        DeliveryMethod delivery = DeliveryMethod.ReliableOrdered) => SendSpan(to, w.Span, channel, delivery);
+
+    private void SendBytes(ServerConnection to, byte[] packet) =>
+        SendSpan(to, packet, RoomProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+
+    private void SendSpan(ServerConnection to, ReadOnlySpan<byte> data, byte channel, DeliveryMethod delivery)
     {
         if (to.Closed) return;
-        to.Peer.Send(w.Span, channel, delivery);
+        to.Peer.Send(data, channel, delivery);
+        to.Address.Spend(data.Length, NowMs);
+        sentSinceUpdate = true;
         Interlocked.Increment(ref messagesSent);
     }
 
-    private void SendBytes(ServerConnection to, byte[] packet)
+    /// <summary>
+    /// The room tick: each member gets, in as few datagrams as fit, the newest update of every view other
+    /// members streamed since the last tick. Rooms of four streaming at 10 Hz send a member one packet per
+    /// tick instead of one per update.
+    /// </summary>
+    private readonly List<ServerRoom> dueRooms = [];
+    /// <summary>Rooms tick at spread-out moments, in slots of a fifth of the tick (20 ms by default).</summary>
+    private int slotMs => Math.Max(5, options.StreamTickMs / 5);
+
+    private void TickStreams(long now)
     {
-        if (to.Closed) return;
-        to.Peer.Send(packet, RoomProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        Interlocked.Increment(ref messagesSent);
+        if (streamingRooms.Count == 0) return;
+        dueRooms.Clear();
+        foreach (var room in streamingRooms)
+            if (now >= room.NextTickMs) dueRooms.Add(room);
+        foreach (var room in dueRooms)
+        {
+            streamingRooms.Remove(room);
+            // Keep the room's phase; after a quiet spell start again from now.
+            room.NextTickMs = now - room.NextTickMs < options.StreamTickMs ? room.NextTickMs + options.StreamTickMs : now + options.StreamTickMs;
+            SendFreshStreams(room, now);
+        }
+    }
+
+    private void SendFreshStreams(ServerRoom room, long now)
+    {
+        foreach (var member in room.Members.Values)
+        {
+            if (member.Closed || member.Address.IsOverBudget(now)) continue;
+            int count = 0, countPosition = 0;
+            foreach (var pending in room.FreshStreams)
+            {
+                if (pending.Sender == member.ActorNumber) continue;
+                int entry = 4 + 4 + 2 + pending.Length;
+                if (count > 0 && writer.Length + entry > RoomProtocol.MaxStreamPacketBytes)
+                {
+                    FinishStreamPacket(member, countPosition, count);
+                    count = 0;
+                }
+                if (count == 0)
+                {
+                    writer.Begin(MessageCode.StreamEvent);
+                    countPosition = writer.Length;
+                    writer.UShort(0);
+                }
+                writer.Int(pending.Sender).Int(pending.ViewId).Bytes(pending.Payload);
+                count++;
+            }
+            if (count > 0) FinishStreamPacket(member, countPosition, count);
+        }
+        room.ClearFreshStreams();
+    }
+
+    private void FinishStreamPacket(ServerConnection to, int countPosition, int count)
+    {
+        writer.PatchUShort(countPosition, (ushort)count);
+        SendSpan(to, writer.Span, RoomProtocol.StreamChannel, DeliveryMethod.Sequenced);
     }
 
     private void SendToRoom(ServerRoom room, PacketWriter w, ServerConnection? except = null,
@@ -218,6 +394,14 @@ public sealed partial class RoomServer : IDisposable
     {
         foreach (var member in room.Members.Values)
             if (member != except) Send(member, w, channel, delivery);
+    }
+
+    /// <summary>Refuses a request whose answer would go to an address that is already past its outgoing budget.</summary>
+    private bool RefuseIfOverBudget(ServerConnection c, MessageCode operation)
+    {
+        if (!c.Address.IsOverBudget(NowMs)) return false;
+        Fail(c, operation, RoomErrorCode.RateLimited, "Too much traffic to your address; try again in a moment.");
+        return true;
     }
 
     private void Fail(ServerConnection to, MessageCode operation, int code, string message)
@@ -270,6 +454,9 @@ public sealed partial class RoomServer : IDisposable
             if (room.Properties.TryGetValue(key, out var value)) listed[key] = value;
         return new RoomInfo(room.Name, room.Members.Count, room.MaxPlayers, room.IsOpen, room.IsVisible, removed, listed);
     }
+
+    /// <summary>Bytes every room's replay cache holds together (server thread; tests read it once the server is quiet).</summary>
+    internal long CachedBytesTotal => Interlocked.Read(ref cachedBytesTotal);
 
     public void Dispose()
     {

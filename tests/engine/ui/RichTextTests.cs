@@ -35,4 +35,16 @@ public class RichTextTests
         Assert.Equal(1f, run.Color!.Value.R);
         Assert.Equal(128 / 255f, run.Color!.Value.A, 3);
     }
+
+    [Theory]
+    [InlineData("<color=red>Evil</color>")]
+    [InlineData("<b>bold</b> and <size=90>big</size>")]
+    [InlineData("<lt>")]
+    [InlineData("a < b <<b>>")]
+    [InlineData("plain")]
+    public void Escaped_text_shows_exactly_as_typed_in_one_plain_run(string typed)
+    {
+        var runs = RichText.Parse("<b>" + RichText.Escape(typed) + "</b>");
+        Assert.Equal([new TextRun(typed, true, null, null)], runs);
+    }
 }

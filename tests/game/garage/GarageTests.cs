@@ -106,12 +106,12 @@ public sealed class GarageTests : IClassFixture<GarageService>
         Assert.Equal(profile.DisplayName ?? "", ui.level.username!.Text);
         Assert.Equal(profile.CacheLevelInfo.CurrentLevel.ToString(CultureInfo.InvariantCulture), ui.level.current_lvl!.Text);
         Assert.Equal(profile.CacheLevelInfo.NextLevelExp, ui.level.level_EXP!.MaxValue);
-        Assert.Contains(w.Balance("VM").ToString("N0", CultureInfo.InvariantCulture), ui.balances!.Text, StringComparison.Ordinal);
+        Assert.Contains(Money.Format(w.Balance("VM")), ui.balances!.Text, StringComparison.Ordinal);
 
         // A currency event updates the balances at once.
         Assert.True(w.Await<OrvikUpdateCurrencyResult>(cb => OrvikModule.Get<OrvikCurrency>().AddUserCurrency(1234, "VM", cb), "grant").IsSuccess);
         w.For(0.1f);
-        Assert.Contains(w.Balance("VM").ToString("N0", CultureInfo.InvariantCulture), ui.balances.Text, StringComparison.Ordinal);
+        Assert.Contains(Money.Format(w.Balance("VM")), ui.balances.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -124,7 +124,18 @@ public sealed class GarageTests : IClassFixture<GarageService>
         int before = w.Balance("VM");
         ui.OpenCarShopPage();
         ui.buttonsCar[1].GetComponent<UI_ButtonCarItem>()!.OnClickButton(false);
+        // The buy button only asks; nothing is spent until the player confirms.
         ui.BuySelectedCar();
+        Assert.True(ui.buyConfirm!.ActiveSelf);
+        Assert.Equal("Buy the Bandit for $20,000?", ui.buyConfirmText!.Text);
+        w.For(0.5f);
+        Assert.Equal(before, w.Balance("VM"));
+        Assert.False(CarManager.instance!.cars[1].buyed);
+        ui.CancelBuyCar();
+        Assert.False(ui.buyConfirm.ActiveSelf);
+        ui.BuySelectedCar();
+        ui.ConfirmBuyCar();
+        Assert.False(ui.buyConfirm.ActiveSelf);
         w.Until(() => CarManager.instance!.cars[1].buyed, "the purchase");
         w.Until(() => w.Balance("VM") == before - 20000, "the charge");
         Assert.Equal(1, GameManager.instance!.selectedCar);
@@ -135,6 +146,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
         ui.buttonsCar[3].GetComponent<UI_ButtonCarItem>()!.OnClickButton(false);
         int now = w.Balance("VM");
         ui.BuySelectedCar();
+        ui.ConfirmBuyCar();
         w.Until(() => ui.shopStatus.Text.Contains("money", StringComparison.Ordinal), "the refusal");
         Assert.False(CarManager.instance!.cars[3].buyed);
         Assert.Equal(now, w.Balance("VM"));
@@ -160,7 +172,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
             ui.OpenCarShopPage();
             ui.buttonsCar[1].GetComponent<UI_ButtonCarItem>()!.OnClickButton(false);
             w.For(0.1f);
-            Assert.Contains("20,000 $", ui.carTitle!.Text, StringComparison.Ordinal);
+            Assert.Contains("$20,000", ui.carTitle!.Text, StringComparison.Ordinal);
         }
         finally { CultureInfo.CurrentCulture = player; }
     }
@@ -179,5 +191,98 @@ public sealed class GarageTests : IClassFixture<GarageService>
         Assert.Equal("0/0", ui.level.lvl_text!.Text);
         ui.OpenCarSelectPage();
         Assert.Empty(ui.buttonsCar);
+    }
+
+    [Fact]
+    public void Esc_goes_back_from_every_page_and_closes_the_open_panel_first_and_Quit_ends_the_game()
+    {
+        using var w = new GarageWorld(service_);
+        Assert.True(w.Login().IsSuccess);
+        var ui = OpenGarage(w);
+        var keys = (ScriptedInput)w.Engine.Input.Source;
+        void Esc() { keys.Tap(Key.Escape); w.For(0.05f); }
+        foreach (var open in new Action[] { ui.OpenPlayPage, ui.OpenCarSelectPage, ui.OpenCarShopPage })
+        {
+            open();
+            Assert.NotSame(ui.MainPage, ui.SelectedPage);
+            Esc();
+            Assert.Same(ui.MainPage, ui.SelectedPage);
+            Assert.Empty(ui.buttonsCar);
+            w.For(0.8f);
+        }
+        ui.OpenCarShopPage();
+        ui.buttonsCar[1].GetComponent<UI_ButtonCarItem>()!.OnClickButton(false);
+        ui.BuySelectedCar();
+        Esc();
+        Assert.False(ui.buyConfirm!.ActiveSelf);
+        Assert.Same(ui.CarShopPage, ui.SelectedPage);
+        Esc();
+        Assert.Same(ui.MainPage, ui.SelectedPage);
+
+        // Esc on the main page stays; Quit asks the loop to end.
+        Esc();
+        Assert.Same(ui.MainPage, ui.SelectedPage);
+        Assert.False(w.Engine.QuitRequested);
+        w.For(0.8f);
+        w.Find("Quit")!.GetComponent<Button>()!.Click();
+        Assert.True(w.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void The_profile_card_renames_the_driver_and_fits_a_long_name()
+    {
+        using var w = new GarageWorld(service_);
+        Assert.True(w.Login().IsSuccess);
+        var ui = OpenGarage(w);
+        ui.OpenRename();
+        Assert.True(ui.renamePanel!.ActiveSelf);
+        ui.renameInput!.Text = "ab";
+        ui.SaveRename();
+        Assert.Equal("The display name must have 3 to 40 characters.", ui.renameStatus!.Text);
+        // The error goes as soon as what is typed would do.
+        ui.renameInput.Text = "abc";
+        Assert.Equal("", ui.renameStatus.Text);
+
+        string name = ("Long Name Driver " + Guid.NewGuid().ToString("N"))[..25];
+        ui.renameInput.Text = name;
+        ui.SaveRename();
+        w.Until(() => !ui.Renaming, "the rename");
+        Assert.Equal(name, OrvikModule.Get<OrvikProfile>().DisplayName);
+        Assert.Equal(name, w.Engine.Preferences.GetString(DriverName.NicknameKey));
+        var label = ui.level.username!;
+        Assert.Equal(name, label.Text);
+        Assert.True(label.PreferredWidth <= ui.usernameWidth, $"{label.PreferredWidth} > {ui.usernameWidth}");
+        Assert.True(label.FontSize >= 15f);
+    }
+
+    [Fact]
+    public void With_the_backend_out_of_reach_the_garage_says_so_keeps_the_tracks_open_and_recovers_when_it_answers()
+    {
+        using var w = new GarageWorld(service_);
+        // Never logged in: what the garage finds when the login at start could not reach the backend.
+        var ui = OpenGarageUnchecked(w);
+        Assert.True(ui.BackendUnreachable);
+        Assert.True(ui.offlineBanner!.ActiveSelf);
+        Assert.StartsWith("Trying again in", ui.offlineText!.Text, StringComparison.Ordinal);
+        // The tracks do not need the backend.
+        ui.OpenPlayPage();
+        w.For(0.8f);
+        Assert.True(ui.PlayPage!.Interactable);
+
+        // The retry logs in (this backend answers) and the garage fills in.
+        ui.retrySeconds = 0.2f;
+        ui.RetryBackend();
+        w.Until(() => !ui.BackendUnreachable, "the garage back online");
+        Assert.False(ui.offlineBanner.ActiveSelf);
+        w.Until(() => CarManager.instance!.cars[0].buyed, "the car list");
+    }
+
+    private static UI_Garage OpenGarageUnchecked(GarageWorld w)
+    {
+        w.Engine.CreateObject("Shell").AddComponent<GameManager>();
+        w.Engine.Run(1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.For(0.1f);
+        return w.Engine.Scenes.ActiveScene.AllObjects().Select(o => o.GetComponent<UI_Garage>()).First(u => u is not null)!;
     }
 }

@@ -37,13 +37,15 @@ public sealed class GarageWorld : IDisposable
     private readonly Uri address_;
     private BackendClient client_ = null!;
 
-    public GarageWorld(GarageService service)
+    public GarageWorld(GarageService service, string? deviceId = null)
     {
         address_ = service.Host.BaseAddress;
+        if (deviceId is not null) DeviceId = deviceId;
         Start();
     }
 
     public GameEngine Engine { get; private set; } = null!;
+    /// <summary>The device this machine logs in as; another world given the same id is the same player on another machine.</summary>
     public string DeviceId { get; } = "garage-" + Guid.NewGuid().ToString("N");
 
     public static void ResetSingletons()

@@ -32,23 +32,24 @@ public sealed class TuningRestoreTests : IDisposable
         return t;
     }
 
+    /// <summary>The models shown under a mount (a stock part kept hidden under a fitted one is not shown).</summary>
     private static string[] Models(Transform mount) =>
-        mount.Children.Where(c => !c.Owner.IsDestroyed && !c.Owner.IsDestroyPending).Select(c => c.Owner.Name).ToArray();
+        mount.Children.Where(c => !c.Owner.IsDestroyed && !c.Owner.IsDestroyPending && c.Owner.ActiveSelf).Select(c => c.Owner.Name).ToArray();
 
     [Theory]
     [InlineData(null, "fBump_n_Drifter")]
-    [InlineData(0, null)]
+    [InlineData(0, "fBump_n_Drifter")]
     [InlineData(2, "F2 Splitter")]
     [InlineData(3, "F3 Aero")]
-    [InlineData(4, null)]
-    [InlineData(99, null)]
-    public void A_saved_front_bumper_is_fitted_on_a_track_car(int? saved, string? expected)
+    [InlineData(4, "fBump_n_Drifter")]
+    [InlineData(99, "fBump_n_Drifter")]
+    public void A_saved_front_bumper_is_fitted_on_a_track_car_and_an_unknown_number_keeps_the_stock_one(int? saved, string expected)
     {
         if (saved is { } n) engine_.ProtectedPreferences.SetInt("Tuning_Drifter_fBump", n);
         // The tracks spawn from "Cars/<name>": the same tuned template.
         var t = Spawn("Cars/Drifter");
         var front = t.tuningInCar.Single(m => m.type == TuningTypes.fBump).positionFind!;
-        Assert.Equal(expected is null ? [] : new[] { expected }, Models(front));
+        Assert.Equal([expected], Models(front));
         // The other mount is untouched.
         Assert.Equal(["bBump_n_Drifter"], Models(t.tuningInCar.Single(m => m.type == TuningTypes.bBump).positionFind!));
     }
@@ -67,7 +68,48 @@ public sealed class TuningRestoreTests : IDisposable
     }
 
     [Fact]
-    public void Fitting_saves_under_the_car_and_kind_and_wheel_zero_changes_nothing()
+    public void Saved_parts_are_on_the_car_before_its_first_frame()
+    {
+        engine_.ProtectedPreferences.SetInt("Tuning_Bandit_bBump", 2);
+        engine_.ProtectedPreferences.SetInt("Tuning_Bandit_wheels", 4);
+        var car = engine_.Instantiate(engine_.Content.Load<ObjectTemplate>("Bandit")!, new Vector3(0, 0.6f, 0), Quaternion.Identity);
+        // Not one step run: what the first frame would draw.
+        var t = car.GetComponent<TuningCarSystem>()!;
+        Assert.Equal(["R2 Diffuser"], Models(t.tuningInCar.Single(m => m.type == TuningTypes.bBump).positionFind!));
+        Assert.All(t.wheelTuning.wheelPosition, m => Assert.Equal(["W4 Deep Dish"], Models(m)));
+        Assert.Equal(new FittedParts(0, 2, 4), t.Fitted);
+        // The late pass a second on finds nothing to change: the same models, not new copies.
+        var first = t.wheelTuning.wheelPosition[0].Children.Single(c => c.Owner.ActiveSelf).Owner;
+        engine_.Run(70, engine_.Time.FixedDeltaTime);
+        Assert.True(t.Restored);
+        Assert.Same(first, t.wheelTuning.wheelPosition[0].Children.Single(c => c.Owner.ActiveSelf).Owner);
+    }
+
+    [Fact]
+    public void Part_zero_puts_the_stock_part_back_for_bumpers_and_wheels()
+    {
+        var t = Spawn();
+        var parts = TuningCarSystem.PartsFor(engine_, "Drifter");
+        var back = t.tuningInCar.Single(m => m.type == TuningTypes.bBump).positionFind!;
+        var stockWheels = t.wheelTuning.wheelPosition.Select(Models).ToArray();
+        t.Fit(parts, TuningTypes.bBump, 3);
+        t.Fit(parts, TuningTypes.wheels, 2);
+        engine_.Run(2);
+        Assert.Equal(["R3 Race"], Models(back));
+        Assert.All(t.wheelTuning.wheelPosition, m => Assert.Equal(["W2 Star"], Models(m)));
+
+        t.Fit(parts, TuningTypes.bBump, 0);
+        t.Fit(parts, TuningTypes.wheels, 0);
+        engine_.Run(2);
+        Assert.Equal(["bBump_n_Drifter"], Models(back));
+        Assert.Equal(stockWheels, t.wheelTuning.wheelPosition.Select(Models).ToArray());
+        Assert.Equal(0, engine_.ProtectedPreferences.GetInt("Tuning_Drifter_wheels", -1));
+        // Nothing fitted is left hanging hidden under the mounts.
+        Assert.Single(back.Children, c => !c.Owner.IsDestroyed && !c.Owner.IsDestroyPending);
+    }
+
+    [Fact]
+    public void Fitting_saves_under_the_car_and_kind()
     {
         var t = Spawn();
         var parts = TuningCarSystem.PartsFor(engine_, "Drifter");
@@ -78,12 +120,6 @@ public sealed class TuningRestoreTests : IDisposable
         engine_.Run(2);
         Assert.Equal(["R3 Race"], Models(t.tuningInCar[1].positionFind!));
         Assert.Equal(3, new ProtectedPreferences(Path.Combine(engine_.DataPath, "protected.dat")).GetInt("Tuning_Drifter_bBump"));
-
-        var before = t.wheelTuning.wheelPosition.Select(Models).ToArray();
-        t.Fit(parts, TuningTypes.wheels, 0);
-        engine_.Run(2);
-        Assert.Equal(before, t.wheelTuning.wheelPosition.Select(Models).ToArray());
-        Assert.Equal(0, engine_.ProtectedPreferences.GetInt("Tuning_Drifter_wheels", -1));
     }
 
     [Fact]

@@ -46,13 +46,16 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         Assert.True(s[0].SceneObject.ActiveSelf);
         Assert.Equal("Нет", s[0].name!.Text);
         Assert.True(s[0].Purchased);
-        Assert.Equal("400 $", s[1].price!.Text);
-        Assert.Equal("3500 $", s[3].price!.Text);
+        Assert.Equal("$400", s[1].price!.Text);
+        Assert.Equal("$3,500", s[3].price!.Text);
         Assert.False(s[1].Purchased);
         Assert.True(s[2].Purchased);
         Assert.Equal("", s[2].price!.Text);
         Assert.Equal("fBump_2_Drifter", s[2].InventoryItem!.ID);
-        Assert.Equal(["F1 Street", "F2 Splitter", "F3 Aero"], s.Skip(1).Take(3).Select(i => i.name!.Text));
+        // Names a player reads, not the models' file names.
+        Assert.Equal(["Street", "Splitter", "Aero"], s.Skip(1).Take(3).Select(i => i.name!.Text));
+        // Nothing fitted yet: the stock tile is the car's part.
+        Assert.Equal(0, shop.FittedNumber);
         Assert.Same(shop.Engine.Content.TryLoad<Texture>("Drifter part/fBump/F3 Aeroi"), s[3].iconItem!.Texture);
         for (int i = 4; i < 15; i++) Assert.False(s[i].SceneObject.ActiveSelf, "slot " + i);
 
@@ -60,17 +63,41 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         s[2].buttonClick();
         w.For(0.05f);
         var front = shop.tuningSystem!.tuningInCar.Single(m => m.type == TuningTypes.fBump).positionFind!;
-        Assert.Equal(["F2 Splitter"], front.Children.Where(c => !c.Owner.IsDestroyPending && !c.Owner.IsDestroyed).Select(c => c.Owner.Name));
+        string[] Shown() => front.Children.Where(c => !c.Owner.IsDestroyPending && !c.Owner.IsDestroyed && c.Owner.ActiveSelf).Select(c => c.Owner.Name).ToArray();
+        Assert.Equal(["F2 Splitter"], Shown());
         Assert.Equal(2, w.Engine.ProtectedPreferences.GetInt("Tuning_Drifter_fBump"));
+        Assert.Equal(2, shop.FittedNumber);
         s[3].buttonClick();
         Assert.True(shop.purchaseWindow!.ActiveSelf);
         Assert.Equal(3, shop.currentIndexItemForPurchase);
 
-        // Slot 0 takes the bumper off and saves 0.
+        // Slot 0 puts the stock bumper back and saves 0.
+        shop.ClosePurchase();
         s[0].buttonClick();
         w.For(0.05f);
-        Assert.DoesNotContain(front.Children, c => !c.Owner.IsDestroyPending && !c.Owner.IsDestroyed);
+        Assert.Equal(["fBump_n_Drifter"], Shown());
         Assert.Equal(0, w.Engine.ProtectedPreferences.GetInt("Tuning_Drifter_fBump", -1));
+        Assert.Equal(0, shop.FittedNumber);
+    }
+
+    [Fact]
+    public void Esc_closes_the_purchase_panel_then_goes_back_to_the_kinds_then_to_the_garage()
+    {
+        using var w = new GarageWorld(service_);
+        var shop = OpenShop(w);
+        var keys = (ScriptedInput)w.Engine.Input.Source;
+        void Esc() { keys.Tap(Key.Escape); w.For(0.05f); }
+        Kind(shop, TuningTypes.fBump).buttonClick();
+        shop.itemsGO[1].buttonClick();
+        Assert.True(shop.purchaseWindow!.ActiveSelf);
+        Esc();
+        Assert.False(shop.purchaseWindow.ActiveSelf);
+        Assert.True(shop.itemsParentPanel!.ActiveSelf);
+        Esc();
+        Assert.False(shop.itemsParentPanel.ActiveSelf);
+        Assert.True(shop.categoryPanel!.ActiveSelf);
+        Esc();
+        w.Until(() => w.Engine.Scenes.ActiveScene.Name == GameScenes.Menu, "the garage");
     }
 
     [Fact]
@@ -126,25 +153,39 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
     }
 
     [Fact]
-    public void Wheels_are_offered_but_a_confirm_on_them_sends_nothing_and_slot_zero_changes_no_wheel()
+    public void Wheels_are_bought_by_their_catalog_id_then_show_as_owned_and_fit_all_four_wheels()
     {
         using var w = new GarageWorld(service_);
         var shop = OpenShop(w, 5000);
         int before = w.Balance("VM");
         Kind(shop, TuningTypes.wheels).buttonClick();
-        Assert.Equal("1200 $", shop.itemsGO[1].price!.Text);
-        shop.itemsGO[1].buttonClick();
+        var slot = shop.itemsGO[1];
+        Assert.Equal("Wheel_1", slot.Item!.ID);
+        Assert.Equal("$1,200", slot.price!.Text);
+        slot.buttonClick();
+        Assert.StartsWith("Цена: $1,200", shop.purchasePrice!.Text, StringComparison.Ordinal);
+        Assert.True(shop.purchaseConfirm!.Interactable);
         shop.PurchaseItem();
-        Assert.False(shop.PurchaseInFlight);
-        w.For(0.3f);
-        Assert.Equal(before, w.Balance("VM"));
-        Assert.DoesNotContain(OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems ?? [], i => i.ID.StartsWith("Wheel_", StringComparison.Ordinal));
+        w.Until(() => !shop.PurchaseInFlight, "the purchase");
+        w.Until(() => w.Balance("VM") == before - 1200, "the charge");
+        Assert.True(slot.Purchased);
+        Assert.Single(OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems!, i => i.ID == "Wheel_1");
 
-        var wheels = shop.tuningSystem!.wheelTuning.wheelPosition.Select(m => string.Join(",", m.Children.Select(c => c.Owner.Name))).ToArray();
-        shop.itemsGO[0].buttonClick();
+        slot.buttonClick();
         w.For(0.05f);
-        Assert.Equal(wheels, shop.tuningSystem.wheelTuning.wheelPosition.Select(m => string.Join(",", m.Children.Select(c => c.Owner.Name))));
-        Assert.Equal(0, w.Engine.ProtectedPreferences.GetInt("Tuning_Drifter_wheels", -1));
+        Assert.All(shop.tuningSystem!.wheelTuning.wheelPosition, m =>
+            Assert.Equal(["W1 Classic"], m.Children.Where(c => !c.Owner.IsDestroyPending && !c.Owner.IsDestroyed && c.Owner.ActiveSelf).Select(c => c.Owner.Name)));
+        Assert.Equal(1, w.Engine.ProtectedPreferences.GetInt("Tuning_Drifter_wheels"));
+
+        // The next visit reads the wheel as owned from the inventory.
+        w.Engine.Scenes.LoadNow(GameScenes.TuningCar);
+        var again = TuningManager.instance!;
+        w.Until(() => again.InventoryArrived && again.CarCatalogArrived, "the shop's replies");
+        Kind(again, TuningTypes.wheels).buttonClick();
+        Assert.True(again.itemsGO[1].Purchased);
+        Assert.Equal("Wheel_1", again.itemsGO[1].InventoryItem!.ID);
+        Assert.False(again.itemsGO[2].Purchased);
+        Assert.Equal(1, again.FittedNumber);
     }
 
     [Fact]
@@ -164,6 +205,11 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
         Assert.Equal("Stub", shop.tuningSystem!.nameCar);
         var shown = shop.categories.Where(c => c.SceneObject.ActiveSelf).Select(c => c.name!.Text).ToArray();
         Assert.Equal(["fBump", "wheels"], shown);
+        // The player reads the kind's name and what it offers, not the id and a bare count.
+        w.For(0.05f);
+        var title = shop.categories[0].GetComponent<TuningCarScene.KindTitle>()!;
+        // Its one model has no catalog item: the button says nothing is on sale rather than counting models.
+        Assert.Equal(("Front bumper", "None on sale"), (title.title!.Text, title.subtitle!.Text));
         Assert.Equal("1", shop.categories[0].count!.Text);
         // No catalog item for the stub's bumper: nothing offered, so not even "none".
         shop.categories[0].buttonClick();

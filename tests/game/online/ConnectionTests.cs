@@ -84,6 +84,28 @@ public sealed class ConnectionTests : OnlineTestBase
     }
 
     [Fact]
+    public void A_seat_taken_by_a_newer_sign_in_of_the_same_player_is_not_taken_back()
+    {
+        var clock = new ManualClock();
+        var older = NewPlayer("older", clock.Read);
+        older.Net.UserId = "player-7";
+        Assert.True(older.Net.ConnectUsingSettings());
+        Loop.Until(() => older.Net.IsConnectedAndReady, "older connects", older);
+        var listener = older.Engine.CreateObject("listener").AddComponent<Listener>();
+
+        var newer = NewPlayer("newer");
+        newer.Net.UserId = "player-7";
+        Assert.True(newer.Net.ConnectUsingSettings());
+        Loop.Until(() => listener.Events.Contains("disconnected:SignedInElsewhere") && newer.Net.IsConnectedAndReady, "the newer sign-in wins", older, newer);
+        // Retrying would take the seat back and start a tug of war between the two copies of the game.
+        Assert.False(older.Net.ReconnectPending);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        for (int frame = 0; frame < 30; frame++) older.Pump();
+        Assert.Equal(ClientState.Disconnected, older.Net.State);
+        Assert.True(newer.Net.IsConnectedAndReady);
+    }
+
+    [Fact]
     public void Leaving_the_scene_stops_the_retries()
     {
         var clock = new ManualClock();

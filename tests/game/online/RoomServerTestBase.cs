@@ -21,7 +21,14 @@ public abstract class RoomServerTestBase : IDisposable
     }
 
     protected RoomServer StartServer(int port, int maxConnections = 5000) =>
-        Own(RoomServer.Start(new RoomServerOptions { Port = port, MaxConnections = maxConnections }));
+        Own(RoomServer.Start(new RoomServerOptions
+        {
+            Port = port,
+            MaxConnections = maxConnections,
+            // The test templates beside the game's. "Cars/Forged" passes the service so that the members' own
+            // refusal of a name that is not one of their cars can be seen.
+            AllowedTemplates = [.. RoomServerOptions.GameTemplates, Player.Marker, Player.Secret, "Cars/Forged"],
+        }));
 
     internal T Own<T>(T item) where T : IDisposable
     {

@@ -50,8 +50,8 @@ public sealed class HostileInputTests : RoomTestBase
         var padded = RpcPacket(SceneView, "Padded", 1).Concat(BitConverter.GetBytes(1)).ToArray();
         rogue.Send(padded);
         rogue.Send(RpcPacket(SceneView, "Honest", 5));
-        Loop.Until(() => guest.Rpcs.Any(r => r.Method == "Honest"), "honest call", host, guest, rogue);
-        Loop.For(100, host, guest, rogue);
+        // The service handles one connection's messages in order: what it had relayed of the first two would be here by now.
+        Loop.Until(() => guest.Rpcs.Any(r => r.Method == "Honest") && host.Rpcs.Any(r => r.Method == "Honest"), "honest call", host, guest, rogue);
 
         Assert.DoesNotContain(guest.Rpcs, r => r.Method is "Forged" or "Padded");
         Assert.DoesNotContain(host.Rpcs, r => r.Method is "Forged" or "Padded");
@@ -72,6 +72,7 @@ public sealed class HostileInputTests : RoomTestBase
         var view = guest.View(viewId);
         Loop.Until(() => guest.Instantiations.Count == 1 && watcher.Codes.Contains(MessageCode.Instantiated), "car seen", host, guest, rogue, watcher);
 
+        long refusedBefore = Server.Statistics.MessagesRefused;
         foreach (int target in new[] { viewId, SceneView }) // the host's car, and a scene view (the master's)
         {
             var payload = new PacketWriter();
@@ -82,7 +83,8 @@ public sealed class HostileInputTests : RoomTestBase
         // A view id in the rogue's own block that it never instantiated is no better.
         var own = new PacketWriter().Code(MessageCode.StreamBatch).UShort(1).Int(rogueActor * RoomProtocol.ViewIdBlock + 1).Bytes([0]);
         rogue.Send(own.ToArray(), DeliveryMethod.Sequenced, RoomProtocol.StreamChannel);
-        Loop.For(200, host, guest, rogue, watcher);
+        // Each forged entry is counted as it is dropped, so the count says the service has seen them all.
+        Loop.Until(() => Server.Statistics.MessagesRefused >= refusedBefore + 11, "forged updates dropped", host, guest, rogue, watcher);
         Assert.DoesNotContain(watcher.Codes, c => c == MessageCode.StreamEvent);
         Assert.Empty(view.Streams);
         Assert.Empty(guest.View(SceneView).Streams);
@@ -91,7 +93,7 @@ public sealed class HostileInputTests : RoomTestBase
         host.View(viewId).Writer = s => s.SendNext(1f);
         Loop.Until(() => view.Streams.Count > 0 && watcher.Codes.Contains(MessageCode.StreamEvent), "owner streams", host, guest, rogue, watcher);
         Assert.All(view.Streams, v => Assert.Equal(1f, v[0]));
-        Assert.All(watcher.Received.Where(p => p[0] == (byte)MessageCode.StreamEvent), p => Assert.Equal(1, BitConverter.ToInt32(p, 1)));
+        Assert.All(watcher.Received.Where(p => p[0] == (byte)MessageCode.StreamEvent), p => Assert.Equal(1, BitConverter.ToInt32(p, 3))); // the first entry's sender, after the count
     }
 
     [Fact]
@@ -176,11 +178,89 @@ public sealed class HostileInputTests : RoomTestBase
         {
             Loop.Until(() => peer.Disconnected is not null, "refused", peer);
             Assert.Equal(DisconnectReason.ConnectionRejected, peer.Disconnected!.Value.Reason);
+            // A client of another protocol version is told so, not just refused, so it can say "update the game".
+            Assert.Equal(kind == "other protocol version" ? DisconnectCause.VersionMismatch : DisconnectCause.Refused, peer.Cause);
             Assert.Equal(0, Server.Statistics.Connections);
         }
         finally
         {
             peer.Dispose();
         }
+    }
+
+    [Fact]
+    public void Only_the_master_opens_closes_shows_or_hides_the_room()
+    {
+        var (host, guest, rogue, _) = Room();
+        var browser = Connected("browser");
+        browser.Client.JoinLobby();
+        Loop.Until(() => browser.Client.RoomList.Count == 1, "room listed", browser, host);
+
+        // The client refuses locally for a non-master, and the service refuses a modified client that asks anyway.
+        Assert.False(guest.Client.SetRoomOpen(false));
+        rogue.Send(new PacketWriter().Code(MessageCode.SetRoomFlags).Byte(0).Byte(0));
+        rogue.Send(new PacketWriter().Code(MessageCode.SetRoomFlags).Byte(2).Byte(0));
+        Loop.Until(() => rogue.Refusals.Count() == 2, "refusals", host, guest, rogue, browser);
+        Assert.All(rogue.Refusals, r => Assert.Equal((MessageCode.SetRoomFlags, RoomErrorCode.NotMasterClient), r));
+        Assert.True(host.Client.CurrentRoom!.IsOpen && host.Client.CurrentRoom.IsVisible);
+
+        // The master's own change goes through, and a newcomer finds the room closed.
+        Assert.True(host.Client.SetRoomOpen(false));
+        Loop.Until(() => !browser.Client.RoomList.Single().IsOpen && !guest.Client.CurrentRoom!.IsOpen, "closed", host, guest, rogue, browser);
+        browser.Client.JoinRoom(host.Client.CurrentRoom!.Name);
+        Loop.Until(() => browser.Has($"joinFailed:{RoomErrorCode.RoomClosed}"), "newcomer refused", browser, host);
+    }
+
+    [Theory]
+    [InlineData("Admin/SpawnAnything")]
+    [InlineData("../../etc/passwd")]
+    [InlineData("cars/drifter")]
+    public void A_template_off_the_services_list_is_neither_relayed_nor_kept(string resource)
+    {
+        var (host, guest, rogue, rogueActor) = Room();
+        var w = new PacketWriter().Code(MessageCode.Instantiate);
+        NetworkInstantiation.WriteBody(w, resource, 0, Vector3.Zero, Quaternion.Identity, [rogueActor * RoomProtocol.ViewIdBlock + 1], null);
+        rogue.Send(w);
+        var car = new PacketWriter().Code(MessageCode.Instantiate);
+        NetworkInstantiation.WriteBody(car, "Cars/Drifter", 0, Vector3.Zero, Quaternion.Identity, [rogueActor * RoomProtocol.ViewIdBlock + 2], null);
+        rogue.Send(car);
+        // The allowed car comes after the refused name on the same connection: once it is here, the other was handled.
+        Loop.Until(() => guest.Instantiations.Count == 1 && host.Instantiations.Count == 1 && rogue.Refusals.Any(), "the car arrives", host, guest, rogue);
+        Assert.Equal([(MessageCode.Instantiate, RoomErrorCode.TemplateNotAllowed)], rogue.Refusals);
+        Assert.Equal("Cars/Drifter", guest.Instantiations.Single().ResourceName);
+
+        var late = Joining(host, "late", guest, rogue);
+        late.Client.Rpc(SceneView, "Marker", RpcTarget.Others);
+        Loop.Until(() => host.Rpcs.Any(r => r.Method == "Marker"), "late is settled", host, late, guest, rogue);
+        Assert.Equal(["inst:Cars/Drifter"], late.Arrivals);
+    }
+
+    [Fact]
+    public void A_call_to_the_master_from_the_master_runs_once()
+    {
+        var (host, guest, rogue, _) = Room();
+        host.Client.Rpc(SceneView, "ToMaster", RpcTarget.MasterClient, 1);
+        guest.Client.Rpc(SceneView, "FromGuest", RpcTarget.MasterClient, 2);
+        // A room-property change is echoed to its sender: once the host has it, its own call would have come back before.
+        host.Client.SetRoomProperties(new Dictionary<string, object?> { ["marker"] = 1 });
+        Loop.Until(() => host.Has("roomProps:marker") && host.Rpcs.Any(r => r.Method == "FromGuest") && guest.Has("roomProps:marker"),
+            "marker and the guest's call", host, guest, rogue);
+
+        Assert.Single(host.Rpcs, r => r.Method == "ToMaster");
+        Assert.Single(host.Rpcs, r => r.Method == "FromGuest");
+        Assert.DoesNotContain(guest.Rpcs, r => r.Method is "ToMaster" or "FromGuest");
+
+        // A hand-made client that is the master and sends the call anyway does not get it back either.
+        var master = Raw("raw master");
+        master.Send(new PacketWriter().Code(MessageCode.CreateRoom).String("raw").Byte(4).Bool(true).Bool(true).UShort(0).UShort(0).UShort(0));
+        Loop.Until(() => master.Codes.Contains(MessageCode.JoinedRoom), "raw master in its room", master);
+        var call = new PacketWriter().Code(MessageCode.Rpc).Int(SceneView).String("Self").Byte((byte)RpcTarget.MasterClient);
+        WireValue.WriteList(call, [1]);
+        master.Send(call);
+        var props = new PacketWriter().Code(MessageCode.SetRoomProperties);
+        WireValue.WriteTable(props, new Dictionary<string, object?> { ["marker"] = 1 });
+        master.Send(props);
+        Loop.Until(() => master.Codes.Contains(MessageCode.RoomPropertiesChanged), "raw master's marker", master);
+        Assert.DoesNotContain(MessageCode.RpcEvent, master.Codes);
     }
 }

@@ -17,17 +17,6 @@ internal static class Loop
         }
     }
 
-    /// <summary>Drives everyone for a while, for checks that something does not happen.</summary>
-    public static void For(int milliseconds, params IPumped[] parts)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
-        {
-            foreach (var part in parts) part.Pump();
-            Thread.Sleep(2);
-        }
-    }
-
     private static string Describe(IPumped[] parts) => string.Join("\n", parts.OfType<TestClient>().Select((c, i) =>
         $"client {i} ({c.Client.State}): {string.Join(" ", c.Events)} | log: {string.Join(" / ", c.Log)}"));
 }

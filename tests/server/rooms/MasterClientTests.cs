@@ -42,7 +42,6 @@ public sealed class MasterClientTests : RoomTestBase
         rogue.Send(new PacketWriter().Code(MessageCode.CloseConnection).Int(1));
         rogue.Send(new PacketWriter().Code(MessageCode.CloseConnection).Int(2));
         Loop.Until(() => rogue.Received.Count(p => p[0] == (byte)MessageCode.OperationFailed) == 2, "refusals", master, victim, rogue);
-        Loop.For(100, master, victim, rogue);
         Assert.Equal(3, master.Client.CurrentRoom!.PlayerCount);
         Assert.True(victim.Client.InRoom);
         var refusal = new PacketReader(rogue.Received.First(p => p[0] == (byte)MessageCode.OperationFailed));

@@ -54,7 +54,7 @@ public sealed class MatchingTests : RoomTestBase
         // The same name is free in the other version's own space.
         other.Client.CreateRoom("Shared name");
         Loop.Until(() => other.Client.InRoom, "created its own room", other, old);
-        Loop.For(150, other, old);
+        RoundTrip(old, other);
         Assert.Equal(1, old.Client.CurrentRoom!.PlayerCount);
         Assert.Equal(1, other.Client.CurrentRoom!.PlayerCount);
     }
@@ -66,9 +66,10 @@ public sealed class MatchingTests : RoomTestBase
     public void Random_join_skips_rooms_that_cannot_take_a_player(string kind)
     {
         var host = InNewRoom("host", "R", new RoomOptions { MaxPlayers = kind == "full" ? (byte)1 : (byte)4 });
-        if (kind == "closed") host.Client.SetRoomOpen(false);
-        if (kind == "hidden") host.Client.SetRoomVisible(false);
-        Loop.For(150, host);
+        if (kind == "closed") Assert.True(host.Client.SetRoomOpen(false));
+        if (kind == "hidden") Assert.True(host.Client.SetRoomVisible(false));
+        // The change is echoed to the master once the service has made it.
+        Loop.Until(() => host.Client.CurrentRoom!.IsOpen == (kind != "closed") && host.Client.CurrentRoom.IsVisible == (kind != "hidden"), "flags set", host);
         var seeker = Connected("seeker");
         seeker.Client.JoinRandomRoom();
         Loop.Until(() => seeker.Events.Any(e => e.StartsWith("randomFailed", StringComparison.Ordinal)) || seeker.Client.InRoom, "answer", seeker, host);

@@ -18,6 +18,9 @@ public sealed class NetworkObjectTests : RoomTestBase
         a.Client.Rpc(TeamManagerView, "RPC_JOIN_TEAM", RpcTarget.AllBuffered, 1, 0);
         a.Client.Rpc(car.ViewIds[0], "RPCSetName", RpcTarget.OthersBuffered, "Alice");
         a.Client.Rpc(car.ViewIds[0], "Honk", RpcTarget.Others);
+        // Each client sends on its own timer: b's calls must reach the service after a's for the replay's order to be known.
+        b.View(car.ViewIds[0]);
+        Loop.Until(() => b.Rpcs.Any(r => r.Method == "Honk"), "the service has a's calls", a, b);
         var bCar = b.Client.Instantiate("Cars/Coupe", Vector3.Zero, Quaternion.Identity, data: [7])!;
         b.Client.Rpc(TeamManagerView, "RPC_JOIN_TEAM", RpcTarget.AllBuffered, 2, 1);
         b.Client.Rpc(TeamManagerView, "RPC_LEAVE_TEAM", RpcTarget.AllBuffered, 2);
@@ -29,8 +32,9 @@ public sealed class NetworkObjectTests : RoomTestBase
         var late = Connected("late");
         late.View(TeamManagerView);
         late.Client.JoinRoom(a.Client.CurrentRoom!.Name);
-        Loop.Until(() => late.Instantiations.Count == 2 && late.Arrivals.Count(x => x.StartsWith("rpc:RPC", StringComparison.Ordinal)) == 4, "replay", late, a, b);
-        Loop.For(100, late, a, b);
+        Loop.Until(() => late.Client.InRoom, "late joins", late, a, b);
+        // The replay comes right behind the join, before anything a member sends afterwards.
+        Settle(a, late, b);
 
         Assert.Equal(
             ["inst:Cars/Sedan", "rpc:RPC_JOIN_TEAM:1,0", "rpc:RPCSetName:Alice", "inst:Cars/Coupe", "rpc:RPC_JOIN_TEAM:2,1", "rpc:RPC_LEAVE_TEAM:2"],
@@ -64,8 +68,8 @@ public sealed class NetworkObjectTests : RoomTestBase
         var late = Connected("late");
         late.View(TeamManagerView);
         late.Client.JoinRoom(b.Client.CurrentRoom!.Name);
-        Loop.Until(() => late.Instantiations.Count == 1, "replay", late, b);
-        Loop.For(100, late, b);
+        Loop.Until(() => late.Client.InRoom, "late joins", late, b);
+        Settle(b, late);
         Assert.Equal("Cars/Coupe", late.Instantiations.Single().ResourceName);
         Assert.Empty(late.Rpcs);
         Assert.Equal(bCar.ViewIds, late.Instantiations.Single().ViewIds);
@@ -86,7 +90,7 @@ public sealed class NetworkObjectTests : RoomTestBase
         var late = Connected("late");
         late.Client.JoinRoom(a.Client.CurrentRoom!.Name);
         Loop.Until(() => late.Client.InRoom, "joined", late, a);
-        Loop.For(100, late, a);
+        Settle(a, late);
         Assert.Empty(late.Instantiations);
         Assert.Empty(late.Arrivals);
     }
@@ -103,7 +107,8 @@ public sealed class NetworkObjectTests : RoomTestBase
         b.Client.Rpc(TeamManagerView, "ToOthers", RpcTarget.Others, new Vector3(1, 2, 3), new Quaternion(0, 0, 0, 1), new[] { 4, 5 });
         a.Client.Rpc(TeamManagerView, "MasterToMaster", RpcTarget.MasterClient, "here");
         Loop.Until(() => a.Rpcs.Count == 3 && c.Rpcs.Count == 1, "calls delivered", a, b, c);
-        Loop.For(100, a, b, c);
+        Settle(b, a, c);
+        RoundTrip(a, b, c);
 
         Assert.Equal(["MasterToMaster", "ToMaster", "ToOthers"], a.Rpcs.Select(r => r.Method).Order());
         Assert.Equal(["ToOthers"], c.Rpcs.Select(r => r.Method));

@@ -17,20 +17,37 @@ internal sealed class RawPeer : IPumped, IDisposable
     public bool Connected;
     public DisconnectInfo? Disconnected;
 
-    public RawPeer(int port, byte[] hello)
+    /// <param name="from">The loopback address to send from (127.0.0.x), so a test can stand for another machine.</param>
+    public RawPeer(int port, byte[] hello, string? from = null)
     {
         manager = new NetManager(listener) { ChannelsCount = RoomProtocol.ChannelCount, DisconnectTimeout = 10_000 };
         listener.PeerConnectedEvent += _ => Connected = true;
         listener.PeerDisconnectedEvent += (_, info) => { Disconnected = info; Connected = false; };
         listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Add(reader.GetRemainingBytes());
-        manager.Start();
+        if (from is null) manager.Start();
+        else manager.Start(System.Net.IPAddress.Parse(from), System.Net.IPAddress.IPv6Loopback, 0);
         var data = new NetDataWriter();
         data.Put(hello);
         Peer = manager.Connect("127.0.0.1", port, data);
     }
 
-    public static RawPeer Speaking(int port, string version, string nick) =>
-        new(port, new ConnectHello(version, nick, null).ToBytes());
+    public static RawPeer Speaking(int port, string version, string nick, string? from = null, string? userId = null) =>
+        new(port, new ConnectHello(version, nick, userId).ToBytes(), from);
+
+    /// <summary>The messages received with this code, each read past its code.</summary>
+    public IEnumerable<byte[]> Of(MessageCode code) => Received.Where(b => b.Length > 0 && b[0] == (byte)code);
+
+    /// <summary>The refusals received, as (operation, error code).</summary>
+    public IEnumerable<(MessageCode Operation, int Code)> Refusals => Of(MessageCode.OperationFailed).Select(b =>
+    {
+        var r = new PacketReader(b);
+        r.Code();
+        return ((MessageCode)r.Byte(), r.Int());
+    }).ToList();
+
+    /// <summary>The cause byte the service closed or refused this connection with.</summary>
+    public DisconnectCause? Cause => Disconnected is { } info && info.AdditionalData.AvailableBytes > 0
+        ? (DisconnectCause)info.AdditionalData.PeekByte() : null;
 
     public void Pump()
     {

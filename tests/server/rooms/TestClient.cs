@@ -39,6 +39,19 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
             UserId = userId,
         };
         Client.AddCallbackTarget(this);
+        Client.RegisterView(MarkerView, new MarkerCounter(this));
+    }
+
+    /// <summary>The scene view every test client listens on for markers (see <see cref="RoomTestBase.Settle"/>).</summary>
+    public const int MarkerView = 999;
+    /// <summary>The highest marker received.</summary>
+    public int LastMarker;
+
+    private sealed class MarkerCounter(TestClient owner) : INetworkViewCallbacks
+    {
+        public void WriteStream(ViewStreamWriter stream) { }
+        public void ReadStream(ViewStreamReader stream, StreamInfo info) { }
+        public void InvokeRpc(string method, object?[] args, RpcInfo info) => owner.LastMarker = Math.Max(owner.LastMarker, (int)args[0]!);
     }
 
     public void Pump() => Client.Service();

@@ -1,7 +1,7 @@
 namespace Sideways.Clients.Backend.Contracts;
 
 /// <summary>The service's paths. Client and service share them so neither can drift.</summary>
-public static class ApiRoutes
+public static partial class ApiRoutes
 {
     public const string Health = "/health";
     public const string LoginWithCustomId = "/auth/login/custom-id";

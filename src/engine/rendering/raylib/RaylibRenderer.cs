@@ -12,7 +12,7 @@ namespace Sideways.Engine.Rendering;
 /// Draws in a desktop window through raylib. The game's world is left-handed (+Z forward); the window
 /// layer is right-handed, so every pose is mirrored in Z on its way to the GPU and culling is off.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer
+public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private readonly RaylibInput _input = new();
@@ -67,6 +67,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public IInputSource? WindowInput => _input;
 
     public void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : 0);
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetWindowed(int width, int height)
+    {
+        if (IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetWindowSize(Math.Max(640, width), Math.Max(360, height));
+    }
+
+    // Borderless rather than an exclusive mode: switching back and forth is instant and keeps the desktop's resolution.
+    public void SetFullscreen()
+    {
+        if (!IsFullscreen) Raylib.ToggleBorderlessWindowed();
+    }
 
     public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
 

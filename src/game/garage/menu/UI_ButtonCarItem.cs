@@ -41,7 +41,7 @@ public sealed class UI_ButtonCarItem : Behaviour
     public void SetCarPrice(int price)
     {
         if (carPrice is null) return;
-        carPrice.Text = currentCar is { buyed: true } ? "Owned" : price + " $";
+        carPrice.Text = currentCar is { buyed: true } ? "Owned" : Money.Format(price);
     }
     public void SetIndex(int index) => indexCar = index;
 }

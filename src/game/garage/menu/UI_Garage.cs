@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Orvik;
 using Sideways.Clients.Backend;
@@ -11,7 +12,9 @@ namespace Sideways.Game.Garage;
 
 /// <summary>
 /// The garage's four fading pages (main, play, car selection, car shop), the player's name and level,
-/// the balances (updated on every currency event) and the car buttons.
+/// the balances (updated on every currency event) and the car buttons. Esc goes back a page (or closes the
+/// open panel); the profile card renames the driver; with the backend out of reach it says so, tries again
+/// every few seconds and leaves the tracks open for driving offline.
 /// </summary>
 public sealed class UI_Garage : Behaviour
 {
@@ -27,6 +30,31 @@ public sealed class UI_Garage : Behaviour
     public Label? balances;
     public Label? carTitle;
     public Label? shopStatus;
+    /// <summary>Width the name has on the profile card.</summary>
+    public float usernameWidth = 300f;
+
+    /// <summary>The car purchase confirmation: its panel and its question.</summary>
+    public SceneObject? buyConfirm;
+    public Label? buyConfirmText;
+
+    /// <summary>The rename panel of the profile card.</summary>
+    public SceneObject? renamePanel, renameButton;
+    public TextInput? renameInput;
+    public Label? renameStatus;
+
+    /// <summary>Shown while the backend cannot be reached.</summary>
+    public SceneObject? offlineBanner;
+    public Label? offlineText;
+    /// <summary>Seconds between two tries to reach the backend.</summary>
+    public float retrySeconds = 5f;
+
+    /// <summary>True while the garage has no logged-in player because the backend did not answer.</summary>
+    public bool BackendUnreachable { get; private set; }
+    public bool Reconnecting { get; private set; }
+    public bool Renaming { get; private set; }
+
+    private float nextRetry_;
+    private int shownVm_ = int.MinValue, shownGm_ = int.MinValue;
 
     private ICurrency? currency_;
     private Routine? fade_;
@@ -57,19 +85,18 @@ public sealed class UI_Garage : Behaviour
 
     protected override void OnStart()
     {
-        var profile = OrvikModule.Get<OrvikProfile>();
-        var info = profile.CacheLevelInfo;
-        if (level.username is not null) level.username.Text = profile.DisplayName ?? "";
-        if (level.current_lvl is not null) level.current_lvl.Text = GameText.Number(info?.CurrentLevel ?? 0);
-        if (level.level_EXP is { } s)
-        {
-            s.MaxValue = info?.NextLevelExp ?? 0;
-            s.MinValue = info?.PrevLevelExp ?? 0;
-            s.Value = info?.CurrentExp ?? 0;
-            if (level.lvl_text is not null) level.lvl_text.Text = s.Value + "/" + (info?.NextLevelExp ?? 0);
-        }
+        ShowProfile();
+        renameInput?.Submitted.AddListener(_ => SaveRename());
+        renameInput?.ValueChanged.AddListener(OnRenameTyped);
+        if (renameInput is not null) renameInput.CharacterLimit = DriverName.MaxLength;
+        SetUnreachable(string.IsNullOrEmpty(OrvikModule.Get<OrvikProfile>().PlayerID));
         ShowBalances();
         UpdateCurrentCarInfo();
+        RefreshCars();
+    }
+
+    private void RefreshCars()
+    {
         // Ownership and prices come from the backend; the page follows when they arrive.
         CarManager.instance?.Refresh(() =>
         {
@@ -80,14 +107,162 @@ public sealed class UI_Garage : Behaviour
         });
     }
 
+    /// <summary>The name, level and experience of the profile card.</summary>
+    public void ShowProfile()
+    {
+        var profile = OrvikModule.Get<OrvikProfile>();
+        var info = profile.CacheLevelInfo;
+        if (level.username is not null) TextFit.Fit(level.username, profile.DisplayName ?? "", usernameWidth, 24f, 15f);
+        if (level.current_lvl is not null) level.current_lvl.Text = (info?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (level.level_EXP is { } s)
+        {
+            s.MaxValue = info?.NextLevelExp ?? 0;
+            s.MinValue = info?.PrevLevelExp ?? 0;
+            s.Value = info?.CurrentExp ?? 0;
+            if (level.lvl_text is not null) level.lvl_text.Text = s.Value.ToString(CultureInfo.InvariantCulture) + "/" + (info?.NextLevelExp ?? 0).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Back();
+        ShowBalances();
+        if (BackendUnreachable && !Reconnecting)
+        {
+            float left = nextRetry_ - Time.UnscaledTime;
+            if (left <= 0f) RetryBackend();
+            else if (offlineText is not null)
+                offlineText.Text = "Trying again in " + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture)
+                    + " s. The tracks still work: Play to drive offline.";
+        }
+    }
+
+    /// <summary>Esc: closes the open panel, or goes back to the page before.</summary>
+    public void Back()
+    {
+        if (Renaming) { CloseRename(); return; }
+        if (buyConfirm is { ActiveSelf: true }) { CancelBuyCar(); return; }
+        if (SelectedPage != MainPage) backPage();
+    }
+
+    public void Quit() => Engine.Quit();
+
+    // ----- the backend out of reach -----
+
+    private void SetUnreachable(bool unreachable)
+    {
+        BackendUnreachable = unreachable;
+        offlineBanner?.SetActive(unreachable);
+        renameButton?.SetActive(!unreachable);
+        // Balances and prices are the backend's: none are shown rather than zeros.
+        shownVm_ = shownGm_ = int.MinValue;
+        if (unreachable && balances is not null) balances.Text = "<color=#8A93A6>Offline</color>";
+        UpdateCurrentCarInfo();
+        if (unreachable) nextRetry_ = Time.UnscaledTime + retrySeconds;
+    }
+
+    /// <summary>Logs in again; on success the garage fills in as if it had been there from the start.</summary>
+    public void RetryBackend()
+    {
+        if (Reconnecting) return;
+        Reconnecting = true;
+        if (offlineText is not null) offlineText.Text = "Trying again…";
+        Log.Info("garage: trying the game server again");
+        OrvikModule.Get<OrvikAuth>().LoginWithDeviceID(login =>
+        {
+            if (IsDestroyed) return;
+            if (!login.IsSuccess)
+            {
+                Reconnecting = false;
+                SetUnreachable(true);
+                return;
+            }
+            var profile = OrvikModule.Get<OrvikProfile>();
+            CloudTuning.Pull(Engine);
+            profile.GetPlayerLevelData(_ =>
+            {
+                if (IsDestroyed) return;
+                Reconnecting = false;
+                SetUnreachable(false);
+                ShowProfile();
+                GameManager.instance?.GetCurrencies();
+                RefreshCars();
+                Log.Info("garage: the game server is back");
+                if (M_Login.NeedsName(login, profile)) OpenRename();
+            });
+        });
+    }
+
+    // ----- renaming -----
+
+    public void OpenRename()
+    {
+        if (BackendUnreachable || renamePanel is null) return;
+        Renaming = true;
+        renamePanel.SetActive(true);
+        if (renameInput is not null)
+        {
+            renameInput.Text = OrvikModule.Get<OrvikProfile>().DisplayName ?? "";
+            renameInput.Focus();
+        }
+        if (renameStatus is not null) { renameStatus.Text = ""; renameStatus.Color = Theme.TextDim; }
+    }
+
+    public void CloseRename()
+    {
+        Renaming = false;
+        renamePanel?.SetActive(false);
+    }
+
+    private bool savingName_;
+
+    private void OnRenameTyped(string text)
+    {
+        if (renameStatus is null || savingName_ || renameStatus.Text.Length == 0) return;
+        if (DriverName.Problem(text.Trim()) is null) renameStatus.Text = "";
+    }
+
+    public void SaveRename()
+    {
+        if (savingName_ || renameInput is null) return;
+        var name = renameInput.Text.Trim();
+        if (DriverName.Problem(name) is { } problem)
+        {
+            if (renameStatus is not null) { renameStatus.Text = problem + "."; renameStatus.Color = Theme.Danger; }
+            return;
+        }
+        savingName_ = true;
+        if (renameStatus is not null) { renameStatus.Text = "Saving…"; renameStatus.Color = Theme.TextDim; }
+        OrvikModule.Get<OrvikProfile>().UpdateUserName(name, r =>
+        {
+            savingName_ = false;
+            if (IsDestroyed) return;
+            if (!r.IsSuccess)
+            {
+                if (renameStatus is not null)
+                {
+                    renameStatus.Text = string.IsNullOrEmpty(r.Error.Message) ? "That name cannot be used. Try another." : r.Error.Message;
+                    renameStatus.Color = Theme.Danger;
+                }
+                return;
+            }
+            Engine.Preferences.SetString(DriverName.NicknameKey, name);
+            Engine.Preferences.Save();
+            ShowProfile();
+            CloseRename();
+        });
+    }
+
     private void OnCurrencyUpdated(OrvikUpdateCurrencyResult result) => ShowBalances();
 
     public void ShowBalances()
     {
-        if (balances is null) return;
+        if (balances is null || BackendUnreachable) return;
         var cache = currency_?.CacheCurrencies;
         int vm = cache?.GetValueOrDefault(GameCurrencies.Money) ?? 0, gm = cache?.GetValueOrDefault(GameCurrencies.Gems) ?? 0;
-        balances.Text = $"<color=#FFC94D>$</color> {GameText.Money(vm)}     <color=#6FD3FF>Gems</color> {GameText.Money(gm)}";
+        if (vm == shownVm_ && gm == shownGm_) return;
+        (shownVm_, shownGm_) = (vm, gm);
+        balances.Text = "<color=#FFC94D>" + Money.Format(vm) + "</color>     <color=#6FD3FF>Gems</color> " + GameText.Money(gm);
     }
 
     public void UpdateCurrentCarInfo()
@@ -96,7 +271,7 @@ public sealed class UI_Garage : Behaviour
         bool owned = car?.buyed ?? false;
         selectCarButton?.SetActive(owned);
         buyCarButton?.SetActive(!owned && car is not null);
-        if (carTitle is not null) carTitle.Text = car is null ? "" : owned ? car.name : car.name + "  ·  " + GameText.Money(car.price) + " $";
+        if (carTitle is not null) carTitle.Text = car is null ? "" : owned || BackendUnreachable ? car.name : car.name + "  ·  " + Money.Format(car.price);
     }
 
     public void OpenSelectedMenu(CanvasGroup? page)
@@ -161,9 +336,22 @@ public sealed class UI_Garage : Behaviour
 
     public void LoadTuningScene() => Engine.Scenes.LoadScene(GameScenes.TuningCar);
 
-    /// <summary>The shop page's buy button: buys the selected car at its catalog price.</summary>
+    /// <summary>The shop page's buy button: asks first, as the parts shop does.</summary>
     public void BuySelectedCar()
     {
+        var manager = CarManager.instance;
+        if (buying_ || manager?.Selected is not { buyed: false } car) return;
+        if (buyConfirm is null) { ConfirmBuyCar(); return; }
+        if (buyConfirmText is not null) buyConfirmText.Text = "Buy the " + car.name + " for " + Money.Format(car.price) + "?";
+        buyConfirm.SetActive(true);
+    }
+
+    public void CancelBuyCar() => buyConfirm?.SetActive(false);
+
+    /// <summary>The confirmation's Buy: buys the selected car at its catalog price.</summary>
+    public void ConfirmBuyCar()
+    {
+        buyConfirm?.SetActive(false);
         var manager = CarManager.instance;
         if (buying_ || manager?.Selected is not { buyed: false } car) return;
         buying_ = true;

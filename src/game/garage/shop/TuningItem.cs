@@ -36,10 +36,10 @@ public sealed class TuningItem : Behaviour
         if (purchased && price is not null) price.Text = "";
     }
 
-    /// <summary>The price, a blank and the symbol, unless the slot's part is owned.</summary>
-    public void SetPrice(string value, string currencyType)
+    /// <summary>The price in the game's money format, unless the slot's part is owned.</summary>
+    public void SetPrice(ulong value)
     {
         if (Purchased || price is null) return;
-        price.Text = value + " " + currencyType;
+        price.Text = Money.Format((long)Math.Min(value, long.MaxValue));
     }
 }

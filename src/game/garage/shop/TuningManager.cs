@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orvik;
 using Sideways.Clients.Backend;
@@ -19,6 +20,9 @@ public sealed class TuningManager : Behaviour
     public const int SlotCount = 15;
     public const string PriceCurrency = GameCurrencies.Money;
     public const string NoneName = "Нет";
+    /// <summary>The English beside the game's own "Нет": what the tile gives the car.</summary>
+    public const string NoneSubtitle = "Stock part";
+    public const string WheelCategory = "Wheel";
 
     public static TuningManager? instance;
 
@@ -56,7 +60,8 @@ public sealed class TuningManager : Behaviour
     public bool PurchaseInFlight { get; private set; }
     public bool WheelCatalogArrived { get; private set; }
     public bool CarCatalogArrived { get; private set; }
-    public bool InventoryArrived { get; private set; }
+    public bool InventoryArrived => carInventoryArrived_ && wheelInventoryArrived_;
+    private bool carInventoryArrived_, wheelInventoryArrived_;
 
     private GetItemsResult? carCatalogWaiting_;
     private Vector3 camTarget_;
@@ -113,7 +118,9 @@ public sealed class TuningManager : Behaviour
         InventoryModule = OrvikModule.Get<OrvikInventory>();
         ItemModule = OrvikModule.Get<OrvikItems>();
         InventoryModule.GetInventoryByCategory(nameCar, OnInventory);
-        ItemModule.GetItemsByCategory("Wheel", OnWheelCatalog);
+        // Wheels fit every car, so they are owned under their own category.
+        InventoryModule.GetInventoryByCategory(WheelCategory, OnWheelInventory);
+        ItemModule.GetItemsByCategory(WheelCategory, OnWheelCatalog);
         ItemModule.GetItemsByCategory(nameCar, OnCarCatalog);
     }
 
@@ -122,18 +129,45 @@ public sealed class TuningManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>The catalog id of part number <paramref name="n"/> of a kind, which is also the id of the owned item.</summary>
+    public static string CatalogId(TuningTypes type, int n, string car) => PartIds.Of(type, n, car);
+
+    /// <summary>The name a player reads for a part model: "F2 Splitter" is the "Splitter".</summary>
+    public static string PartTitle(string templateName)
+    {
+        int space = templateName.IndexOf(' ', StringComparison.Ordinal);
+        bool numbered = space >= 2 && char.IsLetter(templateName[0]) && templateName.AsSpan(1, space - 1).ToString().All(char.IsDigit);
+        return numbered && space + 1 < templateName.Length ? templateName[(space + 1)..] : templateName;
+    }
+
     private void OnInventory(GetInventoryResult result)
     {
-        InventoryArrived = true;
+        carInventoryArrived_ = true;
         if (!result.IsSuccess || result.AllItems is null) return;
-        purchasedItemsFab = result.AllItems;
+        purchasedItemsFab.AddRange(result.AllItems);
+        AddOwned(result.AllItems, wheels: false);
+    }
+
+    private void OnWheelInventory(GetInventoryResult result)
+    {
+        wheelInventoryArrived_ = true;
+        if (!result.IsSuccess || result.AllItems is null) return;
+        purchasedItemsFab.AddRange(result.AllItems);
+        AddOwned(result.AllItems, wheels: true);
+    }
+
+    private void AddOwned(List<OrvikInventoryItem> items, bool wheels)
+    {
         foreach (var entry in allParts.parts)
+        {
+            if ((entry.Type == TuningTypes.wheels) != wheels) continue;
             for (int p = 0; p < entry.loadedTuningObj.Length; p++)
             {
-                string id = PartIds.Of(entry.Type, p + 1, nameCar);
-                foreach (var item in purchasedItemsFab)
+                string id = CatalogId(entry.Type, p + 1, nameCar);
+                foreach (var item in items)
                     if (item.ID == id) UnionPartTunings.Add(new CarPartTuning(id, entry.Type, entry.loadedTuningObj[p], item));
             }
+        }
     }
 
     private void OnWheelCatalog(GetItemsResult result)
@@ -153,7 +187,7 @@ public sealed class TuningManager : Behaviour
         foreach (var entry in allParts.parts)
             for (int p = 0; p < entry.loadedTuningObj.Length; p++)
             {
-                string id = PartIds.Of(entry.Type, p + 1, nameCar);
+                string id = CatalogId(entry.Type, p + 1, nameCar);
                 foreach (var item in AllItemsFab)
                     if (item.ID == id) UnionFabParts.Add(new CarPartTuning(id, entry.Type, entry.loadedTuningObj[p], item));
             }
@@ -202,7 +236,7 @@ public sealed class TuningManager : Behaviour
             slot.SceneObject.SetActive(true);
             var part = offered[i];
             string templateName = part.prefabPart?.Name ?? part.namePart;
-            if (slot.name is not null) slot.name.Text = templateName;
+            if (slot.name is not null) slot.name.Text = PartTitle(templateName);
             Log.Info(nameCar + "part/" + entry.ResourceNamed + templateName + ".png");
             string iconPath = (entry.Type == TuningTypes.wheels ? entry.ResourceNamed : nameCar + " part/" + entry.ResourceNamed) + "/" + templateName + "i";
             var icon = Engine.Content.TryLoad<Texture>(iconPath);
@@ -217,7 +251,7 @@ public sealed class TuningManager : Behaviour
             {
                 var owned = UnionPartTunings.Find(u => CarPartTuningComparer.Instance.Equals(u, part));
                 slot.SetPurchased(owned is not null);
-                if (catalogItem.Prices.TryGetValue(PriceCurrency, out var vm)) slot.SetPrice(GameText.Number(vm), "$");
+                if (catalogItem.Prices.TryGetValue(PriceCurrency, out var vm)) slot.SetPrice(vm);
                 if (owned is not null) slot.InventoryItem = owned.ItemInventoryPart;
                 else slot.Item = catalogItem;
             }
@@ -230,6 +264,22 @@ public sealed class TuningManager : Behaviour
             if (none.iconItem is not null) none.iconItem.Texture = nonItem;
             none.SetPurchased(true);
         }
+    }
+
+    /// <summary>The part number the car wears now for the opened kind (0: stock).</summary>
+    public int FittedNumber => tuningSystem?.Fitted[openedTuningType] ?? 0;
+
+    /// <summary>Esc: closes the purchase panel, else goes back to the kinds, else back to the garage.</summary>
+    public void Back()
+    {
+        if (purchaseWindow is { ActiveSelf: true }) ClosePurchase();
+        else if (itemsParentPanel is { ActiveSelf: true }) BackToCategories();
+        else BackToMenu();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Back();
     }
 
     /// <summary>Back from the parts row to the kinds.</summary>
@@ -246,9 +296,11 @@ public sealed class TuningManager : Behaviour
         Log.Info("Купить:" + slot.Item?.ID);
         currentIndexItemForPurchase = slot.indexPart;
         purchaseWindow?.SetActive(true);
-        bool priced = openedTuningType != TuningTypes.wheels && slot.Item is { } it && it.Prices.ContainsKey(PriceCurrency);
+        bool priced = slot.Item is { } it && it.Prices.TryGetValue(PriceCurrency, out var p) && p <= int.MaxValue;
         if (purchaseTitle is not null) purchaseTitle.Text = "Buy " + (slot.name?.Text ?? "") + "?";
-        if (purchasePrice is not null) purchasePrice.Text = priced ? "Цена: " + slot.Item!.Prices[PriceCurrency] + " $" : "Not for sale in this shop";
+        // "Цена: " is the shop's own word; the English beside it says the same for everyone else.
+        if (purchasePrice is not null)
+            purchasePrice.Text = priced ? PriceLabel + Money.Format((long)slot.Item!.Prices[PriceCurrency]) + "  <color=#8A93A6><size=16>price</size></color>" : "Not on sale";
         if (purchaseStatus is not null) { purchaseStatus.Text = ""; purchaseStatus.Color = Theme.TextDim; }
         if (purchaseConfirm is not null) purchaseConfirm.Interactable = priced;
     }
@@ -261,6 +313,8 @@ public sealed class TuningManager : Behaviour
         if (tuningSystem is null) return;
         int n = slot.indexPart;
         tuningSystem.Fit(allParts, openedTuningType, n);
+        if (!string.IsNullOrEmpty(OrvikModule.Get<OrvikProfile>().PlayerID)) CloudTuning.Push(Engine);
+        else CloudTuning.MarkUnsent(Engine);
         if (openedTuningType == TuningTypes.wheels)
         {
             var front = tuningSystem.wheelTuning.wheelPosition.FirstOrDefault();
@@ -273,9 +327,10 @@ public sealed class TuningManager : Behaviour
         }
     }
 
+    public const string PriceLabel = "Цена: ";
+
     public void PurchaseItem()
     {
-        if (openedTuningType == TuningTypes.wheels) return;
         if (PurchaseInFlight) return;
         if (currentIndexItemForPurchase <= 0 || currentIndexItemForPurchase >= itemsGO.Count) return;
         var slot = itemsGO[currentIndexItemForPurchase];
@@ -283,7 +338,7 @@ public sealed class TuningManager : Behaviour
         Log.Info("Item Name: " + item.ID);
         // An item without a "VM" price is not for sale.
         if (!item.Prices.TryGetValue(PriceCurrency, out var price) || price > int.MaxValue) return;
-        Log.Info("Цена: " + price);
+        Log.Info(PriceLabel + price);
         PurchaseInFlight = true;
         if (purchaseStatus is not null) { purchaseStatus.Text = "Buying…"; purchaseStatus.Color = Theme.TextDim; }
         var slotIndex = currentIndexItemForPurchase;

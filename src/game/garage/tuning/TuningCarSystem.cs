@@ -7,9 +7,11 @@ using Sideways.Game.Driving.Effects;
 namespace Sideways.Game.Garage;
 
 /// <summary>
-/// A car's tuning mount points. Fits parts, saves the choice per car and kind, and, every time the car
-/// appears, puts its saved bumpers and wheels back on (loading the part templates itself when no tuning
-/// shop has loaded them), so a player's parts are on the car in the garage, the shop and on every track.
+/// A car's tuning mount points. Fits parts, saves the choice per car and kind, and puts the car's parts on as
+/// it appears, before its first frame is drawn (loading the part templates itself when no tuning shop has loaded
+/// them); a second pass a second later catches choices that arrived late. The stock part is kept hidden under
+/// its mount while a part is fitted, so part 0 puts it back. Another player's car wears that player's parts,
+/// sent with the car, not this machine's choices.
 /// </summary>
 public sealed class TuningCarSystem : Behaviour
 {
@@ -20,8 +22,15 @@ public sealed class TuningCarSystem : Behaviour
     public WheelTuning wheelTuning = new();
     public int indexDetail;
 
-    /// <summary>Set when the restore routine has run (tests and the shop wait on it).</summary>
+    /// <summary>Set when the late restore pass has run (tests and the shop wait on it).</summary>
     public bool Restored { get; private set; }
+
+    /// <summary>The parts the car wears now.</summary>
+    public FittedParts Fitted { get; private set; }
+
+    private readonly Dictionary<Transform, SceneObject?> stock_ = new();
+    private readonly Dictionary<Transform, SceneObject> fitted_ = new();
+    private bool stockKnown_;
 
     public static string KeyFor(string car, TuningTypes type) => "Tuning_" + car + "_" + type;
 
@@ -29,36 +38,52 @@ public sealed class TuningCarSystem : Behaviour
     {
         Log.Info("Tuning restore scheduled for " + nameCar);
         Restored = false;
+        Refresh();
         StartRoutine(Restore());
     }
+
+    /// <summary>The parts this car should wear: its owner's when it is another player's car, else the saved ones.</summary>
+    public FittedParts Wanted()
+    {
+        if (GetComponent<Tarvo.NetworkView>() is { IsMine: false } view)
+            return FittedParts.FromData(view.InstantiationData.Count > 0 ? view.InstantiationData[0] : null);
+        return FittedParts.Saved(Engine.ProtectedPreferences, nameCar);
+    }
+
+    /// <summary>Makes the car wear <see cref="Wanted"/> now, touching only what differs.</summary>
+    public void Refresh() => Wear(Wanted());
 
     private IEnumerator Restore()
     {
         yield return new WaitSeconds(RestoreDelay);
         indexDetail = -1;
         Log.Info("Tuning in car count: " + tuningInCar.Count + "_" + SceneObject.Name);
-        var prefs = Engine.ProtectedPreferences;
-        // The part templates are loaded only for a car that has something saved: a stock car needs none.
-        TuningParts? parts = null;
-        foreach (var mount in tuningInCar)
-        {
-            string key = KeyFor(nameCar, mount.type);
-            Log.Info(key + " Name Car: " + nameCar + "_" + SceneObject.Name);
-            if (!prefs.HasKey(key) || mount.positionFind is null) continue;
-            indexDetail = prefs.GetInt(key, -1);
-            Log.Info("Detail: " + key + " " + indexDetail);
-            if (mount.positionFind.ChildCount > 0 && DestroyModel(mount.positionFind)) Log.Info("Destroy");
-            if (indexDetail > 0 && (parts ??= PartsFor(Engine, nameCar)).GetPartGO(mount.type, indexDetail - 1) is { } template)
-                Attach(template, mount.positionFind);
-        }
-        // Wheels come back too: a saved set above 0 replaces the models on every wheel.
-        string wheelKey = KeyFor(nameCar, TuningTypes.wheels);
-        if (prefs.HasKey(wheelKey))
-        {
-            int n = prefs.GetInt(wheelKey, -1);
-            if (n > 0) FitWheels(parts ??= PartsFor(Engine, nameCar), n);
-        }
+        Refresh();
         Restored = true;
+    }
+
+    /// <summary>Puts exactly these parts on the car (0 or an unknown number: the stock part).</summary>
+    public void Wear(FittedParts wanted)
+    {
+        KnowStock();
+        TuningParts? parts = null;
+        foreach (var type in new[] { TuningTypes.fBump, TuningTypes.bBump, TuningTypes.wheels })
+        {
+            int n = wanted[type];
+            if (n == Fitted[type]) continue;
+            if (n > 0) parts ??= PartsFor(Engine, nameCar);
+            Apply(parts, type, n);
+        }
+    }
+
+    /// <summary>The stock models, as the car was built, before anything is fitted.</summary>
+    private void KnowStock()
+    {
+        if (stockKnown_) return;
+        stockKnown_ = true;
+        foreach (var mount in tuningInCar)
+            if (mount.positionFind is { } at) stock_[at] = at.ChildCount > 0 ? at.GetChild(0).Owner : null;
+        foreach (var at in wheelTuning.wheelPosition) stock_[at] = at.ChildCount > 0 ? at.GetChild(0).Owner : null;
     }
 
     /// <summary>
@@ -79,23 +104,11 @@ public sealed class TuningCarSystem : Behaviour
         return parts;
     }
 
-    /// <summary>Fits part number <paramref name="n"/> of a kind (0 removes a bumper; wheels 0 is left alone) and saves it.</summary>
+    /// <summary>Fits part number <paramref name="n"/> of a kind (0: the stock part) and saves it.</summary>
     public void Fit(TuningParts parts, TuningTypes type, int n)
     {
-        if (type == TuningTypes.wheels)
-        {
-            if (n != 0) FitWheels(parts, n);
-        }
-        else
-        {
-            var mount = tuningInCar.Find(m => m.type == type);
-            if (mount?.positionFind is { } at)
-            {
-                Log.Info("Mount: " + PathOf(at));
-                if (at.ChildCount > 0) DestroyModel(at);
-                if (n != 0 && parts.GetPartGO(type, n - 1) is { } template) Attach(template, at);
-            }
-        }
+        KnowStock();
+        Apply(parts, type, n);
         Save(type, n);
     }
 
@@ -103,28 +116,54 @@ public sealed class TuningCarSystem : Behaviour
     {
         Engine.ProtectedPreferences.SetInt(KeyFor(nameCar, type), n);
         Engine.ProtectedPreferences.Save();
+        SavedPartsChanged?.Invoke(nameCar);
     }
 
-    private void FitWheels(TuningParts parts, int n)
+    /// <summary>Raised with the car's name whenever a choice is saved on this machine.</summary>
+    public static event Action<string>? SavedPartsChanged;
+
+    private void Apply(TuningParts? parts, TuningTypes type, int n)
     {
-        var template = parts.GetPartGO(TuningTypes.wheels, n - 1);
-        var dc = GetComponent<DriftController>();
-        for (int i = 0; i < wheelTuning.wheelPosition.Count; i++)
+        var template = n > 0 ? parts?.GetPartGO(type, n - 1) : null;
+        if (type == TuningTypes.wheels)
         {
-            var at = wheelTuning.wheelPosition[i];
-            if (at.ChildCount > 0) DestroyModel(at);
-            if (template is null) continue;
-            var wheel = Attach(template, at);
-            Log.Info("Wheel: " + template.Name);
-            // The controller poses the wheel holder above this mount; the new model turns with the collider.
-            if (dc is not null && i < dc.m_WheelColliders.Length && dc.m_WheelColliders[i] is { } wc)
+            var dc = GetComponent<DriftController>();
+            for (int i = 0; i < wheelTuning.wheelPosition.Count; i++)
             {
-                bool left = i == 1 || i == 3;
-                if (wheel.GetComponent<WheelSpin>() is null)
+                var wheel = Put(wheelTuning.wheelPosition[i], template);
+                if (wheel is null) continue;
+                Log.Info("Wheel: " + template!.Name);
+                // The controller poses the wheel holder above this mount; the new model turns with the collider.
+                if (dc is not null && i < dc.m_WheelColliders.Length && dc.m_WheelColliders[i] is { } wc && wheel.GetComponent<WheelSpin>() is null)
+                {
+                    bool left = i == 1 || i == 3;
                     wheel.AddComponent<WheelSpin>(w => { w.wheel = wc; w.direction = left ? -1f : 1f; });
-                if (left) wheel.Transform.LocalRotation = Quaternion.Identity;
+                }
             }
         }
+        else if (tuningInCar.Find(m => m.type == type)?.positionFind is { } at)
+        {
+            Log.Info("Mount: " + PathOf(at));
+            Put(at, template);
+        }
+        Fitted = Fitted.With(type, template is null ? 0 : n);
+    }
+
+    /// <summary>Hangs a copy of <paramref name="template"/> under the mount, or shows the stock model again for none.</summary>
+    private SceneObject? Put(Transform mount, ObjectTemplate? template)
+    {
+        if (fitted_.Remove(mount, out var old) && EngineObject.Exists(old))
+        {
+            old.SetActive(false);
+            old.Transform.SetParent(null, true);
+            Engine.Destroy(old);
+        }
+        var stock = stock_.GetValueOrDefault(mount);
+        if (stock is not null && EngineObject.Exists(stock)) stock.SetActive(template is null);
+        if (template is null) return null;
+        var copy = Attach(template, mount);
+        fitted_[mount] = copy;
+        return copy;
     }
 
     /// <summary>

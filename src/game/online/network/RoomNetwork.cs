@@ -257,8 +257,11 @@ public sealed partial class RoomNetwork : IDisposable
     }
 
     /// <summary>Causes that another attempt cannot mend, or that someone chose, end the connection for good.</summary>
+    /// <remarks>A seat taken by a newer sign-in of the same player is not taken back: two copies of the game would
+    /// otherwise take it from each other for ever. Another protocol version needs an update, not a retry.</remarks>
     private static bool IsWorthRetrying(DisconnectCause cause) => cause is not (
-        DisconnectCause.ClosedByMaster or DisconnectCause.Refused or DisconnectCause.InvalidRegion);
+        DisconnectCause.ClosedByMaster or DisconnectCause.Refused or DisconnectCause.InvalidRegion
+        or DisconnectCause.SignedInElsewhere or DisconnectCause.VersionMismatch);
 
     private void OnConnected()
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sideways.Clients.Rooms;
 using Sideways.Engine;
+using Orvik;
 using Sideways.Game.Content;
+using Sideways.Game.Garage;
 using Sideways.Game.Scenes;
 
 namespace Tarvo;
@@ -37,6 +39,14 @@ public sealed class MP_DriftManger : RoomBehaviour
 
     /// <summary>True once the player has asked to leave: nothing reconnects or rejoins after that.</summary>
     public bool Leaving { get; private set; }
+
+    /// <summary>Where quick play stands, for the screen: connecting, in a room, or failed to reach the room service.</summary>
+    public QuickPlayState State { get; private set; } = QuickPlayState.Connecting;
+
+    /// <summary>Why the last connection attempt failed, once <see cref="State"/> is <see cref="QuickPlayState.Failed"/>.</summary>
+    public DisconnectCause? FailureCause { get; private set; }
+
+    private bool everInRoom;
 
     private bool opened;
     private bool menuRequested;
@@ -79,6 +89,8 @@ public sealed class MP_DriftManger : RoomBehaviour
 
     public void StartOffline()
     {
+        State = QuickPlayState.Offline;
+        if (MyCar is not null && !MyCar.IsDestroyed) return;
         if (!TryGetCar(out var template)) return;
         var (position, rotation) = Seat(0);
         // A car built outside any room: its network view is never registered, so it counts as this player's.
@@ -89,6 +101,7 @@ public sealed class MP_DriftManger : RoomBehaviour
     public void Connect()
     {
         if (Leaving) return;
+        if (State != QuickPlayState.InRoom) State = QuickPlayState.Connecting;
         var network = Network;
         if (network is null)
         {
@@ -110,14 +123,39 @@ public sealed class MP_DriftManger : RoomBehaviour
         if (network.IsConnected || network.ReconnectPending) return;   // on its way: the connected notification joins
         // The version picks who this player can meet, so it has to be known before the first hello.
         network.GameVersion = gameVersion;
-        if (string.IsNullOrWhiteSpace(network.NickName)) network.NickName = DefaultNickName();
+        network.NickName = PlayerName();
         network.ConnectUsingSettings();
     }
 
-    private string DefaultNickName()
+    /// <summary>Tries the room service again after a failure.</summary>
+    public void Retry()
     {
-        var saved = Engine.Preferences.GetString("_Nickname", "");
-        return string.IsNullOrWhiteSpace(saved) ? "Driver " + Random.Shared.Next(1000, 10000) : saved;
+        if (Leaving || State != QuickPlayState.Failed) return;
+        FailureCause = null;
+        Connect();
+    }
+
+    /// <summary>After a failure: drive this track alone instead.</summary>
+    public void DriveOffline()
+    {
+        if (Leaving) return;
+        Network?.Disconnect();
+        offline = true;
+        StartOffline();
+    }
+
+    /// <summary>
+    /// The name the other players see: the player's display name, else the one saved when it was chosen, else the
+    /// one the connection already has, else a made-up one for a player who never logged in.
+    /// </summary>
+    public string PlayerName()
+    {
+        var shown = OrvikModule.Get<OrvikProfile>().DisplayName;
+        if (!string.IsNullOrWhiteSpace(shown)) return shown;
+        var saved = Engine.Preferences.GetString(DriverName.NicknameKey, "");
+        if (!string.IsNullOrWhiteSpace(saved)) return saved;
+        if (Network is { NickName: { } current } && !string.IsNullOrWhiteSpace(current)) return current;
+        return "Driver " + Random.Shared.Next(1000, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The leave button: ends the connection (the menu follows) or, when not connected, goes straight back.</summary>
@@ -140,8 +178,10 @@ public sealed class MP_DriftManger : RoomBehaviour
 
     public override void OnConnectedToMaster()
     {
-        if (Leaving || offline) return;
-        Network?.JoinRandomRoom();
+        if (Leaving || offline || Network is not { } network) return;
+        // A name chosen or changed while connecting is the one the room sees.
+        network.NickName = PlayerName();
+        network.JoinRandomRoom();
     }
 
     public override void OnJoinRandomFailed(int returnCode, string message)
@@ -156,10 +196,14 @@ public sealed class MP_DriftManger : RoomBehaviour
         var network = Network;
         if (Leaving || network is null) return;
         Log.Info($"quick play: now in room '{network.CurrentRoom?.Name}' ({network.CurrentRoom?.PlayerCount}/{network.CurrentRoom?.MaxPlayers})");
+        State = QuickPlayState.InRoom;
+        everInRoom = true;
         if (MyCar is not null && !MyCar.IsDestroyed) return;
         if (!TryGetCar(out var template)) return;
         var (position, rotation) = FreeSeat(network.LocalPlayer?.ActorNumber ?? 1);
-        MyCar = network.Instantiate(ResourceName(template), position, rotation);
+        // The car carries its fitted parts, so every member shows it as its owner tuned it.
+        var parts = FittedParts.Saved(Engine.ProtectedPreferences, template.Name);
+        MyCar = network.Instantiate(ResourceName(template), position, rotation, data: [parts.ToArray()]);
         if (MyCar is null) Log.Warning($"quick play: could not put {template.Name} in the room");
     }
 
@@ -174,6 +218,15 @@ public sealed class MP_DriftManger : RoomBehaviour
         if (Leaving)
         {
             GoToMenu();
+            return;
+        }
+        // The room service never answered: say so and offer a way back instead of retrying silently.
+        if (!everInRoom)
+        {
+            Log.Info($"quick play: could not reach the room service ({cause})");
+            Network?.Disconnect();
+            FailureCause = cause;
+            State = QuickPlayState.Failed;
             return;
         }
         // A drop the room connection is retrying keeps the player on the track until the room is back.

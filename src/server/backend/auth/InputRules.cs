@@ -12,8 +12,8 @@ public static class InputRules
     public const int MaxEmail = 254;
     public const int MinPassword = 6;
     public const int MaxPassword = 128;
-    public const int MinDisplayName = 3;
-    public const int MaxDisplayName = 40;
+    public const int MinDisplayName = DisplayNameRule.MinLength;
+    public const int MaxDisplayName = DisplayNameRule.MaxLength;
     public const int MaxCustomId = 128;
     public const int MaxProviderToken = 8192;
     public const int MaxAvatarUrl = 1024;
@@ -43,42 +43,11 @@ public static class InputRules
         return p;
     }
 
-    /// <summary>
-    /// Display names: printable letters, digits, punctuation, symbols and inner spaces, checked
-    /// code point by code point (a character beyond U+FFFF is one code point, not two halves).
-    /// Control, format (tags, direction controls), private-use, unassigned and invisible filler
-    /// characters are refused, and so is a name that would render blank; the name is kept in its
-    /// composed form (NFC), so one name typed two ways is one name.
-    /// </summary>
-    public static string DisplayName(string? name)
-    {
-        var raw = name ?? "";
-        if (raw.Length > MaxDisplayName * 4)
-            throw new ApiException(BackendErrorCode.InvalidDisplayName, $"The display name must have {MinDisplayName} to {MaxDisplayName} characters");
-        if (!IsWellFormed(raw))
-            throw new ApiException(BackendErrorCode.InvalidDisplayName, "The display name contains a character that is not allowed");
-        var n = raw.Normalize(NormalizationForm.FormC);
-        if (n.Length < MinDisplayName || n.Length > MaxDisplayName)
-            throw new ApiException(BackendErrorCode.InvalidDisplayName, $"The display name must have {MinDisplayName} to {MaxDisplayName} characters");
-        if (n.Trim().Length != n.Length)
-            throw new ApiException(BackendErrorCode.InvalidDisplayName, "The display name cannot start or end with a space");
-        var visible = 0;
-        var first = true;
-        foreach (var rune in n.EnumerateRunes())
-        {
-            var cat = Rune.GetUnicodeCategory(rune);
-            var isSpace = rune.Value == ' ';
-            var isMark = cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
-            if (!isSpace && (!AllowedInName(cat) || IsFiller(rune) || (first && isMark)))
-                throw new ApiException(BackendErrorCode.InvalidDisplayName, "The display name contains a character that is not allowed");
-            if (!isSpace && !isMark)
-                visible++;
-            first = false;
-        }
-        if (visible == 0)
-            throw new ApiException(BackendErrorCode.InvalidDisplayName, "The display name must show at least one character");
-        return n;
-    }
+    /// <summary>Display names, by the rule the game shares (<see cref="DisplayNameRule"/>); the composed form is kept.</summary>
+    public static string DisplayName(string? name) =>
+        DisplayNameRule.Problem(name, out var normalised) is { } problem
+            ? throw new ApiException(BackendErrorCode.InvalidDisplayName, problem)
+            : normalised;
 
     /// <summary>
     /// The form two display names are compared in: compatibility-normalised (NFKC) and case-folded,
@@ -87,23 +56,6 @@ public static class InputRules
     /// </summary>
     public static string DisplayNameKey(string name) =>
         name.Normalize(NormalizationForm.FormKC).ToLowerInvariant().ToUpperInvariant().Normalize(NormalizationForm.FormKC);
-
-    private static bool AllowedInName(UnicodeCategory cat) => cat is
-        UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
-        or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter
-        or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark
-        or UnicodeCategory.DecimalDigitNumber or UnicodeCategory.LetterNumber or UnicodeCategory.OtherNumber
-        or UnicodeCategory.ConnectorPunctuation or UnicodeCategory.DashPunctuation or UnicodeCategory.OpenPunctuation
-        or UnicodeCategory.ClosePunctuation or UnicodeCategory.InitialQuotePunctuation or UnicodeCategory.FinalQuotePunctuation
-        or UnicodeCategory.OtherPunctuation
-        or UnicodeCategory.MathSymbol or UnicodeCategory.CurrencySymbol or UnicodeCategory.ModifierSymbol or UnicodeCategory.OtherSymbol;
-
-    /// <summary>
-    /// Letters, symbols and marks that draw nothing: the Hangul fillers, the blank Braille pattern
-    /// and kin. (Variation selectors stay allowed after a character: emoji need them.)
-    /// </summary>
-    private static bool IsFiller(Rune r) => r.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x180E or 0x17B4 or 0x17B5
-        or 0x1D159 or (>= 0x1D173 and <= 0x1D17A) or 0x034F;
 
     /// <summary>No control, format, private-use, unassigned, separator (but the plain space) or broken surrogate.</summary>
     private static bool IsPlainText(string s)

@@ -10,6 +10,8 @@ using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
 using Sideways.Server.Backend.Progression;
+using Sideways.Server.Backend.Runs;
+using Sideways.Server.Backend.Social;
 using Sideways.Server.Backend.Storage;
 
 namespace Sideways.Server.Backend.Hosting;
@@ -84,6 +86,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<LevelTables>();
             s.AddSingleton<ProgressionService>();
             s.AddSingleton<IClanSummaryProvider, NoClans>();
+            s.AddSocial();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
             s.AddSingleton(_ => new LoginLimits(time, options));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
@@ -94,7 +97,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
@@ -113,6 +116,7 @@ public sealed class BackendHost : IAsyncDisposable
             app.Services.GetRequiredService<ServerFunctionRegistry>();
             Endpoints.Map(app, options);
             EconomyEndpoints.Map(app);
+            app.MapSocial();
 
             await app.StartAsync(ct);
             var address = app.Urls.First();

@@ -35,6 +35,8 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         Drive.Until(() => a.SceneName == Driver.Garage, "a is back in the menu", a, b);
         Assert.Contains(LogLines, l => l == "Online");
         Drive.Until(() => b.CopyOf(a) is null, "a's car goes from b's track", a, b);
+        // The car and the member list are two messages: wait for the second rather than a number of frames.
+        Drive.Until(() => b.Net.CurrentRoom!.PlayerCount == 1, "b's room counts one player", a, b);
         Drive.Frames(30, a, b);
         Assert.Equal(ClientState.Disconnected, a.Net.State);
         Assert.False(a.Net.ReconnectPending);
@@ -105,5 +107,32 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         Assert.False(guest.Net.ReconnectPending);
         Assert.Equal(Driver.Track, master.SceneName);
         Assert.Equal(1, master.CarsHere);   // the guest's car went with the guest
+    }
+
+    [Fact]
+    public void With_no_room_service_quick_play_says_it_is_connecting_then_that_it_failed_and_offers_a_way_back()
+    {
+        // A loopback port nobody listens on.
+        int dead;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            dead = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var d = NewDriver("lonely", port: dead);
+        Drive.Frames(1, d);
+        Assert.Equal(QuickPlayState.Connecting, d.Manager.State);
+        Drive.Until(() => d.Manager.State == QuickPlayState.Failed, "the failure", d);
+        Assert.NotNull(d.Manager.FailureCause);
+        // It stops trying on its own: the player chooses what next.
+        Assert.False(d.Net.ReconnectPending);
+        Assert.Null(d.MyCar);
+
+        d.Manager.Retry();
+        Assert.Equal(QuickPlayState.Connecting, d.Manager.State);
+        Drive.Until(() => d.Manager.State == QuickPlayState.Failed, "the second failure", d);
+
+        d.Manager.DriveOffline();
+        Assert.Equal(QuickPlayState.Offline, d.Manager.State);
+        Assert.NotNull(d.MyCar);
+        d.Manager.LeftRoom();
+        Drive.Until(() => d.SceneName == Driver.Garage, "back in the menu", d);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Game.Content;
 using Sideways.Engine;
+using Tarvo;
 
 namespace Sideways.Game.Tests.Online.QuickPlay;
 
@@ -74,5 +75,39 @@ public sealed class QuickPlayRoomTests : QuickPlayTestBase
         // The room goes on: a's car is still streamed to b.
         int before = b.CopyOf(a)!.UpdatesReceived;
         Drive.Until(() => b.CopyOf(a)!.UpdatesReceived > before + 2, "a's car still streams", a, b);
+    }
+
+    [Fact]
+    public void Every_member_dresses_a_car_in_its_owners_parts_and_names_it_with_the_name_the_owner_chose()
+    {
+        // What each player's shell and shop saved on their own machine, before quick play connects.
+        var a = NewDriver("a");
+        a.Engine.Preferences.SetString(Sideways.Game.Garage.DriverName.NicknameKey, "Alice the Quick");
+        a.Engine.ProtectedPreferences.SetInt("Tuning_Drifter_fBump", 2);
+        a.Engine.ProtectedPreferences.SetInt("Tuning_Drifter_wheels", 3);
+        Drive.Until(() => a.MyCar is not null, "a is in a room", a);
+        var b = NewDriver("b");
+        b.Engine.ProtectedPreferences.SetInt("Tuning_Drifter_bBump", 1);
+        Drive.Until(() => a.MyCar is not null && b.MyCar is not null && a.CopyOf(b) is not null && b.CopyOf(a) is not null, "both see each other", a, b);
+
+        static Sideways.Game.Garage.FittedParts Worn(MP_Car car) => car.GetComponent<Sideways.Game.Garage.TuningCarSystem>()!.Fitted;
+        static string[] Shown(MP_Car car, string mount) => Sideways.Game.Content.Parts.TunedCars.FindDeep(car.Transform, mount)!.Children
+            .Where(c => !c.Owner.IsDestroyed && !c.Owner.IsDestroyPending && c.Owner.ActiveSelf).Select(c => c.Owner.Name).ToArray();
+        var alice = new Sideways.Game.Garage.FittedParts(2, 0, 3);
+        var bob = new Sideways.Game.Garage.FittedParts(0, 1, 0);
+        Assert.Equal(alice, Worn(a.MyCar!));
+        Assert.Equal(alice, Worn(b.CopyOf(a)!));
+        Assert.Equal(bob, Worn(b.MyCar!));
+        Assert.Equal(bob, Worn(a.CopyOf(b)!));
+        Assert.Equal(["F2 Splitter"], Shown(b.CopyOf(a)!, "fBumpMount"));
+        Assert.Equal(["R1 Street"], Shown(a.CopyOf(b)!, "bBumpMount"));
+        // Past the late restore pass, the viewer's own saved choices still do not leak onto the other car.
+        static bool Late(MP_Car car) => car.GetComponent<Sideways.Game.Garage.TuningCarSystem>()!.Restored;
+        Drive.Until(() => Late(a.CopyOf(b)!) && Late(b.CopyOf(a)!), "the late restore pass on both copies", a, b);
+        Assert.Equal(bob, Worn(a.CopyOf(b)!));
+        Assert.Equal(alice, Worn(b.CopyOf(a)!));
+
+        var tag = Assert.Single(b.Engine.FindComponent<CarNameTags>()!.Visible(1280, 720));
+        Assert.Equal("Alice the Quick", tag.Name);
     }
 }

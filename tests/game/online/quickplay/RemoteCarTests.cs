@@ -115,4 +115,25 @@ public sealed class RemoteCarTests : QuickPlayTestBase
         Assert.True(remote.CustomAxisSteerControl > 0.02f, $"copy's steering assist {remote.CustomAxisSteerControl}");
         Assert.True(copy.GetComponent<BrakeLights>()!.IsOn);
     }
+
+    [Fact]
+    public void Standing_cars_keep_their_rear_wheels_straight_on_every_screen()
+    {
+        // Standing still, the velocity is only jitter and the remote copy is nudged towards its owner's pose:
+        // neither may read as a slide that swings the rear wheels to full lock.
+        var (owner, viewer, copy) = Pair();
+        float worst = 0f;
+        string where = "";
+        for (int k = 0; k < 40; k++)
+        {
+            Drive.Frames(3, owner, viewer);
+            foreach (var (name, car) in new[] { ("the owner's car", owner.MyCar!), ("the viewer's car", viewer.MyCar!), ("the viewer's copy", copy) })
+                for (int i = 2; i < 4; i++)
+                {
+                    float angle = MathF.Abs(car.dc!.m_WheelColliders[i]!.SteerAngle);
+                    if (angle > worst) (worst, where) = (angle, $"{name}, wheel {i}");
+                }
+        }
+        Assert.True(worst < 1f, $"{where} steered {worst:F1} degrees standing still");
+    }
 }
