@@ -6,6 +6,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Sideways.Server.Backend.Api;
 using Sideways.Server.Backend.Auth;
+using Sideways.Server.Backend.Competition;
 using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
@@ -87,6 +88,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ProgressionService>();
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSocial();
+            s.AddCompetition();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
             s.AddSingleton(_ => new LoginLimits(time, options));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
@@ -97,7 +99,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns().AddCompetition();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });

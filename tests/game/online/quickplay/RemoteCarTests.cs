@@ -30,7 +30,10 @@ public sealed class RemoteCarTests : QuickPlayTestBase
         int last = copy.UpdatesReceived;
         Drive.Until(() =>
         {
-            if (copy.UpdatesReceived != last) { last = copy.UpdatesReceived; seen.Add(copy.horizontalInput); }
+            // An update already on its way before the sweep began still carries the idle steering: the
+            // sweep's own updates start below zero.
+            if (copy.UpdatesReceived != last && (seen.Count > 0 || copy.horizontalInput < 0f)) seen.Add(copy.horizontalInput);
+            last = copy.UpdatesReceived;
             return copy.isBreaking && seen.Count > 10;
         }, "the sweep passes the middle", owner, viewer);
         // The owner's steering only ever grows, so every update must be later than the one before.
