@@ -23,7 +23,7 @@ public sealed class RemoteCarTests : QuickPlayTestBase
     {
         var (owner, viewer, copy) = Pair();
         // Long enough at part throttle that the car still rolls when the handbrake comes on.
-        var sweep = new SweepControls(seconds: 6f);
+        var sweep = new SweepControls(seconds: 10f);
         owner.MyCar!.dc!.Controls = sweep;
 
         var seen = new List<float>();
