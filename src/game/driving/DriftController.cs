@@ -136,10 +136,10 @@ public sealed class DriftController : Behaviour
             var scorer = DriftScoreManager.instance;
             if (scorer is not null)
             {
-                Log.Info("wheels start");
+                Log.Debug("wheels start");
                 scorer.dEffect.rl = m_WheelColliders[3];
                 scorer.dEffect.rr = m_WheelColliders[2];
-                Log.Info("wheels adds");
+                Log.Debug("wheels adds");
             }
         }
     }
