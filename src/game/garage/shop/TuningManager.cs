@@ -6,6 +6,8 @@ using Sideways.Engine;
 using Sideways.Engine.UI;
 using Sideways.Game.Content;
 
+using Sideways.Game.Content.Parts;
+
 namespace Sideways.Game.Garage;
 
 /// <summary>
@@ -128,8 +130,7 @@ public sealed class TuningManager : Behaviour
     }
 
     /// <summary>The catalog id of part number <paramref name="n"/> of a kind, which is also the id of the owned item.</summary>
-    public static string CatalogId(TuningTypes type, int n, string car) =>
-        type == TuningTypes.wheels ? "Wheel_" + n.ToString(CultureInfo.InvariantCulture) : type + "_" + n.ToString(CultureInfo.InvariantCulture) + "_" + car;
+    public static string CatalogId(TuningTypes type, int n, string car) => PartIds.Of(type, n, car);
 
     /// <summary>The name a player reads for a part model: "F2 Splitter" is the "Splitter".</summary>
     public static string PartTitle(string templateName)
