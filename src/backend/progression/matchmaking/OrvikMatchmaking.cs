@@ -14,7 +14,7 @@ namespace Orvik;
 /// </summary>
 public sealed class OrvikMatchmaking : OrvikModule, IMatchmaking
 {
-    private int loop_;
+    private int _loop;
 
     public IFabMatchmaking FabMatchmaking { get; set; } = null!;
     public IProfile Profile { get; private set; } = null!;
@@ -123,19 +123,19 @@ public sealed class OrvikMatchmaking : OrvikModule, IMatchmaking
     {
         CompareIsRunning = true;
         // Each search has its own loop; one left over from an earlier search ends at its next pass.
-        var loop = ++loop_;
+        var loop = ++_loop;
         Schedule(OrvikConstants.MatchmakingRefreshTime, () => Poll(loop));
     }
 
     private void Poll(int loop)
     {
-        if (!CompareIsRunning || loop != loop_)
+        if (!CompareIsRunning || loop != _loop)
             return;
         void Next() => Schedule(OrvikConstants.MatchmakingRefreshTime, () => Poll(loop));
         var queue = ActiveQueue;
         FabMatchmaking.GetMatchmakingTicket(queue, ActiveTicketID, ticket =>
         {
-            if (loop != loop_)
+            if (loop != _loop)
                 return;
             Log.Info($"Matchmaking ticket {ticket.Status}; Match ID {ticket.MatchId}");
             switch (ticket.Status)

@@ -14,23 +14,23 @@ public sealed record WaitingTicket(string TicketId, string PlayerId, string Enti
 /// </summary>
 public sealed class MatchRules(MatchmakingQueueConfig queue)
 {
-    private readonly List<StringEqualityRule> equal_ = queue.StringEqualityRules ?? [];
-    private readonly List<DifferenceRule> diff_ = queue.DifferenceRules ?? [];
+    private readonly List<StringEqualityRule> _equal = queue.StringEqualityRules ?? [];
+    private readonly List<DifferenceRule> _diff = queue.DifferenceRules ?? [];
 
     public MatchmakingQueueConfig Queue { get; } = queue;
 
     public WaitingTicket Read(string ticketId, string playerId, string entityId, long createdAt, string attributesJson)
     {
         var attributes = JsonNode.Parse(attributesJson) as JsonObject ?? new JsonObject();
-        var equal = equal_.Select(r => TextOf(attributes[r.Attribute.Path]) ?? r.DefaultAttributeValue ?? "").ToArray();
-        var values = diff_.Select(r => NumberOf(attributes[r.Attribute.Path]) ?? r.DefaultAttributeValue ?? 0).ToArray();
+        var equal = _equal.Select(r => TextOf(attributes[r.Attribute.Path]) ?? r.DefaultAttributeValue ?? "").ToArray();
+        var values = _diff.Select(r => NumberOf(attributes[r.Attribute.Path]) ?? r.DefaultAttributeValue ?? 0).ToArray();
         return new WaitingTicket(ticketId, playerId, entityId, createdAt, equal, values, attributesJson);
     }
 
     /// <summary>The widest gap rule <paramref name="rule"/> allows a ticket created at <paramref name="createdAt"/>.</summary>
     public double AllowedDifference(int rule, long createdAt, long now)
     {
-        var r = diff_[rule];
+        var r = _diff[rule];
         if (r.LinearExpansion is not { } grow)
             return r.Difference;
         var steps = Math.Max(0, now - createdAt) / 1000 / grow.SecondsBetweenExpansions;

@@ -7,21 +7,21 @@ namespace Orvik.Tests.Progression;
 [Collection(BackendModulesCollection.Name)]
 public sealed class BattlePassModuleTests : IClassFixture<BattlePassServiceFixture>, IDisposable
 {
-    private readonly TestWorld world_;
+    private readonly TestWorld _world;
 
     public BattlePassModuleTests(BackendServiceFixture service, BattlePassServiceFixture passes)
     {
-        world_ = new TestWorld(service, baseAddress: passes.Host.BaseAddress);
-        var login = world_.Await<OrvikLoginResult>(r => OrvikModule.Get<OrvikAuth>().LoginWithCustomID("pass-" + Guid.NewGuid(), r));
+        _world = new TestWorld(service, baseAddress: passes.Host.BaseAddress);
+        var login = _world.Await<OrvikLoginResult>(r => OrvikModule.Get<OrvikAuth>().LoginWithCustomID("pass-" + Guid.NewGuid(), r));
         Assert.True(login.IsSuccess, login.Error.ToString());
     }
 
-    public void Dispose() => world_.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static OrvikBattlePass Pass => OrvikModule.Get<OrvikBattlePass>();
 
     private GetBattlePassFullInformationResult Full(string id = "Season") =>
-        world_.Await<GetBattlePassFullInformationResult>(r => Pass.GetBattlePassFullInformation(id, r));
+        _world.Await<GetBattlePassFullInformationResult>(r => Pass.GetBattlePassFullInformation(id, r));
 
     [Fact]
     public void Experience_claims_and_premium_announce_themselves_and_the_tree_shows_what_was_collected()
@@ -32,16 +32,16 @@ public sealed class BattlePassModuleTests : IClassFixture<BattlePassServiceFixtu
         Pass.OnPremiumAccessGranted += id => events.Add("premium " + id);
         OrvikModule.Get<OrvikCurrency>().OnCurrencyUpdated += c => events.Add($"{c.CurrencyCode}={c.CurrentValue}");
 
-        var all = world_.Await<AddExpirienceToAllInstancesResult>(r => Pass.AddExpirienceToAllActiveInstances(120, r));
-        var one = world_.Await<AddExpirienceToInstanceResult>(r => Pass.AddExpirienceToInstance("Season", 5, r));
+        var all = _world.Await<AddExpirienceToAllInstancesResult>(r => Pass.AddExpirienceToAllActiveInstances(120, r));
+        var one = _world.Await<AddExpirienceToInstanceResult>(r => Pass.AddExpirienceToInstance("Season", 5, r));
         Assert.True(all.IsSuccess, all.Error.ToString());
         Assert.Equal(new Dictionary<string, int> { ["Season"] = 120, ["Sprint"] = 120 }, all.NewExpTable);
         Assert.Equal(("Season", 125), (one.InstanceID, one.NewExp));
 
-        var vm = world_.Wait(world_.Client.GetUserInventoryAsync()).Require().VirtualCurrency["VM"];
-        var claimed = world_.Await<GrandAwardToPlayerResult>(r => Pass.GrantAwardToPlayer("Season", 0, false, r));
-        world_.Settle(30);
-        var premium = world_.Await<GrantPremiumAccessResult>(r => Pass.GrantPremiumAccessToPlayer("Season", r));
+        var vm = _world.Wait(_world.Client.GetUserInventoryAsync()).Require().VirtualCurrency["VM"];
+        var claimed = _world.Await<GrandAwardToPlayerResult>(r => Pass.GrantAwardToPlayer("Season", 0, false, r));
+        _world.Settle(30);
+        var premium = _world.Await<GrantPremiumAccessResult>(r => Pass.GrantPremiumAccessToPlayer("Season", r));
         var tree = Full().GetLevelTreeDetailList();
 
         Assert.Equal((true, 40u), (claimed.IsSuccess, claimed.RecivedReward!.BundledVirtualCurrencies!["VM"]));
@@ -62,11 +62,11 @@ public sealed class BattlePassModuleTests : IClassFixture<BattlePassServiceFixtu
         var realCurrency = OrvikModule.Get<OrvikCurrency>().FubCurrency;
         OrvikModule.Get<OrvikCurrency>().FubCurrency = new CountingCurrency(realCurrency, () => refreshes++);
 
-        var early = world_.Await<GrandAwardToPlayerResult>(r => Pass.GrantAwardToPlayer("Season", 1, false, r));
-        world_.Await<AddExpirienceToInstanceResult>(r => Pass.AddExpirienceToInstance("Season", 100, r));
-        var item = world_.Await<GrandAwardToPlayerResult>(r => Pass.GrantAwardToPlayer("Season", 1, false, r));
-        var paid = world_.Await<GrandAwardToPlayerResult>(r => Pass.GrantAwardToPlayer("Season", 1, true, r));
-        world_.Settle(30);
+        var early = _world.Await<GrandAwardToPlayerResult>(r => Pass.GrantAwardToPlayer("Season", 1, false, r));
+        _world.Await<AddExpirienceToInstanceResult>(r => Pass.AddExpirienceToInstance("Season", 100, r));
+        var item = _world.Await<GrandAwardToPlayerResult>(r => Pass.GrantAwardToPlayer("Season", 1, false, r));
+        var paid = _world.Await<GrandAwardToPlayerResult>(r => Pass.GrantAwardToPlayer("Season", 1, true, r));
+        _world.Settle(30);
 
         Assert.Equal((false, 1210), (early.IsSuccess, early.Error.ErrorCode));
         Assert.Null(early.RecivedReward);

@@ -10,13 +10,13 @@ namespace Orvik.Tests.Progression;
 /// </summary>
 public sealed class BattlePassServiceFixture : IAsyncLifetime
 {
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-orvik-battlepass", Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-orvik-battlepass", Guid.NewGuid().ToString("N"));
 
     public BackendHost Host { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
-        var seed = Path.Combine(dir_, "seed");
+        var seed = Path.Combine(_dir, "seed");
         Directory.CreateDirectory(seed);
         var start = DateTimeOffset.UtcNow.AddDays(-1).ToString("O", CultureInfo.InvariantCulture);
         var end = DateTimeOffset.UtcNow.AddDays(30).ToString("O", CultureInfo.InvariantCulture);
@@ -33,7 +33,7 @@ public sealed class BattlePassServiceFixture : IAsyncLifetime
             """.Replace("@start", start, StringComparison.Ordinal).Replace("@end", end, StringComparison.Ordinal));
         Host = await BackendHost.StartAsync(new BackendOptions
         {
-            Urls = "http://127.0.0.1:0", DataDir = dir_, SeedDir = seed, DeveloperMode = true,
+            Urls = "http://127.0.0.1:0", DataDir = _dir, SeedDir = seed, DeveloperMode = true,
             LoginFailureLimitPerClient = 10_000, RegistrationLimitPerClient = 10_000,
         });
     }
@@ -41,6 +41,6 @@ public sealed class BattlePassServiceFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Host.DisposeAsync();
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -12,21 +12,21 @@ namespace Orvik.Tests.Progression;
 [Collection(BackendModulesCollection.Name)]
 public sealed class MatchmakingStatusTests : IDisposable
 {
-    private readonly TestWorld world_;
-    private readonly ScriptedMatchmaking fab_ = new();
+    private readonly TestWorld _world;
+    private readonly ScriptedMatchmaking _fab = new();
     private readonly List<(int Ms, Action Run)> due_ = new();
-    private readonly List<string> events_ = new();
+    private readonly List<string> _events = new();
 
     public MatchmakingStatusTests(BackendServiceFixture service)
     {
-        world_ = new TestWorld(service);
-        Module.FabMatchmaking = fab_;
+        _world = new TestWorld(service);
+        Module.FabMatchmaking = _fab;
         Module.Schedule = (ms, run) => due_.Add((ms, run));
-        Module.OnStatusChanged += s => events_.Add(s.ToString());
-        Module.OnMatchStart += m => events_.Add($"start {m.MatchID} {string.Join(",", m.Players.Select(p => p.ProfileID + "/" + p.Team))}");
+        Module.OnStatusChanged += s => _events.Add(s.ToString());
+        Module.OnMatchStart += m => _events.Add($"start {m.MatchID} {string.Join(",", m.Players.Select(p => p.ProfileID + "/" + p.Team))}");
     }
 
-    public void Dispose() => world_.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static OrvikMatchmaking Module => OrvikModule.Get<OrvikMatchmaking>();
 
@@ -59,7 +59,7 @@ public sealed class MatchmakingStatusTests : IDisposable
     [MemberData(nameof(Polls))]
     public void Each_poll_moves_the_status_as_the_ticket_says_and_the_loop_ends_with_the_search(string[] replies, string[] expected)
     {
-        fab_.TicketReplies.AddRange(replies);
+        _fab.TicketReplies.AddRange(replies);
         Assert.True(Find().IsSuccess);
         foreach (var _ in replies)
             Assert.Equal(1, Tick());
@@ -67,8 +67,8 @@ public sealed class MatchmakingStatusTests : IDisposable
         // The pass after the last reply ends without reading, and no pass follows it.
         Tick();
         Assert.Equal(0, Tick());
-        Assert.Equal(expected, events_);
-        Assert.Equal(replies.Length + 1, fab_.TicketReads);
+        Assert.Equal(expected, _events);
+        Assert.Equal(replies.Length + 1, _fab.TicketReads);
         var matched = replies[^1] == "Matched";
         Assert.Equal(matched ? MatchmakingStatus.Matched : MatchmakingStatus.None, Module.Status);
         Assert.Equal(matched ? "t1" : "", Module.ActiveTicketID);
@@ -77,28 +77,28 @@ public sealed class MatchmakingStatusTests : IDisposable
     [Fact]
     public void Searching_again_cancels_the_first_search_whose_loop_then_ends()
     {
-        fab_.TicketReplies.AddRange(["WaitingForMatch", "WaitingForMatch", "WaitingForMatch"]);
+        _fab.TicketReplies.AddRange(["WaitingForMatch", "WaitingForMatch", "WaitingForMatch"]);
         Find();
         Tick();
         Find();
         Tick();
 
-        Assert.Equal(["CreateTicket", "WaitingForMatch", "Canceled", "None", "CreateTicket", "WaitingForMatch"], events_);
-        Assert.Equal(["Duel", "Duel"], fab_.Cancels);
-        Assert.Equal(4, fab_.TicketReads);
+        Assert.Equal(["CreateTicket", "WaitingForMatch", "Canceled", "None", "CreateTicket", "WaitingForMatch"], _events);
+        Assert.Equal(["Duel", "Duel"], _fab.Cancels);
+        Assert.Equal(4, _fab.TicketReads);
         Assert.Equal("t2", Module.ActiveTicketID);
     }
 
     [Fact]
     public void A_match_that_cannot_be_read_cancels_the_tickets_and_clears()
     {
-        fab_.TicketReplies.Add("Matched");
-        fab_.MatchFails = true;
+        _fab.TicketReplies.Add("Matched");
+        _fab.MatchFails = true;
         Find();
         Tick();
 
-        Assert.Equal(["CreateTicket", "Canceled", "None"], events_);
-        Assert.Equal(2, fab_.Cancels.Count);
+        Assert.Equal(["CreateTicket", "Canceled", "None"], _events);
+        Assert.Equal(2, _fab.Cancels.Count);
         Assert.Equal(("", ""), (Module.ActiveQueue, Module.ActiveTicketID));
     }
 
@@ -106,15 +106,15 @@ public sealed class MatchmakingStatusTests : IDisposable
     public void The_ticket_carries_only_what_the_queues_rules_use_and_waits_two_minutes_by_default()
     {
         Find("Plain");
-        var plain = JsonDocument.Parse(fab_.Attributes!).RootElement;
+        var plain = JsonDocument.Parse(_fab.Attributes!).RootElement;
         Find("Ruled", wait: 30);
-        var ruled = JsonDocument.Parse(fab_.Attributes!).RootElement;
+        var ruled = JsonDocument.Parse(_fab.Attributes!).RootElement;
 
         Assert.Equal(("", "", false, false), (plain.GetProperty("LevelEquality").GetString(), plain.GetProperty("MatchmakingStringEquality").GetString(),
             plain.TryGetProperty("LevelDifference", out _), plain.TryGetProperty("ValueDifference", out _)));
         Assert.Equal(("0", "track-a", 0.0, 7.5), (ruled.GetProperty("LevelEquality").GetString(), ruled.GetProperty("MatchmakingStringEquality").GetString(),
             ruled.GetProperty("LevelDifference").GetDouble(), ruled.GetProperty("ValueDifference").GetDouble()));
-        Assert.Equal([120, 30], fab_.WaitTimes);
+        Assert.Equal([120, 30], _fab.WaitTimes);
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class MatchmakingStatusTests : IDisposable
         public int TicketReads { get; private set; }
         public bool MatchFails { get; set; }
         public string? Attributes { get; private set; }
-        private int tickets_;
+        private int _tickets;
 
         public static MatchmakingQueueConfig Config(string name) => name switch
         {
@@ -160,7 +160,7 @@ public sealed class MatchmakingStatusTests : IDisposable
         {
             Attributes = attributes;
             WaitTimes.Add(waitTime);
-            OnCreate(new CreateMatchmakingTicketResult { TicketId = "t" + ++tickets_ });
+            OnCreate(new CreateMatchmakingTicketResult { TicketId = "t" + ++_tickets });
         }
 
         public void GetMatchmakingTicket(string queueName, string ticketID, Action<GetMatchmakingTicketResult> OnGet, Action<BackendError> OnFailed)

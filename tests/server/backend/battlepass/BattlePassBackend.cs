@@ -15,13 +15,13 @@ public sealed class BattlePassBackend : IAsyncLifetime
 {
     public static readonly DateTimeOffset Now = new(2026, 6, 10, 12, 0, 0, TimeSpan.Zero);
 
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
     public SetTime Time { get; } = new() { Now = Now };
     public BackendHost Host { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
-        var seed = Path.Combine(dir_, "seed");
+        var seed = Path.Combine(_dir, "seed");
         Directory.CreateDirectory(seed);
         static string WithDays(string text) => System.Text.RegularExpressions.Regex.Replace(text, @"@day\((-?\d+)\)",
             m => Now.AddDays(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToString("O", System.Globalization.CultureInfo.InvariantCulture));
@@ -42,7 +42,7 @@ public sealed class BattlePassBackend : IAsyncLifetime
         await File.WriteAllTextAsync(Path.Combine(seed, "title-data.battlepass.json"), passes.ToJsonString());
         Host = await BackendHost.StartAsync(new BackendOptions
         {
-            Urls = "http://127.0.0.1:0", DataDir = dir_, SeedDir = seed, TimeProvider = Time, DeveloperMode = true,
+            Urls = "http://127.0.0.1:0", DataDir = _dir, SeedDir = seed, TimeProvider = Time, DeveloperMode = true,
             SessionLifetime = TimeSpan.FromDays(400), LoginFailureLimitPerClient = 10_000, RegistrationLimitPerClient = 10_000,
         });
     }
@@ -50,7 +50,7 @@ public sealed class BattlePassBackend : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Host.DisposeAsync();
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     public async Task<BackendClient> NewPlayerAsync()
