@@ -62,6 +62,9 @@ public sealed class BackendOptions
     /// <summary>Log level of the service's own lines; the embedded service keeps quiet by default.</summary>
     public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
 
+    /// <summary>"simple" (one line per entry, the default) or "json" (one JSON object per entry, for a log collector).</summary>
+    public string LogFormat { get; set; } = "simple";
+
     /// <summary>Clock; tests move it to expire sessions.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -13,10 +14,12 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
 {
     private readonly string connectionString_;
     private readonly SemaphoreSlim writeGate_ = new(1, 1);
+    private readonly IWriterObserver? writer_;
 
-    public SqliteBackendDatabase(string filePath)
+    public SqliteBackendDatabase(string filePath, IWriterObserver? writer = null)
     {
         FilePath = filePath;
+        writer_ = writer;
         connectionString_ = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
@@ -39,12 +42,19 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
 
     public async Task<WriteScope> BeginWriteAsync(CancellationToken ct = default)
     {
+        var asked = Stopwatch.GetTimestamp();
         await writeGate_.WaitAsync(ct);
+        var granted = Stopwatch.GetTimestamp();
+        writer_?.Waited(Stopwatch.GetElapsedTime(asked, granted));
         try
         {
             var c = await OpenAsync(ct);
             var tx = ((SqliteConnection)c).BeginTransaction(deferred: false);
-            return new WriteScope(c, tx, () => writeGate_.Release());
+            return new WriteScope(c, tx, () =>
+            {
+                writeGate_.Release();
+                writer_?.Held(Stopwatch.GetElapsedTime(granted));
+            });
         }
         catch
         {
