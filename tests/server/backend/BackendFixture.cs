@@ -38,7 +38,7 @@ public sealed class BackendFixture : IAsyncLifetime
 
     /// <summary>Starts the service with further services or functions, for a test that needs them.</summary>
     public async Task InitializeAsync(Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? configureServices,
-        Action<Sideways.Server.Backend.Functions.ServerFunctionRegistry>? configureFunctions = null)
+        Action<Sideways.Server.Backend.Functions.ServerFunctionRegistry>? configureFunctions = null, Action<BackendOptions>? configureOptions = null)
     {
         Options = new BackendOptions
         {
@@ -60,6 +60,7 @@ public sealed class BackendFixture : IAsyncLifetime
                 },
             },
         };
+        configureOptions?.Invoke(Options);
         Host = await BackendHost.StartAsync(Options, configureFunctions, configureServices);
     }
 

@@ -128,6 +128,7 @@ public sealed class BackendHost : IAsyncDisposable
             // Built now, so a duplicate function name fails the start, not the first call.
             app.Services.GetRequiredService<ServerFunctionRegistry>();
             metrics.CollectFromDatabase(db, time);
+            app.UseTrustedProxies(options.TrustedProxies);
             app.UseRequestIds(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sideways.Server.Backend.Requests"));
             app.UseRouting();
             app.UseHttpMetrics(m => m.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));

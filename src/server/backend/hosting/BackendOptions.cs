@@ -62,6 +62,13 @@ public sealed class BackendOptions
     /// <summary>Log level of the service's own lines; the embedded service keeps quiet by default.</summary>
     public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
 
+    /// <summary>
+    /// Addresses or networks of the reverse proxies in front of this node. Only requests from these
+    /// have their client address taken from X-Forwarded-For (for the per-client login limits); empty,
+    /// the header is ignored.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = new();
+
     /// <summary>"simple" (one line per entry, the default) or "json" (one JSON object per entry, for a log collector).</summary>
     public string LogFormat { get; set; } = "simple";
 
