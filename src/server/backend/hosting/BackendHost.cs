@@ -13,6 +13,7 @@ using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
 using Sideways.Server.Backend.Operations;
 using Sideways.Server.Backend.Progression;
+using Sideways.Server.Backend.RoomDirectory;
 using Sideways.Server.Backend.Runs;
 using Sideways.Server.Backend.Social;
 using Sideways.Server.Backend.Storage;
@@ -108,6 +109,7 @@ public sealed class BackendHost : IAsyncDisposable
                 sp.GetRequiredService<EconomyStore>(), sp.GetRequiredService<SessionService>(), sp.GetRequiredService<LoginLimits>(),
                 sp.GetRequiredService<ExternalIdentityVerifier>(), sp.GetRequiredService<MailOutbox>(), time, options.PasswordResetLifetime));
             s.AddSingleton<ApiHandler>();
+            s.AddSingleton<RoomDirectoryService>();
             s.AddSingleton(_ =>
             {
                 var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns().AddCompetition();
@@ -134,6 +136,7 @@ public sealed class BackendHost : IAsyncDisposable
             app.UseHttpMetrics(m => m.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));
             OperationsEndpoints.Map(app, metrics);
             Endpoints.Map(app, options);
+            RoomDirectoryEndpoints.Map(app, options);
             EconomyEndpoints.Map(app);
             app.MapSocial();
 
