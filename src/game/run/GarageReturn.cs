@@ -37,7 +37,7 @@ public sealed class GarageReturn : Behaviour
     public static string BannerText(RunReward reward)
     {
         var text = "Last run: +" + reward.ExpGranted.ToString("N0", CultureInfo.InvariantCulture) + " XP, +"
-                   + reward.VmGranted.ToString("N0", CultureInfo.InvariantCulture) + " $";
+                   + Money.Format(reward.VmGranted);
         if (reward.NewBest && reward.Points > 0) text += " · new best " + reward.PersonalBest.ToString("N0", CultureInfo.InvariantCulture);
         if (reward.Level is { NewLevelReached: true } level) text += "\n" + ResultsScreen.LevelUpText(level);
         return text;

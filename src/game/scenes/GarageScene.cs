@@ -45,6 +45,8 @@ public static class GarageScene
 
     public static Camera BuildRoom(GameEngine engine, out Transform spawn, bool turning = true)
     {
+        // The garage mostly waits for a click: it redraws slowly until the player touches something.
+        engine.CreateObject("IdleFrameRate").AddComponent<IdleFrameRate>();
         var cam = engine.CreateObject("MainCamera");
         var camera = cam.AddComponent<Camera>(c =>
         {

@@ -33,6 +33,9 @@ public sealed class DriftScoreManager : Behaviour
 
     protected override void OnPhysicsStep() => Step();
 
+    /// <summary>A slide scores above this speed (miles per hour, as the car reports it).</summary>
+    public const float MinScoringSpeedMph = 15f;
+
     /// <summary>One scoring step (a physics step).</summary>
     public void Step()
     {
@@ -75,7 +78,7 @@ public sealed class DriftScoreManager : Behaviour
 
         bool grounded = (e.rl?.IsGrounded ?? false) || (e.rr?.IsGrounded ?? false);
         float absAngle = MathF.Abs(e.angle);
-        if (grounded && s > 15f && absAngle > 10f && !e.reverse)
+        if (grounded && s > MinScoringSpeedMph && absAngle > 10f && !e.reverse)
         {
             float points = absAngle / 50f * (s / 70f + 0.5f) * MathF.Truncate(nowXScore);
             nowScore = nowScore + points;

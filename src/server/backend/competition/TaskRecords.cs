@@ -5,8 +5,11 @@ namespace Sideways.Server.Backend.Competition;
 
 // The task tables (title data "OrvikAchievements", "OrvikDailyTasks") and the functions' replies.
 
+// The names are the task tables' own text, so they keep their underscores.
+#pragma warning disable CA1707
 [JsonConverter(typeof(JsonStringEnumConverter))]
 public enum TaskKind { ONE_SHOT = 0, STEPS = 1 }
+#pragma warning restore CA1707
 
 public sealed class TaskDefinition
 {

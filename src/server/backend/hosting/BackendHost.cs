@@ -7,10 +7,12 @@ using Microsoft.Extensions.Logging;
 using Prometheus;
 using Sideways.Server.Backend.Api;
 using Sideways.Server.Backend.Auth;
+using Sideways.Server.Backend.BattlePass;
 using Sideways.Server.Backend.Competition;
 using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
+using Sideways.Server.Backend.Matchmaking;
 using Sideways.Server.Backend.Operations;
 using Sideways.Server.Backend.Progression;
 using Sideways.Server.Backend.RoomDirectory;
@@ -101,6 +103,8 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSocial();
             s.AddCompetition();
+            s.AddBattlePass();
+            s.AddMatchmaking();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
             s.AddSingleton(_ => new LoginLimits(time, options));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
@@ -112,7 +116,8 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<RoomDirectoryService>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns().AddCompetition();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns().AddCompetition()
+                    .AddBattlePass().AddMatchmaking();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
@@ -139,6 +144,7 @@ public sealed class BackendHost : IAsyncDisposable
             RoomDirectoryEndpoints.Map(app, options);
             EconomyEndpoints.Map(app);
             app.MapSocial();
+            app.MapMatchmaking();
 
             await app.StartAsync(ct);
             var address = app.Urls.First();

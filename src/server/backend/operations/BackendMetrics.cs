@@ -24,6 +24,9 @@ public sealed class BackendMetrics : IWriterObserver
     private readonly Histogram writerWait_;
     private readonly Histogram writerHeld_;
     private readonly Gauge sessions_;
+    private readonly Gauge waitingTickets_;
+    /// <summary>Queues seen with waiting tickets, so a queue that empties reads 0 instead of its last figure.</summary>
+    private readonly HashSet<string> queuesSeen_ = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, FunctionSeries> byFunction_ = new(StringComparer.Ordinal);
 
     public BackendMetrics()
@@ -44,6 +47,8 @@ public sealed class BackendMetrics : IWriterObserver
             new HistogramConfiguration { Buckets = LatencyBuckets });
         sessions_ = factory.CreateGauge("sideways_backend_sessions",
             "Unexpired sessions in the database (every node of one database reports the same figure).");
+        waitingTickets_ = factory.CreateGauge("sideways_backend_matchmaking_waiting_tickets",
+            "Matchmaking tickets waiting for a match, by queue (database-wide).", "queue");
     }
 
     public CollectorRegistry Registry { get; }
@@ -58,6 +63,16 @@ public sealed class BackendMetrics : IWriterObserver
                 var now = time.GetUtcNow().ToUnixTimeMilliseconds();
                 sessions_.Set(await c.ExecuteScalarAsync<long>(
                     new CommandDefinition("SELECT COUNT(*) FROM sessions WHERE expires_at > @now", new { now }, cancellationToken: ct)));
+                // A waiting ticket past its give-up time reads as canceled, so it is not counted.
+                var waiting = (await c.QueryAsync<(string Queue, long Count)>(new CommandDefinition(
+                    "SELECT queue_name, COUNT(*) FROM mm_tickets WHERE status = 'WaitingForMatch' AND give_up_at > @now GROUP BY queue_name",
+                    new { now }, cancellationToken: ct))).ToDictionary(r => r.Queue, r => r.Count, StringComparer.Ordinal);
+                lock (queuesSeen_)
+                {
+                    queuesSeen_.UnionWith(waiting.Keys);
+                    foreach (var queue in queuesSeen_)
+                        waitingTickets_.WithLabels(queue).Set(waiting.GetValueOrDefault(queue));
+                }
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
