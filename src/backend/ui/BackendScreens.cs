@@ -52,7 +52,8 @@ public static class BackendScreens
         var rect = root.AddComponent<UIRect>();
         rect.Stretch();
         root.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, dim));
-        var panel = Ui.Panel(rect, "Panel", Theme.PanelRaised, 18);
+        // The panel colour, not the raised one: quiet buttons are raised and must stand out on it.
+        var panel = Ui.Panel(rect, "Panel", Theme.Panel, 18);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         return panel;
     }
@@ -225,7 +226,7 @@ public static class BackendScreens
 
     private static void BuildAccountForm(SceneObject root)
     {
-        var panel = Modal(root, new Vector2(580, 470));
+        var panel = Modal(root, new Vector2(580, 396));
         var form = root.AddComponent<AccountInfoForm>(f => f.LoginScene = LoginScene);
         Heading(panel, "Account", 32, 22, 400);
         Place(Ui.Button(panel, "✕", form.CloseWindow, accent: false, name: "Close"), 516, 20, 40, 40);
@@ -248,9 +249,13 @@ public static class BackendScreens
         form.RegistrationLabel = Field(panel, "Registered", 204);
         form.EntityIDLabel = Field(panel, "Entity ID", 244);
 
-        var signIn = Place(Ui.Button(panel, "Sign in or register", form.OpenLogin, name: "SignIn"), 32, 312, 516, 48);
-        var logout = Place(Ui.Button(panel, "Log out", form.OnLogout, accent: false, name: "Logout"), 32, 380, 250, 46);
-        Place(Ui.Button(panel, "Close", form.CloseWindow, accent: false, name: "CloseBottom"), 298, 380, 250, 46);
+        // One row at the bottom, from the right: the buttons this build cannot offer leave no gap.
+        var row = Ui.Node(panel, "Buttons");
+        row.PlaceTopLeft(32, 316, 516, 48);
+        row.SceneObject.AddComponent<HorizontalLayout>(l => { l.Spacing = 12; l.ChildAlignment = Alignment.MiddleRight; });
+        var signIn = Sized(Ui.Button(row, "Sign in or register", form.OpenLogin, name: "SignIn"), 220);
+        var logout = Sized(Ui.Button(row, "Log out", form.OnLogout, accent: false, name: "Logout"), 130);
+        Sized(Ui.Button(row, "Close", form.CloseWindow, accent: false, name: "CloseBottom"), 140);
         form.NicknameLabel = nick;
         form.UserNamePanel = named.SceneObject;
         form.EditNamePanel = edit.SceneObject;
@@ -261,11 +266,11 @@ public static class BackendScreens
 
     private static void BuildUserInfoForm(SceneObject root)
     {
-        var panel = Modal(root, new Vector2(580, 400));
+        var panel = Modal(root, new Vector2(580, 370));
         var card = root.AddComponent<UserInfoForm>();
         var avatar = BuildAvatar(panel.Rect, 32, 28, 96);
         card.AvatarDrawer = avatar;
-        card.DisplayName = Place(Ui.Label(panel, "", 28, Alignment.MiddleLeft, bold: true, name: "DisplayName"), 146, 30, 360, 40);
+        card.DisplayName = Place(Ui.Label(panel, "", 28, Alignment.MiddleLeft, bold: true, name: "DisplayName"), 146, 30, 350, 40);
         Place(Ui.Button(panel, "✕", card.Close, accent: false, name: "Close"), 516, 20, 40, 40);
         card.Level = Place(Ui.Label(panel, "", 19, Alignment.MiddleLeft, color: Theme.Accent, bold: true, name: "Level"), 146, 76, 150, 28);
         card.Exp = Place(Ui.Label(panel, "", 17, Alignment.MiddleLeft, color: Theme.TextDim, name: "Exp"), 300, 76, 200, 28);
@@ -281,7 +286,7 @@ public static class BackendScreens
         card.RemoveFriendBtn = Sized(Ui.Button(row, "Remove friend", card.RemoveFriend, accent: false, name: "RemoveFriend"), 180).SceneObject;
         card.DeclineFriendBtn = Sized(Ui.Button(row, "Decline request", card.DeclineFriendRequest, accent: false, name: "DeclineFriend"), 190).SceneObject;
         card.InviteToClanBtn = Sized(Ui.Button(row, "Invite to clan", card.InviteToClan, accent: false, name: "InviteToClan"), 170).SceneObject;
-        Place(Ui.Button(panel, "Close", card.Close, accent: false, name: "CloseBottom"), 378, 322, 170, 46);
+        Place(Ui.Button(panel, "Close", card.Close, accent: false, name: "CloseBottom"), 378, 298, 170, 46);
     }
 
     private static Button Sized(Button b, float width)

@@ -41,9 +41,9 @@ public sealed class UserInfoForm : Behaviour, IProfileCard
         CurrentInfo = info;
         UserID = info.ProfileID ?? "";
         EntityID = info.EntityID ?? "";
-        if (DisplayName is not null) LabelFit.Fit(DisplayName, RichText.Escape(info.DisplayName), 360, 28, 18);
+        if (DisplayName is not null) LabelFit.Fit(DisplayName, RichText.Escape(info.DisplayName), 350, 28, 18);
         if (Level is not null) Level.Text = (info.LevelData?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture) + " Level";
-        if (Exp is not null) Exp.Text = (info.LevelData?.CurrentExp ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        if (Exp is not null) Exp.Text = (info.LevelData?.CurrentExp ?? 0).ToString("N0", CultureInfo.InvariantCulture) + " XP";
         bool inClan = !string.IsNullOrEmpty(info.ClanData?.ClanID);
         ViewClanBtn?.SetActive(inClan);
         if (Clan is not null) LabelFit.Fit(Clan, inClan ? RichText.Escape(info.ClanData!.ClanName) : NoClan, 270, 20, 15);
