@@ -36,6 +36,9 @@ public sealed class ListTests(BackendServiceFixture service)
         var content = Ui.Node(view, "Content");
         var scroll = view.SceneObject.AddComponent<ScrollView>(s => { s.Content = content; s.Inertia = false; s.Movement = ScrollMovement.Clamped; });
         var list = view.SceneObject.AddComponent<NumberList>(l => { l.PoolCount = pool; l.Direction = side; });
+        var bar = Ui.Slider(canvas, 0, 1, 1, name: "ScrollBar");
+        bar.Rect.PlaceTopLeft(504, 100, 24, 300);
+        view.SceneObject.AddComponent<ListScrollBar>(b => { b.Bar = bar; b.Scroll = scroll; });
         ui.Step(1);
         list.Spawn(Row, Enumerable.Range(0, count));
         ui.Step(1);
@@ -88,6 +91,7 @@ public sealed class ListTests(BackendServiceFixture service)
         var (ui, list) = Make(5);
         using var _ = ui;
         Assert.Equal(Enumerable.Range(0, 5), Shown(list));
+        Assert.False(ui.Engine.FindComponent<ListScrollBar>()!.Bar!.SceneObject.ActiveSelf);
         ui.Input.MousePosition = new Vector2(300, 300);
         ui.Input.Scroll(-5);
         ui.Step(3);
@@ -140,9 +144,21 @@ public sealed class ListTests(BackendServiceFixture service)
         Assert.True(list.PoolIndex > afterWheel, "the drag did not scroll the list");
         Shown(list);
 
-        // A jump (the scroll bar) lands anywhere and shows the right rows at once.
-        ScrollTo(ui, list, 0.25f);
+        // The scroll bar: a press a quarter up from its bottom jumps three quarters down the list.
+        ui.Input.MousePosition = new Vector2(516, 100 + 300 * 0.75f);
+        ui.Input.Click();
+        ui.Step(3);
         var shown = Shown(list);
+        float barValue = ui.Engine.FindComponent<ListScrollBar>()!.Bar!.Value;
+        Assert.InRange(barValue, 0.15f, 0.3f);
+        // The content below the view is 10,000 rows of 46 (less the view): the first row shown sits where the bar says.
+        float hidden = 8 * 2 + 10_000 * 46 - 6 - 300;
+        Assert.InRange(shown[0], (int)((1 - barValue) * hidden / 46) - 2, (int)((1 - barValue) * hidden / 46) + 2);
+        // And it follows the list: at the top again, the bar is at its top.
+        ScrollTo(ui, list, 1f);
+        Assert.Equal(1f, ui.Engine.FindComponent<ListScrollBar>()!.Bar!.Value, 2);
+        ScrollTo(ui, list, 0.25f);
+        shown = Shown(list);
         Assert.InRange(shown[0], 7400, 7600);
         Assert.True(rows.SetEquals(list.PoolItems));
         Assert.Equal(10, list.PoolItems.Count);
