@@ -37,6 +37,14 @@ public static class BackendScreens
             ProfileIcon = Template("ProfileIcon", BuildProfileIcon),
             AccountForm = Template("AccountForm", BuildAccountForm),
         };
+        var auth = new AuthPrefabs
+        {
+            Background = Template("AuthBackground", BuildAuthBackground),
+            LoginForm = Template("LoginForm", BuildLoginForm),
+            RegisterForm = Template("RegisterForm", BuildRegisterForm),
+            RecoveryForm = Template("RecoveryForm", BuildRecoveryForm),
+        };
+        content.Register(auth.ResourcePath, auth);
         content.Register(common.ResourcePath, common);
         content.Register(popups.ResourcePath, popups);
         content.Register(profile.ResourcePath, profile);
@@ -72,6 +80,68 @@ public static class BackendScreens
         var l = Place(Ui.Label(parent, text, 19, Alignment.UpperLeft, color: Theme.Text.WithAlpha(0.85f), name: "Body"), x, y, w, h);
         l.Wrap = true;
         return l;
+    }
+
+    // ---- login ----
+
+    private static void BuildAuthBackground(SceneObject root)
+    {
+        root.AddComponent<UIRect>().Stretch();
+        root.AddComponent<UIWindow>(w => w.ClosesOnEscape = false);
+        root.AddComponent<Image>(i => { i.Texture = Orvik.UI.LobbyScene.BackdropTexture(); i.Color = Color.White; i.RaycastTarget = false; });
+        var title = Ui.Label(root.GetComponent<UIRect>()!, "SIDEWAYS", 64, Alignment.MiddleCenter, bold: true, color: Theme.Accent, name: "Logo");
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 80), new Vector2(0.5f, 1));
+    }
+
+    /// <summary>A form window: no dim (the background is the scene), a centred panel, Esc leaves it up.</summary>
+    private static Image Form(SceneObject root, Vector2 size, string title)
+    {
+        var rect = root.AddComponent<UIRect>();
+        rect.Stretch();
+        root.AddComponent<UIWindow>(w => w.ClosesOnEscape = false);
+        var panel = Ui.Panel(rect, "Panel", Theme.Panel, 18);
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), size);
+        Heading(panel, title, 32, 22, size.X - 64);
+        return panel;
+    }
+
+    private static TextInput Input(Component panel, string placeholder, float y, bool password = false, string name = "Input") =>
+        Place(Ui.TextInput(panel, placeholder, password, 80, name), 32, y, 456, 48);
+
+    private static void BuildLoginForm(SceneObject root)
+    {
+        var panel = Form(root, new Vector2(520, 420), "Sign in");
+        var form = root.AddComponent<LoginForm>();
+        form.MailInput = Input(panel, "E-mail", 78, name: "MailInput");
+        form.PasswordInput = Input(panel, "Password", 138, password: true, name: "PasswordInput");
+        form.PasswordInput.Submitted.AddListener(_ => form.OnLoginWithMail());
+        Place(Ui.Button(panel, "Sign in", form.OnLoginWithMail, name: "SignIn"), 32, 202, 456, 50);
+        Place(Ui.Button(panel, "Play on this device", form.OnLoginWithdeviceID, accent: false, name: "DeviceLogin"), 32, 264, 456, 46);
+        Place(Ui.Button(panel, "Create account", form.OnRegistration, accent: false, name: "Register"), 32, 340, 220, 44);
+        Place(Ui.Button(panel, "Forgot password?", form.OnFogotPassword, accent: false, name: "Forgot"), 268, 340, 220, 44);
+    }
+
+    private static void BuildRegisterForm(SceneObject root)
+    {
+        var panel = Form(root, new Vector2(520, 480), "Create account");
+        var form = root.AddComponent<RegistrationForm>();
+        form.MailInput = Input(panel, "E-mail", 78, name: "MailInput");
+        form.PasswordInput = Input(panel, "Password", 136, password: true, name: "PasswordInput");
+        form.PasswordRepeatInput = Input(panel, "Repeat password", 194, password: true, name: "PasswordRepeatInput");
+        form.DisplayNameInput = Input(panel, "Driver name", 252, name: "DisplayNameInput");
+        form.DisplayNameInput.CharacterLimit = 40;
+        Place(Ui.Button(panel, "Register", form.OnRegister, name: "Register"), 32, 330, 456, 50);
+        Place(Ui.Button(panel, "Back to sign in", form.ShowLogin, accent: false, name: "Back"), 32, 400, 456, 46);
+    }
+
+    private static void BuildRecoveryForm(SceneObject root)
+    {
+        var panel = Form(root, new Vector2(520, 330), "Reset password");
+        var form = root.AddComponent<RecoveryForm>();
+        Body(panel, 32, 70, 456, 50, "We mail you a link to choose a new password.");
+        form.EmailField = Input(panel, "E-mail", 124, name: "EmailField");
+        Place(Ui.Button(panel, "Send", form.SendRecovery, name: "Send"), 32, 190, 456, 50);
+        Place(Ui.Button(panel, "Back to sign in", form.ReturnToLogin, accent: false, name: "Back"), 32, 256, 456, 46);
     }
 
     // ---- popups ----

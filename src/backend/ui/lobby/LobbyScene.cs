@@ -7,7 +7,7 @@ namespace Orvik.UI;
 /// <summary>The online hub: a backdrop with its title, and the <see cref="LobbyContext"/> that opens the windows.</summary>
 public static class LobbyScene
 {
-    public const int BuildIndex = 30;
+    public const int BuildIndex = 30, LoginBuildIndex = 31;
 
     public static Action<Scene> Builder(string gameScene) => scene => Build(scene, gameScene);
 
@@ -15,7 +15,7 @@ public static class LobbyScene
     {
         var engine = scene.Engine;
         var canvas = Ui.Canvas(engine, "HubBackdrop", order: 0);
-        var back = Ui.Image(canvas, "Backdrop", Color.White, Backdrop());
+        var back = Ui.Image(canvas, "Backdrop", Color.White, BackdropTexture());
         back.Rect.Stretch();
         back.RaycastTarget = false;
         var title = Ui.Label(canvas, "ONLINE HUB", 40, Alignment.MiddleCenter, bold: true, name: "HubTitle");
@@ -27,8 +27,12 @@ public static class LobbyScene
 
     private static Texture? backdrop_;
 
+    /// <summary>The login scene: <see cref="AuthContext"/> alone, its background is a window.</summary>
+    public static void BuildLogin(Scene scene) =>
+        scene.Engine.CreateObject("AuthContext").AddComponent<AuthContext>();
+
     /// <summary>A dark vertical gradient with a faint accent glow at the bottom.</summary>
-    private static Texture Backdrop() => backdrop_ ??= Texture.Generate(64, 128, (u, v) =>
+    public static Texture BackdropTexture() => backdrop_ ??= Texture.Generate(64, 128, (u, v) =>
     {
         var top = Theme.Backdrop;
         var bottom = Color.Lerp(Theme.Panel, Theme.Accent, 0.12f);
