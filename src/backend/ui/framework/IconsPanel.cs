@@ -16,20 +16,27 @@ public sealed class IconsPanel : Behaviour
 
     public static readonly IReadOnlyList<Feature> Features =
     [
-        new("ShowItemsShop", "Shop", () => OrvikScriptable.Get<ShopPrefabs>().ItemsShop),
-        new("ShowInvertory", "Inventory", () => OrvikScriptable.Get<InventoryPrefabs>().Inventory),
-        new("ShowLootBox", "Loot boxes", () => OrvikScriptable.Get<LootboxPrefabs>().LootBoxes),
-        new("ShowChat", "Chat", () => OrvikScriptable.Get<ChatPrefabs>().ChatWindow),
-        new("ShowFriends", "Friends", () => OrvikScriptable.Get<FriendsPrefabs>().FriendsWindow),
-        new("ShowClan", "Clan", () => OrvikScriptable.Get<ClanPrefabs>() is { ClanWindow: not null, NoClanWindow: { } none } ? none : null),
-        new("ShowLeaderboards", "Leaderboards", () => OrvikScriptable.Get<LeaderboardPrefabs>().LeaderboardsWindow),
-        new("ShowTournament", "Tournament", () => OrvikScriptable.Get<TournamentPrefabs>().TournamentWindow),
-        new("ShowDailyBonus", "Daily bonus", () => OrvikScriptable.Get<DailyBonusPrefabs>().DailyBonusWindow),
-        new("ShowRoulette", "Roulette", () => OrvikScriptable.Get<RoulettePrefabs>().RouletteWindow),
-        new("ShowMatchmaking", "Matchmaking", () => OrvikScriptable.Get<MatchmakingPrefabs>().MatchmalingWindow),
-        new("ShowAchievements", "Achievements", () => OrvikScriptable.Get<AchievementsPrefabs>().AchievementsWindow),
-        new("ShowDailyTasks", "Daily tasks", () => OrvikScriptable.Get<DailyTasksPrefabs>().DailyTasksWindow),
+        new("ShowItemsShop", "Shop", () => Asset<ShopPrefabs>()?.ItemsShop),
+        new("ShowInvertory", "Inventory", () => Asset<InventoryPrefabs>()?.Inventory),
+        new("ShowLootBox", "Loot boxes", () => Asset<LootboxPrefabs>()?.LootBoxes),
+        new("ShowChat", "Chat", () => Asset<ChatPrefabs>()?.ChatWindow),
+        new("ShowFriends", "Friends", () => Asset<FriendsPrefabs>()?.FriendsWindow),
+        new("ShowClan", "Clan", () => Asset<ClanPrefabs>() is { ClanWindow: not null, NoClanWindow: { } none } ? none : null),
+        new("ShowLeaderboards", "Leaderboards", () => Asset<LeaderboardPrefabs>()?.LeaderboardsWindow),
+        new("ShowTournament", "Tournament", () => Asset<TournamentPrefabs>()?.TournamentWindow),
+        new("ShowDailyBonus", "Daily bonus", () => Asset<DailyBonusPrefabs>()?.DailyBonusWindow),
+        new("ShowRoulette", "Roulette", () => Asset<RoulettePrefabs>()?.RouletteWindow),
+        new("ShowMatchmaking", "Matchmaking", () => Asset<MatchmakingPrefabs>()?.MatchmalingWindow),
+        new("ShowAchievements", "Achievements", () => Asset<AchievementsPrefabs>()?.AchievementsWindow),
+        new("ShowDailyTasks", "Daily tasks", () => Asset<DailyTasksPrefabs>()?.DailyTasksWindow),
     ];
+
+    /// <summary>A feature's asset when the game ships one; a feature not built yet has none, and that is no error.</summary>
+    private static T? Asset<T>() where T : OrvikScriptable, new()
+    {
+        var path = new T().ResourcePath;
+        return BackendContext.Engine?.Content.Exists(path) == true ? OrvikScriptable.Get<T>() : null;
+    }
 
     private readonly Dictionary<string, SceneObject> buttons_ = new(StringComparer.Ordinal);
 
@@ -64,8 +71,8 @@ public sealed class IconsPanel : Behaviour
 
     public bool ShowClan()
     {
-        var prefabs = OrvikScriptable.Get<ClanPrefabs>();
-        if (prefabs.ClanWindow is not { } clanWindow || prefabs.NoClanWindow is not { } noClan) return false;
+        var prefabs = Asset<ClanPrefabs>();
+        if (prefabs?.ClanWindow is not { } clanWindow || prefabs.NoClanWindow is not { } noClan) return false;
         OrvikModule.Get<OrvikClan>().ExistInClan(result =>
         {
             if (!result.IsSuccess) { Log.Error(result.Error.Message); return; }

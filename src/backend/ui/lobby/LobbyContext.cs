@@ -44,7 +44,9 @@ public sealed class LobbyContext : Behaviour
     {
         if (OrvikScriptable.Get<CommonPrefabs>().IconsPanel is { } icons) UIView.ShowWindow(icons);
         if (OrvikScriptable.Get<ProfilePrefabs>().ProfileIcon is { } header) UIView.ShowWindow(header);
-        if (OrvikScriptable.Get<CurrencyPrefabs>().CurrencyPanel is { } money) UIView.ShowWindow(money);
+        // The balances panel comes with the store's screens; until the game ships them the hub goes without.
+        if (Engine.Content.Exists(new CurrencyPrefabs().ResourcePath) && OrvikScriptable.Get<CurrencyPrefabs>().CurrencyPanel is { } money)
+            UIView.ShowWindow(money);
         Shown = true;
     }
 
