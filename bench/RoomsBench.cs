@@ -38,6 +38,9 @@ public static class RoomsBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"rooms bench: {clients} clients in rooms of {PlayersPerRoom}, {PayloadBytes}-byte poses at {StreamsPerSecond}/s, {seconds} s measured; server pinned to core {core}; room tick {tick} ms"));
 
+        // The simulated clients keep off the server's core, so the server has it to itself (other machines' work aside).
+        if (OperatingSystem.IsLinux() && Environment.ProcessorCount is > 1 and < 64)
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Environment.ProcessorCount) - 1) & ~(1L << core));
         var results = new Dictionary<string, (Result Baseline, Result Load)>(StringComparer.Ordinal);
         foreach (var kind in new[] { "relay", "service" })
         {

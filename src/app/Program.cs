@@ -18,12 +18,20 @@ public static class Program
         }
         if (options.ShowHelp) { Console.WriteLine(AppOptions.Usage); return 0; }
 
+        // The time-demo's standard output is its JSON line alone: the log and whatever native libraries
+        // print go to standard error (and the log file).
+        TextWriter? result = null;
+        if (options.TimeDemo)
+        {
+            Log.ConsoleToStandardError = true;
+            result = StandardOutput.ReserveForResult();
+        }
         var dataDir = DataFolder.Ensure(options.DataDir ?? DataFolder.Default());
         Log.OpenFile(Path.Combine(dataDir, "sideways.log"));
         Log.Info($"Sideways starting; data folder {dataDir}.");
         try
         {
-            return Run(options, dataDir);
+            return Run(options, dataDir, result);
         }
         catch (Exception e)
         {
@@ -36,10 +44,11 @@ public static class Program
         }
     }
 
-    private static int Run(AppOptions options, string dataDir)
+    private static int Run(AppOptions options, string dataDir, TextWriter? result)
     {
         IRenderer renderer = options.Headless ? new HeadlessRenderer(options.Width, options.Height) : new RaylibRenderer(options.Width, options.Height);
-        IAudioDevice audio = options.Headless ? new SilentAudio() : RaylibAudio.OpenOrSilent();
+        // The time-demo measures frames: it plays no sound and talks to no service.
+        IAudioDevice audio = options.Headless || options.TimeDemo ? new SilentAudio() : RaylibAudio.OpenOrSilent();
         using var engine = new GameEngine(new EngineOptions
         {
             DataFolder = dataDir,
@@ -48,20 +57,24 @@ public static class Program
             ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")],
             Theme = Sideways.Game.Content.GameTheme.Value,
         });
+        if (options.TimeDemo)
+        {
+            if (!options.Headless) engine.Time.TargetFrameRate = -1;
+            var figures = Sideways.Game.Scenes.TimeDemo.Run(engine, options.Cars);
+            (result ?? Console.Out).WriteLine(figures.ToJson());
+            (result ?? Console.Out).Flush();
+            Log.Info("Time-demo finished.");
+            return 0;
+        }
+
+        // A window without a working vertical sync (a virtual display, some drivers) would otherwise draw
+        // as fast as it can and keep every core busy.
+        if (renderer.HasWindow) engine.Time.TargetFrameRate = 60;
         using var services = EmbeddedServices.Start(engine, options, dataDir);
         // Ctrl+C and a service manager's stop end the game the way Quit does, so the loop returns and the
         // embedded services are stopped and the preferences saved instead of the process dying mid-write.
         using var stopSignals = QuitSignals.Listen(engine);
         SceneCatalog.RegisterAll(engine);
-
-        if (options.TimeDemo)
-        {
-            if (!options.Headless) engine.Time.TargetFrameRate = -1;
-            var result = Sideways.Game.Scenes.TimeDemo.Run(engine, options.Cars);
-            Console.WriteLine(result.ToJson());
-            Log.Info($"Time-demo: {result.ToJson()}");
-            return 0;
-        }
 
         var start = options.Scene ?? "0";
         if (engine.Scenes.FindByNameOrIndex(start) is null)
@@ -97,7 +110,7 @@ public static class Program
         if (options.Screenshot is not null && options.Frames == 1) { shotTaken = true; renderer.RequestScreenshot(options.Screenshot); }
 
         if (options.Headless && options.Frames > 0) engine.Run(options.Frames, engine.Time.FixedDeltaTime);
-        else engine.RunRealtime(options.Frames);
+        else engine.RunRealtime(options.Frames, options.FixedStep ? 1f / 60f : 0f);
 
         if (options.Screenshot is not null && !shotTaken && renderer.HasWindow)
         {

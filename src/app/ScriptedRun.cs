@@ -13,7 +13,8 @@ namespace Sideways.App;
 /// the main loop. It is never on in a player's run.
 ///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT (with --dev)
 ///   watch OBJECT · print balance CODE · print pref KEY · print scene · print fitted KIND · print seen OBJECT
-///   print owned · print player · print logins · quit
+///   print owned · print text OBJECT · print level · print player · print logins
+///   key NAME (a real key press through the window system) · quit
 /// Lines it prints start with "E2E "; a step that cannot be done prints "E2E FAIL" and quits with code 3.
 /// </summary>
 public sealed class ScriptedRun : Behaviour
@@ -53,6 +54,7 @@ public sealed class ScriptedRun : Behaviour
             string cmd = parts[0], a = parts.Length > 1 ? parts[1] : "", b = parts.Length > 2 ? parts[2] : "";
             // Object names may hold blanks: waitfor and click take the rest of the line.
             if (cmd is "waitfor" or "click") a = line[cmd.Length..].Trim();
+            if (cmd == "print" && a == "text") b = line[(cmd.Length + 1 + a.Length)..].Trim();
             switch (cmd)
             {
                 case "wait":
@@ -99,6 +101,16 @@ public sealed class ScriptedRun : Behaviour
                 case "print":
                     Console.WriteLine("E2E " + a + " " + b + "=" + Value(a, b));
                     break;
+                case "key":
+                {
+                    // A real key press through the window system: our window takes the focus, then the key goes in.
+                    var window = Xdotool("search", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                    if (window is not null) Xdotool("windowfocus", "--sync", window.Trim());
+                    Xdotool("key", a);
+                    yield return null;
+                    yield return null;
+                    break;
+                }
                 case "quit":
                     Engine.Quit();
                     yield break;
@@ -119,6 +131,8 @@ public sealed class ScriptedRun : Behaviour
         "seen" => seen_.Contains(arg).ToString(),
         "player" => OrvikModule.Get<OrvikProfile>().PlayerID + " " + OrvikModule.Get<OrvikProfile>().DisplayName,
         "logins" => logins_.ToString(CultureInfo.InvariantCulture),
+        "text" => Find(arg)?.GetComponentInChildren<Label>()?.Text.Replace('\n', ' ') ?? "missing",
+        "level" => OrvikModule.Get<OrvikProfile>().CacheLevelInfo is { } l ? l.CurrentLevel + "/" + l.CurrentExp : "missing",
         "owned" => string.Join(",", OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems?.Select(i => i.ID) ?? []),
         _ => "?",
     };
@@ -133,6 +147,15 @@ public sealed class ScriptedRun : Behaviour
                     if (m.type.ToString() == kind && m.positionFind is { } at)
                         foreach (var c in at.Children) if (!c.Owner.IsDestroyed && !c.Owner.IsDestroyPending && c.Owner.ActiveSelf) names.Add(c.Owner.Name);
         return string.Join(",", names);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true });
+        if (p is null) return "";
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output;
     }
 
     private SceneObject? Find(string name)

@@ -7,7 +7,8 @@ public static class AppRunner
 {
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Sideways.App.dll");
 
-    public sealed record Result(int ExitCode, string Output);
+    /// <summary>What the app printed: <see cref="Output"/> is both streams, <see cref="StandardOutput"/> the first alone.</summary>
+    public sealed record Result(int ExitCode, string Output, string StandardOutput = "");
 
     public static Result Run(string arguments, string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -28,6 +29,6 @@ public static class AppRunner
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"The app did not finish within {timeout}: {stdout.Result}{stderr.Result}");
         }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        return new Result(p.ExitCode, stdout.Result + stderr.Result, stdout.Result);
     }
 }

@@ -76,4 +76,26 @@ public class WindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void The_time_demo_prints_its_json_line_alone_on_standard_output_and_starts_no_services()
+    {
+        var dir = Directory.CreateTempSubdirectory("sideways-e2e").FullName;
+        try
+        {
+            var r = AppRunner.Run($"--timedemo --headless --data-dir \"{dir}\"", null, TimeSpan.FromMinutes(2));
+            Assert.True(r.ExitCode == 0, r.Output);
+            var lines = r.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var line = Assert.Single(lines);
+            using var json = System.Text.Json.JsonDocument.Parse(line);
+            foreach (var key in new[] { "frames", "frame_ms_p50", "draw_calls_per_frame", "triangles_per_frame" })
+                Assert.True(json.RootElement.TryGetProperty(key, out _), key);
+            var log = File.ReadAllText(Path.Combine(dir, "sideways.log"));
+            Assert.Contains("Time-demo finished", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("Backend started", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("Room service started", log, StringComparison.Ordinal);
+            Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} \[info\] ", log);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -64,7 +64,7 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_tutorial_ends_with_a_button_back_to_the_menu()
+    public void The_tutorial_ends_in_its_results_and_from_there_goes_back_to_the_menu()
     {
         _engine.Scenes.LoadNow(GameScenes.Tutorial);
         var tut = _engine.FindComponent<TurorialInstructions>()!;
@@ -72,7 +72,10 @@ public sealed class SceneFlowTests : IDisposable
         tut.t = 44.5f;
         _engine.RunFor(35f, 0.1f);
         Assert.True(_engine.FindByName("Final")!.ActiveSelf);
-        Click("Final");
+        // The tutorial's time is up with its last element: the results show by themselves.
+        Assert.True(_engine.FindComponent<Sideways.Game.Run.ResultsScreen>()!.IsOpen);
+        Assert.Equal("Time's up!", _engine.FindComponent<Sideways.Game.Run.ResultsScreen>()!.title!.Text);
+        Click("Garage");
         _engine.Run(5);
         Assert.Equal(GameScenes.Menu, _engine.Scenes.ActiveScene.Name);
     }

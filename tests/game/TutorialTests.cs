@@ -1,5 +1,6 @@
 using Sideways.Engine;
 using Sideways.Engine.UI;
+using Sideways.Game.Driving;
 using Sideways.Game.Scenes;
 using Sideways.Game.Track;
 
@@ -36,7 +37,7 @@ public sealed class TutorialTests : IDisposable
         Assert.NotNull(Child(0).GetComponent<Image>());
         for (int i = 1; i <= 6; i++) Assert.Equal(TutorialScene.Lines[i - 1], Child(i).GetComponent<Label>()!.Text);
         Assert.False(Child(7).ActiveSelf);
-        Assert.NotNull(Child(7).GetComponent<Button>());
+        Assert.NotNull(Child(7).GetComponentInChildren<Button>(includeInactive: true));
     }
 
     [Fact]
@@ -82,6 +83,50 @@ public sealed class TutorialTests : IDisposable
         Assert.True(Child(7).ActiveSelf);
         for (int i = 0; i <= 6; i++) Assert.False(Child(i).ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(DriftController.SpeedType.KPH, "Above 24 km/h", "mph")]
+    [InlineData(DriftController.SpeedType.MPH, "Above 15 mph (24 km/h on the dial)", null)]
+    public void The_scoring_speed_is_said_in_the_cars_unit(DriftController.SpeedType unit, string says, string? never)
+    {
+        var line = TutorialScene.LinesFor(unit)[4];
+        Assert.Contains(says, line, StringComparison.Ordinal);
+        if (never is not null) Assert.DoesNotContain(never, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_screen_is_never_empty_before_the_first_tip_and_the_finish_leaves_no_skip()
+    {
+        var intro = FindLabel("Intro");
+        Present();
+        Assert.Equal(1f, intro.Color.A);
+        RunTo(3.9f); Present();
+        Assert.Equal(1f, intro.Color.A);
+        Assert.Equal(0f, Alpha(1));
+        for (int i = 1; i <= 6; i++) Assert.Equal(0f, Child(i).GetComponent<Label>()!.Shadow?.A ?? 0f); // no ghost of a hidden tip
+        RunTo(5.2f); Present();
+        Assert.Equal(0f, intro.Color.A);
+        Assert.Equal(1f, Alpha(1));
+        Assert.True(Child(8).ActiveSelf);
+        RunTo(44.2f); Present();
+        Assert.True(Child(7).ActiveSelf);
+        Assert.False(Child(8).ActiveSelf, "Skip still shows after the tutorial has ended");
+    }
+
+    [Fact]
+    public void Only_the_band_behind_the_tips_darkens_never_the_whole_view()
+    {
+        var band = Child(0).GetComponent<UIRect>()!;
+        var screen = new RectF(0, 0, 1280, 720);
+        _engine.Step(0f);
+        var r = band.Rect;
+        Assert.True(r.Height < screen.Height * 0.3f && r.Width < screen.Width, $"the dark backing covers {r}");
+        float bottomFromTop = screen.Height - r.Y; // canvas Y runs up from the bottom
+        Assert.True(bottomFromTop < screen.Height * 0.46f, $"the tips reach down to {bottomFromTop} px from the top, over the car");
+    }
+
+    private Label FindLabel(string name) => _tut.SceneObject.GetComponentsInChildren<Label>(true).First(l => l.SceneObject.Name == name);
+    private void Present() => _tut.GetComponent<TutorialScene.TutorialPresenter>()!.Present();
 
     [Fact]
     public void Track_configuration_publishes_itself_with_its_checkpoints()

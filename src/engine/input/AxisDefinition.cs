@@ -20,4 +20,11 @@ public sealed class AxisDefinition
     /// <summary>0 = none, 1 = horizontal mouse movement, 2 = vertical, 3 = wheel.</summary>
     public int MouseAxis { get; init; }
     public float MouseScale { get; init; } = 0.1f;
+
+    /// <summary>The same axis with other keys.</summary>
+    public AxisDefinition WithKeys(Key[] negative, Key[] positive) => new()
+    {
+        Name = Name, NegativeKeys = negative, PositiveKeys = positive, Pad = Pad, InvertPad = InvertPad, DeadZone = DeadZone,
+        Gravity = Gravity, Sensitivity = Sensitivity, Snap = Snap, MouseAxis = MouseAxis, MouseScale = MouseScale,
+    };
 }

@@ -19,6 +19,7 @@ public sealed class Input
     private readonly bool[] _mouseTapped = new bool[3];
     private readonly Dictionary<string, AxisDefinition> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _smoothed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Key[]> _buttons = new(StringComparer.Ordinal);
     private Vector2 _mouseDelta;
     private bool _hasPrevMouse;
 
@@ -26,6 +27,7 @@ public sealed class Input
     {
         _source = source;
         foreach (var a in DefaultAxes()) _axes[a.Name] = a;
+        foreach (var (name, keys) in DefaultButtons()) _buttons[name] = keys;
     }
 
     public IInputSource Source { get => _source; set => _source = value; }
@@ -45,7 +47,56 @@ public sealed class Input
         new AxisDefinition { Name = "Mouse ScrollWheel", MouseAxis = 3, MouseScale = 1f },
     ];
 
+    /// <summary>Named buttons and the keys that press them; on-screen buttons of the same name press them too.</summary>
+    public static IEnumerable<(string Name, Key[] Keys)> DefaultButtons() => [("Space", [Key.Space])];
+
     public void DefineAxis(AxisDefinition axis) { _axes[axis.Name] = axis; _smoothed.Remove(axis.Name); }
+
+    public AxisDefinition? FindAxis(string name) => _axes.GetValueOrDefault(name);
+
+    /// <summary>
+    /// Gives an axis new keys, keeping its stick, mouse and smoothing. A key may serve only one
+    /// direction of one axis or one button, so it is taken from wherever it was bound before.
+    /// </summary>
+    public void RebindAxis(string name, Key[] negative, Key[] positive)
+    {
+        if (!_axes.TryGetValue(name, out var a)) throw new ArgumentException($"There is no axis named {name}", nameof(name));
+        Unbind(negative.Concat(positive));
+        a = _axes[name];
+        _axes[name] = a.WithKeys(negative.Distinct().ToArray(), positive.Distinct().ToArray());
+        _smoothed.Remove(name);
+    }
+
+    /// <summary>Gives a named button new keys; each key is taken from wherever it was bound before.</summary>
+    public void RebindButton(string name, Key[] keys)
+    {
+        Unbind(keys);
+        _buttons[name] = keys.Distinct().ToArray();
+    }
+
+    /// <summary>The keys bound to a named button (none for a button only the screen presses).</summary>
+    public IReadOnlyList<Key> ButtonKeys(string name) => _buttons.TryGetValue(name, out var k) ? k : [];
+
+    /// <summary>Back to the built-in keys of every axis and button.</summary>
+    public void ResetBindings()
+    {
+        foreach (var d in DefaultAxes())
+            if (_axes.TryGetValue(d.Name, out var a)) _axes[d.Name] = a.WithKeys(d.NegativeKeys, d.PositiveKeys);
+        _buttons.Clear();
+        foreach (var (name, keys) in DefaultButtons()) _buttons[name] = keys;
+        _smoothed.Clear();
+    }
+
+    private void Unbind(IEnumerable<Key> keys)
+    {
+        var taken = keys.ToHashSet();
+        if (taken.Count == 0) return;
+        foreach (var (name, a) in _axes.ToArray())
+            if (a.NegativeKeys.Any(taken.Contains) || a.PositiveKeys.Any(taken.Contains))
+                _axes[name] = a.WithKeys(a.NegativeKeys.Where(k => !taken.Contains(k)).ToArray(), a.PositiveKeys.Where(k => !taken.Contains(k)).ToArray());
+        foreach (var (name, b) in _buttons.ToArray())
+            if (b.Any(taken.Contains)) _buttons[name] = b.Where(k => !taken.Contains(k)).ToArray();
+    }
 
     internal void BeginFrame(float unscaledDelta)
     {
@@ -129,7 +180,15 @@ public sealed class Input
         return MathF.Abs(pad) > MathF.Abs(smoothed) && keys == 0f ? pad : smoothed;
     }
 
-    public bool GetButton(string name) => name == "Space" ? GetKey(Key.Space) || Virtual.GetButton(name) : Virtual.GetButton(name);
+    public bool GetButton(string name) => GetButtonKey(name) || Virtual.GetButton(name);
+
+    /// <summary>A key bound to the named button is held (the on-screen button not counted).</summary>
+    public bool GetButtonKey(string name)
+    {
+        if (!_buttons.TryGetValue(name, out var keys)) return false;
+        foreach (var k in keys) if (GetKey(k)) return true;
+        return false;
+    }
 
     private float RawValue(AxisDefinition a)
     {

@@ -13,6 +13,8 @@ public static class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
     public static bool ToConsole { get; set; } = true;
+    /// <summary>Every console line goes to standard error (when standard output carries a result, as the time-demo's).</summary>
+    public static bool ConsoleToStandardError { get; set; }
 
     /// <summary>Every line also goes here; tests hook it to assert on diagnostics.</summary>
     public static event Action<LogLevel, string>? Written;
@@ -41,16 +43,20 @@ public static class Log
     {
         Written?.Invoke(level, message);
         if (level < MinimumLevel) return;
-        var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {message}";
+        var line = Format(DateTime.Now, level, message);
         lock (Gate)
         {
             if (ToConsole)
             {
-                if (level >= LogLevel.Warning) Console.Error.WriteLine(line); else Console.WriteLine(line);
+                if (level >= LogLevel.Warning || ConsoleToStandardError) Console.Error.WriteLine(line); else Console.WriteLine(line);
             }
             _file?.WriteLine(line);
         }
     }
+
+    /// <summary>One line as written: local date and time to the millisecond, level, message.</summary>
+    public static string Format(DateTime at, LogLevel level, string message) =>
+        at.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + Tag(level) + " " + message;
 
     private static string Tag(LogLevel level) => level switch
     {

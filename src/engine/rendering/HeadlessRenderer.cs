@@ -6,7 +6,7 @@ namespace Sideways.Engine;
 /// A renderer with no window and no GPU. Overlays still get their draw call with a painter that only
 /// measures, so widget layout and hit-testing run exactly as they do in a window.
 /// </summary>
-public sealed class HeadlessRenderer : IRenderer
+public sealed class HeadlessRenderer : IRenderer, IWindowModes
 {
     private readonly MeasuringPainter _painter;
 
@@ -18,6 +18,10 @@ public sealed class HeadlessRenderer : IRenderer
     }
 
     public bool HasWindow => false;
+
+    public bool IsFullscreen { get; private set; }
+    public void SetWindowed(int width, int height) { IsFullscreen = false; Width = width; Height = height; }
+    public void SetFullscreen() => IsFullscreen = true;
     public bool CloseRequested => false;
     public int Width { get; set; }
     public int Height { get; set; }

@@ -16,4 +16,6 @@ public interface IRenderer : IDisposable
     /// </summary>
     void RequestScreenshot(string path, Action<bool>? done = null);
     void ApplyTargetFrameRate(int framesPerSecond);
+    /// <summary>Draw calls and triangles of the last frame drawn (nothing for a renderer with no GPU).</summary>
+    RenderStats LastFrameStats => default;
 }

@@ -22,15 +22,26 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
+    private (Vector3 min, Vector3 max) _bounds;
+    private Vector3[]? _boundsOf;
+    private int _boundsVersion = -1;
+
+    /// <summary>The box round the vertices, kept until the vertices or <see cref="Version"/> change.</summary>
     public (Vector3 min, Vector3 max) Bounds
     {
         get
         {
-            if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-            return (min, max);
+            if (ReferenceEquals(_boundsOf, Vertices) && _boundsVersion == Version) return _bounds;
+            var b = (Vector3.Zero, Vector3.Zero);
+            if (Vertices.Length > 0)
+            {
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+                b = (min, max);
+            }
+            _bounds = b; _boundsOf = Vertices; _boundsVersion = Version;
+            return b;
         }
     }
 

@@ -37,6 +37,9 @@ public static class CarBuilder
     private static readonly Material Helmet = new("helmet", new Color(0.95f, 0.95f, 0.95f));
 
     /// <summary>Positions of the wheel tops (suspension anchors) in the car's frame, in wheel order.</summary>
+    /// <summary>Space between the driver's helmet and the cabin's roof.</summary>
+    public const float DriverHeadroom = 0.06f;
+
     public static Vector3[] WheelSpots(CarDesign s)
     {
         float x = s.Width / 2f - 0.12f, zf = s.Length / 2f - 0.8f, zr = -(s.Length / 2f - 0.85f);
@@ -129,7 +132,8 @@ public static class CarBuilder
         flame.AddComponent<BackFire>();
 
         // ---- driver ----
-        var driver = Child(shell, "Driver", new Vector3(-0.38f, 0.62f, cabinZ + 0.05f));
+        // Seated so the helmet's top (0.76 above the seat) stays a few centimetres under the roof of every cabin.
+        var driver = Child(shell, "Driver", new Vector3(-0.38f, 0.7f + s.RoofHeight - DriverHeadroom - 0.76f, cabinZ + 0.05f));
         Render(Child(driver, "Torso", new Vector3(0, 0.25f, 0)), Cached("torso", () => MeshFactory.RoundedBox(new Vector3(0.4f, 0.5f, 0.26f), 0.08f)), Suit);
         var head = Child(driver, "Head", new Vector3(0, 0.62f, 0));
         Render(head, Cached("head", () => MeshFactory.Sphere(0.14f, 8, 12)), Helmet);
@@ -159,16 +163,7 @@ public static class CarBuilder
         for (int i = 0; i < 4; i++)
         {
             var wo = Child(root, "Wheel_" + names[i], spots[i]);
-            colliders[i] = wo.AddComponent<WheelCollider>(c =>
-            {
-                c.Radius = s.WheelRadius;
-                c.Mass = 20f;
-                c.SuspensionDistance = 0.22f;
-                c.SuspensionSpring = new SuspensionSpring(38000f * s.Mass / 1250f, 3800f * s.Mass / 1250f, 0.45f);
-                c.ForceAppPointDistance = 0.1f;
-                c.ForwardFriction = new FrictionCurve(0.35f, 1.1f, 0.9f, 0.8f, 1f);
-                c.SidewaysFriction = new FrictionCurve(0.16f, rear(i) ? s.RearGrip : s.FrontGrip, 0.6f, 0.75f, 1f);
-            });
+            colliders[i] = wo.AddComponent<WheelCollider>(c => CarCatalog.Wheels.Apply(c, s.WheelRadius, s.Mass, rear(i) ? s.RearGrip : s.FrontGrip));
             var holder = Child(root, "WheelMesh_" + names[i], spots[i] - new Vector3(0, 0.2f, 0));
             var tilt = Child(holder, "Tilt", Vector3.Zero);
             var model = Child(tilt, "Wheel_n", Vector3.Zero);
@@ -208,6 +203,7 @@ public static class CarBuilder
             d.m_SpeedType = s.SpeedType;
             d.m_MaxTorque = s.MaxTorque;
             d.m_ReverseTorque = s.ReverseTorque;
+            d.m_ReverseTopspeed = s.ReverseTopSpeed;
             d.m_MaximumSteerAngle = s.MaxSteer;
             d.driftSensitivity = s.DriftSensitivity;
             d.SpeedThreshold = s.SpeedThreshold;
@@ -224,6 +220,7 @@ public static class CarBuilder
             d.m_WheelColliders = colliders;
             d.m_WheelMeshes = meshes;
         });
+        root.AddComponent<BlobShadow>(b => b.size = new Vector2(W * 1.55f, L * 1.3f));
         root.AddComponent<BlurTyre>(b => { b.rimTexture = rim; b.BlurAmount = GameTextures.Rims; });
         root.AddComponent<BrakeLights>(b => { b.TailLightObject = tail; b.Toff = TailOff; b.Ton = TailOn; b.indexMaterial = 0; });
         // After the controller, so the camber pose is laid over this step's wheel poses.

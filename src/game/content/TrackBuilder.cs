@@ -52,27 +52,32 @@ public static class TrackBuilder
         solid.Transform.Position = new Vector3(0, -0.5f, 40);
         solid.AddComponent<BoxCollider>(b => b.Size = new Vector3(900, 1, 900));
 
+        // Everything that never moves is joined into a few meshes per material: one draw call for the ring
+        // of kerbs instead of eighty.
+        var scenery = new StaticBatch();
+
         // Drift circuit: two kerbed circles joined into a figure of eight, with painted centre lines.
-        KerbRing(engine, CircleCentre, 13f, 40);
-        KerbRing(engine, SecondCircle, 13f, 40);
-        PaintRing(engine, CircleCentre, CircleRadius, 72);
-        PaintRing(engine, SecondCircle, CircleRadius, 72);
-        PaintRing(engine, SweeperCentre, SweeperRadius, 110);
-        ConeRing(engine, SweeperCentre, SweeperRadius + 12f, 30);
-        for (int i = 0; i < 8; i++) Cone(engine, new Vector3(-4f + (i % 2) * 8f, 0, 30f + i * 2.6f));
+        KerbRing(scenery, CircleCentre, 13f, 40);
+        KerbRing(scenery, SecondCircle, 13f, 40);
+        PaintRing(scenery, CircleCentre, CircleRadius, 72);
+        PaintRing(scenery, SecondCircle, CircleRadius, 72);
+        PaintRing(scenery, SweeperCentre, SweeperRadius, 110);
+        ConeRing(scenery, SweeperCentre, SweeperRadius + 12f, 30);
+        for (int i = 0; i < 8; i++) Cone(scenery, new Vector3(-4f + (i % 2) * 8f, 0, 30f + i * 2.6f));
 
         // Tyre walls round the pad, solid to the car.
         float h = PadSize / 2f - 4f;
-        TyreWall(engine, new Vector3(0, 0, 40 + h), new Vector3(PadSize - 8, 0, 0));
-        TyreWall(engine, new Vector3(0, 0, 40 - h), new Vector3(PadSize - 8, 0, 0));
-        TyreWall(engine, new Vector3(h, 0, 40), new Vector3(0, 0, PadSize - 8));
-        TyreWall(engine, new Vector3(-h, 0, 40), new Vector3(0, 0, PadSize - 8));
-        TyreWall(engine, new Vector3(70, 0, -40), new Vector3(20, 0, 14));
-        TyreWall(engine, new Vector3(-70, 0, 120), new Vector3(20, 0, 14));
-        TyreWall(engine, new Vector3(-72, 0, -36), new Vector3(-18, 0, 16));
+        TyreWall(engine, scenery, new Vector3(0, 0, 40 + h), new Vector3(PadSize - 8, 0, 0));
+        TyreWall(engine, scenery, new Vector3(0, 0, 40 - h), new Vector3(PadSize - 8, 0, 0));
+        TyreWall(engine, scenery, new Vector3(h, 0, 40), new Vector3(0, 0, PadSize - 8));
+        TyreWall(engine, scenery, new Vector3(-h, 0, 40), new Vector3(0, 0, PadSize - 8));
+        TyreWall(engine, scenery, new Vector3(70, 0, -40), new Vector3(20, 0, 14));
+        TyreWall(engine, scenery, new Vector3(-70, 0, 120), new Vector3(20, 0, 14));
+        TyreWall(engine, scenery, new Vector3(-72, 0, -36), new Vector3(-18, 0, 16));
 
         foreach (var p in new[] { new Vector3(40, 0, -30), new Vector3(-40, 0, -30), new Vector3(40, 0, 110), new Vector3(-40, 0, 110) })
-            Mast(engine, p);
+            Mast(scenery, p);
+        scenery.Build(engine, "Scenery", engine.CreateObject("Scenery").Transform);
 
         var blimp = engine.CreateObject("Blimp");
         blimp.Transform.Position = new Vector3(-120, 38, 140);
@@ -101,38 +106,34 @@ public static class TrackBuilder
         return spawn.Transform;
     }
 
-    private static void KerbRing(GameEngine engine, Vector3 centre, float radius, int pieces)
+    private static void KerbRing(StaticBatch scenery, Vector3 centre, float radius, int pieces)
     {
         var mesh = MeshFactory.Box(new Vector3(2f * MathF.PI * radius / pieces + 0.05f, 0.08f, 1.1f));
         for (int i = 0; i < pieces; i++)
         {
             float a = i / (float)pieces * 360f;
-            var k = engine.CreateObject("Kerb");
             var dir = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(0, a, 0));
-            k.Transform.SetPositionAndRotation(centre + dir * radius + new Vector3(0, 0.04f, 0), Mathx.Euler(0, a, 0));
-            k.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = KerbMat; });
+            scenery.Add(mesh, centre + dir * radius + new Vector3(0, 0.04f, 0), Mathx.Euler(0, a, 0), KerbMat);
         }
     }
 
-    private static void PaintRing(GameEngine engine, Vector3 centre, float radius, int pieces)
+    private static void PaintRing(StaticBatch scenery, Vector3 centre, float radius, int pieces)
     {
         var mesh = MeshFactory.Box(new Vector3(2f * MathF.PI * radius / pieces * 0.55f, 0.01f, 0.18f));
         for (int i = 0; i < pieces; i++)
         {
             float a = i / (float)pieces * 360f;
-            var k = engine.CreateObject("Paint");
             var dir = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(0, a, 0));
-            k.Transform.SetPositionAndRotation(centre + dir * radius + new Vector3(0, 0.006f, 0), Mathx.Euler(0, a, 0));
-            k.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = PaintMat; r.CastShadows = false; });
+            scenery.Add(mesh, centre + dir * radius + new Vector3(0, 0.006f, 0), Mathx.Euler(0, a, 0), PaintMat);
         }
     }
 
-    private static void ConeRing(GameEngine engine, Vector3 centre, float radius, int count)
+    private static void ConeRing(StaticBatch scenery, Vector3 centre, float radius, int count)
     {
         for (int i = 0; i < count; i++)
         {
             float a = i / (float)count * MathF.Tau;
-            Cone(engine, centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius);
+            Cone(scenery, centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius);
         }
     }
 
@@ -140,57 +141,44 @@ public static class TrackBuilder
     private static readonly Mesh ConeBase = MeshFactory.Box(new Vector3(0.5f, 0.04f, 0.5f));
     private static readonly Mesh ConeBand = MeshFactory.Cylinder(0.15f, 0.1f, 14);
 
-    private static void Cone(GameEngine engine, Vector3 at)
+    private static void Cone(StaticBatch scenery, Vector3 at)
     {
-        var c = engine.CreateObject("Cone");
-        c.Transform.Position = at;
-        c.AddComponent<MeshRenderer>(r => { r.Mesh = ConeMesh; r.Material = ConeMat; });
-        var b = new SceneObject("Base", c.Transform, engine);
-        b.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
-        b.AddComponent<MeshRenderer>(r => { r.Mesh = ConeBase; r.Material = ConeMat; });
-        var s = new SceneObject("Stripe", c.Transform, engine);
-        s.Transform.LocalPosition = new Vector3(0, 0.36f, 0);
-        s.AddComponent<MeshRenderer>(r => { r.Mesh = ConeBand; r.Material = ConeStripe; });
+        scenery.Add(ConeMesh, at, Quaternion.Identity, ConeMat);
+        scenery.Add(ConeBase, at + new Vector3(0, 0.02f, 0), Quaternion.Identity, ConeMat);
+        scenery.Add(ConeBand, at + new Vector3(0, 0.36f, 0), Quaternion.Identity, ConeStripe);
     }
 
     private static readonly Mesh TyreMesh = MeshFactory.Cylinder(0.4f, 0.28f, 14);
+    private static readonly Mesh BandMesh = MeshFactory.Box(new Vector3(0.84f, 0.3f, 0.5f));
 
-    private static void TyreWall(GameEngine engine, Vector3 centre, Vector3 span)
+    private static void TyreWall(GameEngine engine, StaticBatch scenery, Vector3 centre, Vector3 span)
     {
         float length = span.Length();
         var dir = Vector3.Normalize(span);
         var wall = engine.CreateObject("TyreWall");
-        wall.Transform.SetPositionAndRotation(centre + new Vector3(0, 0.42f, 0), Mathx.LookRotation(dir));
+        var rot = Mathx.LookRotation(dir);
+        var at = centre + new Vector3(0, 0.42f, 0);
+        wall.Transform.SetPositionAndRotation(at, rot);
         wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.8f, 0.84f, length));
-        wall.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.RoundedBox(new Vector3(0.8f, 0.84f, length), 0.3f); r.Material = TyreMat; });
+        scenery.Add(MeshFactory.RoundedBox(new Vector3(0.8f, 0.84f, length), 0.3f), at, rot, TyreMat);
         // Red bands every few tyres, as the stacks are strapped.
-        var bandMesh = MeshFactory.Box(new Vector3(0.84f, 0.3f, 0.5f));
         for (float z = -length / 2f + 1f; z < length / 2f - 0.5f; z += 3f)
-        {
-            var t = new SceneObject("Band", wall.Transform, engine);
-            t.Transform.LocalPosition = new Vector3(0, 0.05f, z);
-            t.AddComponent<MeshRenderer>(r => { r.Mesh = bandMesh; r.Material = TyreBand; });
-        }
+            scenery.Add(BandMesh, at + Vector3.Transform(new Vector3(0, 0.05f, z), rot), rot, TyreBand);
         if (length < 60f)
         {
             // Short walls are proper stacks the camera gets close to.
             int n = (int)(length / 0.8f);
             for (int i = 0; i < n; i++)
-            {
-                var t = new SceneObject("Tyre", wall.Transform, engine);
-                t.Transform.LocalPosition = new Vector3(0, 0.44f, -length / 2f + 0.4f + i * 0.8f);
-                t.AddComponent<MeshRenderer>(r => { r.Mesh = TyreMesh; r.Material = i % 2 == 0 ? TyreBand : TyreMat; });
-            }
+                scenery.Add(TyreMesh, at + Vector3.Transform(new Vector3(0, 0.44f, -length / 2f + 0.4f + i * 0.8f), rot), rot, i % 2 == 0 ? TyreBand : TyreMat);
         }
     }
 
-    private static void Mast(GameEngine engine, Vector3 at)
+    private static readonly Mesh MastMesh = MeshFactory.Cylinder(0.18f, 14f, 10);
+    private static readonly Mesh LampMesh = MeshFactory.Box(new Vector3(2.4f, 0.9f, 0.4f));
+
+    private static void Mast(StaticBatch scenery, Vector3 at)
     {
-        var m = engine.CreateObject("LightMast");
-        m.Transform.Position = at + new Vector3(0, 7, 0);
-        m.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(0.18f, 14f, 10); r.Material = MastMat; });
-        var lamp = new SceneObject("Lamps", m.Transform, engine);
-        lamp.Transform.LocalPosition = new Vector3(0, 7.2f, 0);
-        lamp.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(2.4f, 0.9f, 0.4f)); r.Material = LampMat; });
+        scenery.Add(MastMesh, at + new Vector3(0, 7, 0), Quaternion.Identity, MastMat);
+        scenery.Add(LampMesh, at + new Vector3(0, 14.2f, 0), Quaternion.Identity, LampMat);
     }
 }

@@ -33,6 +33,8 @@ public static class GameScenes
 
     public static void Register(GameEngine engine)
     {
+        // The player's sound, window and keys are in force from the first frame.
+        Run.GameSettings.Of(engine).Apply();
         TunedCars.Register(engine);
         engine.Scenes.Register(ShellIndex, Shell, ShellScene.Build);
         engine.Scenes.Register(MenuIndex, Menu, GarageScene.Build);

@@ -45,6 +45,8 @@ public static class GarageScene
 
     public static Camera BuildRoom(GameEngine engine, out Transform spawn, bool turning = true)
     {
+        // The garage mostly waits for a click: it redraws slowly until the player touches something.
+        engine.CreateObject("IdleFrameRate").AddComponent<IdleFrameRate>();
         var cam = engine.CreateObject("MainCamera");
         var camera = cam.AddComponent<Camera>(c =>
         {
@@ -204,7 +206,7 @@ public static class GarageScene
 
     private static void FillMain(UI_Garage u)
     {
-        var col = Column(u.MainPage!, "Garage", 480);
+        var col = Column(u.MainPage!, "Garage", 536);
         var play = Ui.Button(col, "Play", u.OpenPlayPage, name: "Play");
         play.Rect.PlaceTopLeft(24, 66, 312, 58);
         var tune = Ui.Button(col, "Tuning shop", u.LoadTuningScene, accent: false, name: "Tuning");
@@ -213,12 +215,16 @@ public static class GarageScene
         mine.Rect.PlaceTopLeft(24, 198, 312, 50);
         var shop = Ui.Button(col, "Car shop", u.OpenCarShopPage, accent: false, name: "CarShop");
         shop.Rect.PlaceTopLeft(24, 260, 312, 50);
+        var settings = Run.SettingsScreen.Build(u.Engine, handlesEscape: true);
+        var open = Ui.Button(col, "Settings", settings.Open, accent: false, name: "Settings");
+        open.Rect.PlaceTopLeft(24, 322, 312, 50);
+        u.SceneObject.AddComponent<Run.GarageReturn>();
         // The online hub (its screens live with the backend); hidden when this build has no hub scene.
         var hub = Ui.Button(col, "Online hub", () => col.Engine.Scenes.LoadScene(Orvik.UI.BackendScreens.LobbyScene), accent: false, name: "OnlineHub");
-        hub.Rect.PlaceTopLeft(24, 322, 312, 50);
+        hub.Rect.PlaceTopLeft(24, 384, 312, 50);
         hub.SceneObject.SetActive(col.Engine.Scenes.Find(Orvik.UI.BackendScreens.LobbyScene) is not null);
         var quit = Ui.Button(col, "Quit", u.Quit, accent: false, name: "Quit");
-        quit.Rect.PlaceTopLeft(24, 400, 312, 50);
+        quit.Rect.PlaceTopLeft(24, 462, 312, 50);
     }
 
     private static void FillPlay(UI_Garage u)

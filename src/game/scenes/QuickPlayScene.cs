@@ -10,12 +10,14 @@ namespace Sideways.Game.Scenes;
 /// <summary>
 /// Online quick play on the test track: up to four players drift together in a random room. SIDEWAYS_OFFLINE=1
 /// drives alone without connecting; SIDEWAYS_AUTOPILOT=1 lets the player's car drift by itself (to watch it from
-/// another window). Esc or the Leave button goes back to the menu.
+/// another window). Esc pauses; the Leave button, or the end of the run's time, shows the results, then the menu.
 /// </summary>
 public static class QuickPlayScene
 {
     public const int BuildIndex = 5;
     public const string Name = "QuickPlay";
+    /// <summary>How long a quick-play run lasts before its results show.</summary>
+    public const float RunSeconds = 180f;
 
     public static void Build(Scene scene)
     {
@@ -25,7 +27,18 @@ public static class QuickPlayScene
         RacingHud.Build(engine);
         TrackScene.BuildCamera(engine, spawn.Position);
         var manager = BuildManager(engine, spawn, Environment.GetEnvironmentVariable("SIDEWAYS_OFFLINE") == "1");
-        BuildLeaveButton(engine, manager);
+        var run = TrackScene.AddRun(engine, Name, r =>
+        {
+            // The others keep driving: a pause does not stop the world, and a restart starts the run over in place.
+            r.freezeTime = false;
+            r.runLength = RunSeconds;
+            r.toGarage = manager.LeftRoom;
+            r.restart = () =>
+            {
+                if (DriftScoreManager.instance is { } scorer) { scorer.nowScore = 0f; scorer.nowXScore = 0f; scorer.nowmaxXScore = 0f; }
+            };
+        });
+        BuildLeaveButton(engine, manager, run);
         if (Environment.GetEnvironmentVariable("SIDEWAYS_AUTOPILOT") == "1")
             manager.SceneObject.AddComponent<AutopilotOnSpawn>(a => a.manager = manager);
     }
@@ -53,7 +66,6 @@ public static class QuickPlayScene
         var cars = CarCatalog.Cars.Select(c => engine.Content.Load<ObjectTemplate>(CarCatalog.PathOf(c.Name))!).ToArray();
         var holder = engine.CreateObject("QuickPlay");
         holder.AddComponent<CarNameTags>();
-        holder.AddComponent<LeaveKey>();
         return holder.AddComponent<MP_DriftManger>(m =>
         {
             m.SpawnPoint = spawn;
@@ -63,10 +75,10 @@ public static class QuickPlayScene
         });
     }
 
-    private static void BuildLeaveButton(GameEngine engine, MP_DriftManger manager)
+    private static void BuildLeaveButton(GameEngine engine, MP_DriftManger manager, Run.RunSession run)
     {
         var canvas = Ui.Canvas(engine, "QuickPlayUi", order: 12);
-        var leave = Ui.Button(canvas.Root, "Leave", manager.LeftRoom, accent: false, name: "Leave");
+        var leave = Ui.Button(canvas.Root, "Leave", run.Leave, accent: false, name: "Leave");
         leave.Rect.Place(new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(150, 48), new Vector2(1f, 1f));
         var status = Ui.Label(canvas.Root, "", 18, Alignment.MiddleRight, color: Theme.Text, name: "RoomStatus");
         status.Rect.Place(new Vector2(1f, 1f), new Vector2(-24, -80), new Vector2(420, 28), new Vector2(1f, 1f));
@@ -120,15 +132,6 @@ public static class QuickPlayScene
                     ? "The room service did not answer, so nobody can join you now. Try again, drive this track alone, or go back."
                     : "Looking for a room with a free seat. Esc goes back.";
             buttons?.SetActive(failed);
-        }
-    }
-
-    /// <summary>Esc leaves the way the button does.</summary>
-    internal sealed class LeaveKey : Behaviour
-    {
-        protected override void OnFrame()
-        {
-            if (Input.GetKeyDown(Key.Escape)) GetComponent<MP_DriftManger>()?.LeftRoom();
         }
     }
 

@@ -14,11 +14,16 @@ namespace Sideways.Game.Scenes;
 /// </summary>
 public static class TimeDemo
 {
+    /// <summary>
+    /// One run's figures. Draw calls and triangles are the renderer's own count per drawn frame (mean and
+    /// most); a headless run draws nothing and reports 0.
+    /// </summary>
     public sealed record Result(int Frames, double FrameP50, double FrameP99, double StepP50, double StepP99,
-        double SimPerWall, double Score, double MaxSlip, double LongestSlide)
+        double SimPerWall, double Score, double MaxSlip, double LongestSlide,
+        double DrawCalls = 0, int DrawCallsMax = 0, double Triangles = 0, int TrianglesMax = 0)
     {
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"frames\":{Frames},\"frame_ms_p50\":{FrameP50:0.###},\"frame_ms_p99\":{FrameP99:0.###},\"physics_step_ms_p50\":{StepP50:0.###},\"physics_step_ms_p99\":{StepP99:0.###},\"sim_seconds_per_wall_second\":{SimPerWall:0.#},\"drift_score\":{Score:0.#},\"max_slip_angle\":{MaxSlip:0.#},\"longest_slide_s\":{LongestSlide:0.##}}}");
+            $"{{\"frames\":{Frames},\"frame_ms_p50\":{FrameP50:0.###},\"frame_ms_p99\":{FrameP99:0.###},\"physics_step_ms_p50\":{StepP50:0.###},\"physics_step_ms_p99\":{StepP99:0.###},\"sim_seconds_per_wall_second\":{SimPerWall:0.#},\"drift_score\":{Score:0.#},\"max_slip_angle\":{MaxSlip:0.#},\"longest_slide_s\":{LongestSlide:0.##},\"draw_calls_per_frame\":{DrawCalls:0.#},\"draw_calls_max\":{DrawCallsMax},\"triangles_per_frame\":{Triangles:0},\"triangles_max\":{TrianglesMax}}}");
     }
 
     /// <summary>Times each physics step from the first component's step to the end of the world's step.</summary>
@@ -50,6 +55,7 @@ public static class TimeDemo
         var engine = scene.Engine;
         engine.CreateObject("StepTimer").AddComponent<StepTimer>();
         var parts = TrackScene.Build(scene, car, hud: engine.Renderer.HasWindow, autopilot: true);
+        engine.CreateObject("MenuKey").AddComponent<TrackScene.BackToMenu>();
         var list = new List<DriftController> { parts.Car };
         for (int i = 1; i < cars; i++)
         {
@@ -90,12 +96,17 @@ public static class TimeDemo
         int frames = (int)MathF.Round(seconds / dt);
         var frameMs = new List<double>(frames);
         float maxSlip = 0f, slide = 0f, longest = 0f;
+        long calls = 0, triangles = 0;
+        int callsMax = 0, trianglesMax = 0;
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < frames && !engine.QuitRequested; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             engine.Step(dt);
             frameMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            var drawn = engine.Renderer.LastFrameStats;
+            calls += drawn.DrawCalls; triangles += drawn.Triangles;
+            callsMax = Math.Max(callsMax, drawn.DrawCalls); trianglesMax = Math.Max(trianglesMax, drawn.Triangles);
             if (!EngineObject.Exists(car)) continue;
             float slip = MathF.Abs(car.rotateRelative);
             bool sliding = car.CurrentSpeed > 15f && slip > 10f && !car.reverse;
@@ -105,8 +116,31 @@ public static class TimeDemo
         }
         double wallS = wall.Elapsed.TotalSeconds;
         var score = DriftScoreManager.instance?.nowScore.Value ?? 0f;
+        int n = Math.Max(1, frameMs.Count);
         return new Result(frameMs.Count, Pct(frameMs, 50), Pct(frameMs, 99), Pct(timer.Samples, 50), Pct(timer.Samples, 99),
-            frameMs.Count * dt / Math.Max(1e-9, wallS), score, maxSlip, longest);
+            frameMs.Count * dt / Math.Max(1e-9, wallS), score, maxSlip, longest,
+            calls / (double)n, callsMax, triangles / (double)n, trianglesMax);
+    }
+
+    public const string EmptySceneName = "TimeDemoEmpty";
+
+    /// <summary>
+    /// The floor the time-demo's frames stand on: <paramref name="frames"/> frames of a scene with only a
+    /// camera and the sky, so a bench can say how much dearer the track is than drawing nothing.
+    /// </summary>
+    public static (double P50, double P99) RunEmpty(GameEngine engine, int frames = 300)
+    {
+        engine.Scenes.Register(98, EmptySceneName, s => s.Engine.CreateObject("Camera").AddComponent<Camera>());
+        engine.Scenes.LoadNow(EmptySceneName);
+        engine.Step(0f);
+        var ms = new List<double>(frames);
+        for (int i = 0; i < frames && !engine.QuitRequested; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Step(1f / 60f);
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        return (Pct(ms, 50), Pct(ms, 99));
     }
 
     private static double Pct(List<double> xs, double p)

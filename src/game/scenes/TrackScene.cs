@@ -4,6 +4,7 @@ using Sideways.Engine.UI;
 using Sideways.Game.Content;
 using Sideways.Game.Driving;
 using Sideways.Game.Driving.Cameras;
+using Sideways.Game.Run;
 using Sideways.Game.Track;
 
 namespace Sideways.Game.Scenes;
@@ -22,7 +23,6 @@ public static class TrackScene
         var camera = BuildCamera(engine, spawn.Position);
         var dc = CarCatalog.Spawn(engine, car, spawn.Position, 0f);
         if (autopilot) dc.SceneObject.AddComponent<DriftAutopilot>(a => { a.centre = TrackBuilder.SweeperCentre; a.radius = TrackBuilder.SweeperRadius; });
-        engine.CreateObject("MenuKey").AddComponent<BackToMenu>();
         return new Parts(dc, camera, scorer, ui);
     }
 
@@ -33,14 +33,23 @@ public static class TrackScene
         cam.AddComponent<Camera>(c => { c.FieldOfView = 58f; c.FogDensity = 0.0018f; });
         cam.AddComponent<AudioListener>();
         cam.AddComponent<PerfectMouseLook>();
-        return cam.AddComponent<HelicopterCamera>(h =>
+        var heli = cam.AddComponent<HelicopterCamera>(h =>
         {
             h.distance = 7.5f; h.height = 2.6f; h.heightDamping = 3f; h.lookAtHeight = 1.1f;
             h.distanceSnapTime = 0.6f; h.distanceMultiplier = 0.06f;
         });
+        cam.AddComponent<CameraPreference>();
+        return heli;
     }
 
-    /// <summary>Esc goes back to the menu.</summary>
+    /// <summary>A run of the player's car on this track: pause menu on Esc, results at the end, rewards from the server.</summary>
+    public static RunSession AddRun(GameEngine engine, string track, Action<RunSession>? configure = null)
+    {
+        var title = GameScenes.Tracks.FirstOrDefault(t => t.Name == track)?.Title ?? track;
+        return RunSession.Build(engine, track, title, DrivingSession.SelectedCar, configure);
+    }
+
+    /// <summary>Esc goes back to the menu (the time demo, which is no run).</summary>
     internal sealed class BackToMenu : Behaviour
     {
         protected override void OnFrame()

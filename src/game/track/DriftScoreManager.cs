@@ -16,6 +16,12 @@ public sealed class DriftScoreManager : Behaviour
     public ObscuredFloat nowXScore;
     public ObscuredFloat nowmaxXScore;
 
+    /// <summary>Scoring steps taken since the scene began (steps before a car registered do not count).</summary>
+    public long steps;
+
+    /// <summary>Raised in every step that scores: the step's number, its points, and the |slip angle| and speed (mph) they came from.</summary>
+    public event Action<long, float, float, float>? StepScored;
+
     protected override void OnCreated() => instance = this;
 
     protected override void OnDestroyed()
@@ -27,11 +33,15 @@ public sealed class DriftScoreManager : Behaviour
 
     protected override void OnPhysicsStep() => Step();
 
+    /// <summary>A slide scores above this speed (miles per hour, as the car reports it).</summary>
+    public const float MinScoringSpeedMph = 15f;
+
     /// <summary>One scoring step (a physics step).</summary>
     public void Step()
     {
         var e = dEffect;
         if (e.rl is null || e.rr is null) return;
+        steps++;
         var ui = UI_manager.instance;
         float s = e.speed;
         int g = e.currentGear;
@@ -68,9 +78,11 @@ public sealed class DriftScoreManager : Behaviour
 
         bool grounded = (e.rl?.IsGrounded ?? false) || (e.rr?.IsGrounded ?? false);
         float absAngle = MathF.Abs(e.angle);
-        if (grounded && s > 15f && absAngle > 10f && !e.reverse)
+        if (grounded && s > MinScoringSpeedMph && absAngle > 10f && !e.reverse)
         {
-            nowScore = nowScore + absAngle / 50f * (s / 70f + 0.5f) * MathF.Truncate(nowXScore);
+            float points = absAngle / 50f * (s / 70f + 0.5f) * MathF.Truncate(nowXScore);
+            nowScore = nowScore + points;
+            StepScored?.Invoke(steps, points, absAngle, s);
             float inc = Math.Clamp(s / 50f * (MathF.Min(absAngle, 40f) / 300f), 0f, 0.135f) * 0.1f;
             nowXScore = nowXScore + inc;
             intensity = inc * 7.4f * 10f;

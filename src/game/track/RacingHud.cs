@@ -94,13 +94,22 @@ public static class RacingHud
             look.Color = Color.Clear; // the area is felt, not seen: a tint over the car reads as a glitch
             var lookHint = Ui.Label(look, "drag to look around", 14, Alignment.MiddleCenter, color: Color.White.WithAlpha(0.35f));
             lookHint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(300, 20));
+            lookHint.SceneObject.AddComponent<LookHint>(h => h.label = lookHint);
             var stick = Ui.Joystick(root);
             stick.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 40), new Vector2(190, 190), new Vector2(0f, 0f));
             var hb = Ui.ScreenButton(root, "HANDBRAKE", "Space", "Handbrake");
             hb.Rect.Place(new Vector2(1f, 0f), new Vector2(-290, 40), new Vector2(120, 120), new Vector2(1f, 0f));
-            var keys = Ui.Label(root, "Arrows / WASD drive · Space handbrake · Esc menu", 14, Alignment.MiddleLeft, color: Color.White.WithAlpha(0.55f), name: "KeysHint");
+            var keys = Ui.Label(root, KeysHint(engine.Input), 14, Alignment.MiddleLeft, color: Color.White.WithAlpha(0.55f), name: "KeysHint");
             keys.Rect.Place(new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(460, 22), new Vector2(0f, 1f));
         }
         return ui;
+    }
+
+    /// <summary>The driving keys as the player has them bound: "↑ ↓ ← → drive · Space handbrake · Esc pause" by default.</summary>
+    public static string KeysHint(Input input)
+    {
+        string First(Run.DrivingAction a) => Run.DrivingActions.Current(input, a) is { Length: > 0 } k ? Run.DrivingActions.KeyName(k[0]) : "—";
+        return First(Run.DrivingAction.Throttle) + " " + First(Run.DrivingAction.Brake) + " " + First(Run.DrivingAction.SteerLeft) + " "
+               + First(Run.DrivingAction.SteerRight) + " drive · " + First(Run.DrivingAction.Handbrake) + " handbrake · Esc pause";
     }
 }

@@ -9,6 +9,7 @@ public sealed class SteppedClock : TimeProvider
 {
     private long ticks_ = new DateTimeOffset(2026, 6, 10, 12, 0, 0, TimeSpan.Zero).UtcTicks;
     public void NextDay() => Interlocked.Add(ref ticks_, TimeSpan.FromDays(1).Ticks);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks_, by.Ticks);
     public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks_), TimeSpan.Zero);
 }
 

@@ -122,3 +122,64 @@ public class InputTests : IDisposable
         Assert.Equal("Нет, 🚗!", _engine.Input.TypedText);
     }
 }
+
+/// <summary>Keys given to axes and buttons at run time, as the Settings screen gives them.</summary>
+public class InputRebindingTests : IDisposable
+{
+    private readonly GameEngine _engine = new();
+    private ScriptedInput Script => (ScriptedInput)_engine.Input.Source;
+    public void Dispose() => _engine.Dispose();
+
+    private float Held(Key key, string axis)
+    {
+        Script.Press(key);
+        _engine.Run(1, 0.05f);
+        var v = _engine.Input.GetAxisRaw(axis);
+        Script.Release(key);
+        _engine.Run(1, 0.05f);
+        return v;
+    }
+
+    [Fact]
+    public void A_rebound_axis_answers_to_its_new_keys_only_and_keeps_its_stick()
+    {
+        _engine.Input.RebindAxis("Vertical", [Key.K], [Key.I]);
+        Assert.Equal((1f, -1f, 0f, 0f), (Held(Key.I, "Vertical"), Held(Key.K, "Vertical"), Held(Key.Up, "Vertical"), Held(Key.W, "Vertical")));
+        Script.SetPadAxis(0, PadAxis.LeftY, -1f);
+        _engine.Run(1, 0.05f);
+        Assert.Equal(1f, _engine.Input.GetAxisRaw("Vertical"), 3);
+    }
+
+    [Fact]
+    public void A_key_serves_one_binding_it_is_taken_from_where_it_was()
+    {
+        // Space moves to the throttle: the handbrake button loses it; Up leaves the throttle for the handbrake.
+        _engine.Input.RebindAxis("Vertical", [Key.Down], [Key.Space]);
+        _engine.Input.RebindButton("Space", [Key.Up]);
+        Assert.Equal(1f, Held(Key.Space, "Vertical"));
+        Script.Press(Key.Space);
+        _engine.Run(1, 0.05f);
+        Assert.False(_engine.Input.GetButton("Space"));
+        Script.Release(Key.Space);
+        Script.Press(Key.Up);
+        _engine.Run(1, 0.05f);
+        Assert.True(_engine.Input.GetButton("Space"));
+        Assert.True(_engine.Input.GetButtonKey("Space"));
+        Assert.Equal(0f, _engine.Input.GetAxisRaw("Vertical"));
+        Script.Release(Key.Up);
+
+        _engine.Input.ResetBindings();
+        Assert.Equal(1f, Held(Key.Up, "Vertical"));
+        Assert.Equal([Key.Space], _engine.Input.ButtonKeys("Space"));
+    }
+
+    [Fact]
+    public void An_on_screen_button_presses_its_named_button_whatever_its_keys()
+    {
+        _engine.Input.RebindButton("Space", []);
+        _engine.Input.Virtual.SetButton("Space", true);
+        _engine.Run(1, 0.05f);
+        Assert.True(_engine.Input.GetButton("Space"));
+        Assert.False(_engine.Input.GetButtonKey("Space"));
+    }
+}

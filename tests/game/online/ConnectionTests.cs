@@ -80,7 +80,9 @@ public sealed class ConnectionTests : OnlineTestBase
         Loop.Frames(5, a, b);
         Assert.False(b.Net.ReconnectPending);
         Assert.Equal(ClientState.Disconnected, b.Net.State);
-        Assert.Equal(1, a.Net.CurrentRoom!.PlayerCount);
+        // The master hears of the leave when the service passes it on, not within a set number of frames.
+        Loop.Until(() => a.Net.CurrentRoom!.PlayerCount == 1, "the master sees b gone", a, b);
+        Assert.False(b.Net.ReconnectPending);
     }
 
     [Fact]

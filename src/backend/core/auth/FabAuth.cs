@@ -105,7 +105,7 @@ public sealed class FabAuth : FabExecuter, IFabAuth
     private void PostRegistration(LoginResult reply, Action<LoginResult> onSuccess, Action<BackendError> onFailed)
     {
         var name = AuthData.AutoGenerateRandomNickname ? AuthData.RandomNamePrefix + reply.PlayerId : "";
-        Log.Info("Registration name = " + name);
+        Log.Debug("Registration name = " + name);
         if (name.Length == 0)
         {
             PreloadInventory(reply, onSuccess, onFailed);

@@ -375,7 +375,7 @@ public sealed class OrvikItems : OrvikModule, IOrvikItems
     {
         granted = [];
         if (reply.Error is null)
-            Log.Info($"{reply.FunctionName}: {reply.ResultText}");
+            Log.Debug($"{reply.FunctionName}: {reply.ResultText}");
         if (!FabUtils.TryReadResult(reply, out GrandResult read, out error))
             return false;
         granted = read.ItemGrantResults ?? [];

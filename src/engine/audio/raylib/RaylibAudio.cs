@@ -19,11 +19,18 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     {
         try
         {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+            bool ready;
+            using (new NativeQuiet())
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
+            if (ready) return new RaylibAudio();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        Log.Info("No audio device: the game runs silent.");
+        Log.Info("No sound device could be opened: the game runs silent.");
         return new SilentAudio();
     }
 

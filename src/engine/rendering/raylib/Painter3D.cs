@@ -10,7 +10,23 @@ internal sealed class Painter3D(RaylibRenderer owner) : IPainter3D
 
     public Vector3 CameraPosition => M(owner.CurrentCamera.Position);
 
-    public void Line(Vector3 a, Vector3 b, Color c) => Raylib.DrawLine3D(M(a), M(b), C(c));
+    private uint _texture = uint.MaxValue;
+
+    /// <summary>Called before the frame's drawers: the next mark starts a batch of its own.</summary>
+    internal void BeginFrame() => _texture = uint.MaxValue;
+
+    /// <summary>
+    /// Counts what immediate drawing sends: the GPU batch is only cut when the texture changes, so a run of
+    /// marks or puffs with one texture is one draw call.
+    /// </summary>
+    private void Count(uint texture, int triangles)
+    {
+        bool newBatch = texture != _texture;
+        _texture = texture;
+        owner.Count(newBatch ? 1 : 0, triangles);
+    }
+
+    public void Line(Vector3 a, Vector3 b, Color c) { Count(0, 0); Raylib.DrawLine3D(M(a), M(b), C(c)); }
 
     public void WireBox(Matrix4x4 localToWorld, Vector3 size, Color c)
     {
@@ -24,13 +40,15 @@ internal sealed class Painter3D(RaylibRenderer owner) : IPainter3D
 
     public void WireSphere(Vector3 centre, float radius, Color c) => Raylib.DrawSphereWires(M(centre), radius, 6, 10, C(c));
 
-    public void Sphere(Vector3 centre, float radius, Color c) => Raylib.DrawSphereEx(M(centre), radius, 8, 12, C(c));
+    public void Sphere(Vector3 centre, float radius, Color c) { Count(0, 8 * 12 * 2); Raylib.DrawSphereEx(M(centre), radius, 8, 12, C(c)); }
 
     public void Strip(ReadOnlySpan<Vector3> left, ReadOnlySpan<Vector3> right, ReadOnlySpan<Color> colors, Texture? texture = null)
     {
         int n = Math.Min(left.Length, right.Length);
         if (n < 2) return;
-        Rlgl.SetTexture(texture is null ? 0 : owner.UploadTexture(texture).Id);
+        uint tex = texture is null ? 0 : owner.UploadTexture(texture).Id;
+        Count(tex, (n - 1) * 2);
+        Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 1 < n; i++)
         {
@@ -56,8 +74,9 @@ internal sealed class Painter3D(RaylibRenderer owner) : IPainter3D
 
     public void Billboard(Texture? texture, Vector3 centre, float size, float rotationDeg, Color tint)
     {
-        if (texture is null) { Raylib.DrawSphereEx(M(centre), size * 0.5f, 4, 6, C(tint)); return; }
+        if (texture is null) { Count(0, 4 * 6 * 2); Raylib.DrawSphereEx(M(centre), size * 0.5f, 4, 6, C(tint)); return; }
         var tex = owner.UploadTexture(texture);
+        Count(tex.Id, 2);
         var src = new Rectangle(0, 0, texture.Width, texture.Height);
         Raylib.DrawBillboardPro(owner.CurrentCamera, tex, src, M(centre), Vector3.UnitY, new Vector2(size, size), new Vector2(size / 2, size / 2), rotationDeg, C(tint));
     }

@@ -12,7 +12,7 @@ namespace Sideways.Engine.Rendering;
 /// Draws in a desktop window through raylib. The game's world is left-handed (+Z forward); the window
 /// layer is right-handed, so every pose is mirrored in Z on its way to the GPU and culling is off.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer
+public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private readonly RaylibInput _input = new();
@@ -66,12 +66,35 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public int Height => Raylib.GetScreenHeight();
     public IInputSource? WindowInput => _input;
 
+    public RenderStats LastFrameStats { get; private set; }
+    /// <summary>Skip meshes whose bounds lie outside the view (off only to measure what that saves).</summary>
+    public bool CullOutOfView { get; set; } = true;
+    private int _drawCalls, _triangles, _culled;
+
+    /// <summary>An immediate-mode batch (marks, particles) sent to the GPU; the 3D painter reports them.</summary>
+    internal void Count(int drawCalls, int triangles) { _drawCalls += drawCalls; _triangles += triangles; }
+
     public void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : 0);
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetWindowed(int width, int height)
+    {
+        if (IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetWindowSize(Math.Max(640, width), Math.Max(360, height));
+    }
+
+    // Borderless rather than an exclusive mode: switching back and forth is instant and keeps the desktop's resolution.
+    public void SetFullscreen()
+    {
+        if (!IsFullscreen) Raylib.ToggleBorderlessWindowed();
+    }
 
     public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
 
     public void Render(GameEngine engine)
     {
+        _drawCalls = _triangles = _culled = 0;
         Raylib.BeginDrawing();
         var cam = Camera.Main(engine);
         if (cam is null) Raylib.ClearBackground(new RlColor(24, 26, 32, 255));
@@ -92,6 +115,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         if (_screenshots.Count > 0) SaveScreenshots();
         Raylib.EndDrawing();
+        LastFrameStats = new RenderStats(_drawCalls, _triangles, _culled);
     }
 
     private void SaveScreenshots()
@@ -148,10 +172,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         float fog = cam.FogDensity;
         Raylib.SetShaderValue(_shader, _locFogDensity, &fog, ShaderUniformDataType.Float);
 
-        var transparent = new List<(MeshRenderer r, float d)>();
+        // Meshes wholly outside the view are not sent at all: on a software renderer every draw call costs
+        // far more than the pixels it covers.
+        float aspect = Width / (float)Math.Max(1, Height);
+        var view = Frustum.FromCamera(t.Position, t.Forward, t.Up, cam.FieldOfView, aspect, cam.Near, cam.Far);
+        var transparent = _transparent;
+        transparent.Clear();
         foreach (var r in engine.RenderSet.MeshRenderers)
         {
             if (!r.Visible || r.Mesh is null || r.Materials.Length == 0) continue;
+            var (lmin, lmax) = r.Mesh.Bounds;
+            var (wmin, wmax) = Frustum.WorldBounds(lmin, lmax, r.Transform.LocalToWorld);
+            if (CullOutOfView && !view.Intersects(wmin, wmax)) { _culled++; continue; }
             if (r.Material.Transparent) { transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, t.Position))); continue; }
             DrawRenderer(r);
         }
@@ -168,6 +200,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _drawers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        _painter3D.BeginFrame();
         foreach (var d in _drawers)
         {
             try { d.Draw(_painter3D); }
@@ -179,6 +212,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     }
 
     private readonly List<IDraw3D> _drawers = new();
+    private readonly List<(MeshRenderer r, float d)> _transparent = new();
 
     private void DrawRenderer(MeshRenderer r)
     {
@@ -198,6 +232,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (mat.DepthBias != 0f) Rlgl.DrawRenderBatchActive();
         var world = r.Transform.LocalToWorld * Mirror;
         Raylib.DrawMesh(mesh.Value, _rlMaterial, Matrix4x4.Transpose(world));
+        _drawCalls++;
+        _triangles += mesh.Value.TriangleCount;
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);

@@ -21,7 +21,7 @@ public sealed class BrakeLights : Behaviour
 
     /// <summary>The player's keys on the player's car; whoever else drives a car (another player, an autopilot) lights it with their own inputs.</summary>
     public bool IsOn => dc is null || dc.ActiveControls is LocalCarInput
-        ? Input.GetAxisRaw("Vertical") < 0f || Input.GetKey(Key.Space)
+        ? Input.GetAxisRaw("Vertical") < 0f || Input.GetButtonKey("Space")
         : dc.verticalInput < 0f || dc.isBreaking;
 
     protected override void OnFrame()

@@ -56,7 +56,7 @@ public sealed class GameManager : Behaviour
         var prefs = Engine.ProtectedPreferences;
         foreach (var (code, value) in result.Currencies)
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Currency code = {0} with value {1}", code, value));
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Currency code = {0} with value {1}", code, value));
             prefs.SetInt(CurrencyKeyPrefix + code, value);
             prefs.Save();
         }
@@ -65,7 +65,7 @@ public sealed class GameManager : Behaviour
     public void OnCurrencyUpdated(OrvikUpdateCurrencyResult result)
     {
         if (!result.IsSuccess || result.CurrencyCode is null) return;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Currency with code {0} was updated", result.CurrencyCode));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Currency with code {0} was updated", result.CurrencyCode));
         Engine.ProtectedPreferences.SetInt(CurrencyKeyPrefix + result.CurrencyCode, result.CurrentValue);
         Engine.ProtectedPreferences.Save();
     }

@@ -53,11 +53,11 @@ public sealed class M_Login : Behaviour
 
     public void OnUserLogined(OrvikLoginResult result)
     {
-        Log.Info("OK");
+        Log.Debug("OK");
         if (result.IsSuccess)
         {
             var profile = ProfileModule!;
-            Log.Info(profile.PlayerID);
+            Log.Debug(profile.PlayerID);
             // The parts fitted on another machine come with the account; the garage opens once they are here.
             partsPending_ = true;
             CloudTuning.Pull(Engine, () => { partsPending_ = false; OpenGarageWhenReady(); });
@@ -68,7 +68,7 @@ public sealed class M_Login : Behaviour
                 return;
             }
             RememberNickname(profile.DisplayName);
-            Log.Info(profile.CacheLevelInfo.CurrentExp + " " + profile.CacheLevelInfo.CurrentLevel);
+            Log.Debug(profile.CacheLevelInfo.CurrentExp + " " + profile.CacheLevelInfo.CurrentLevel);
         }
         else
         {
@@ -100,7 +100,7 @@ public sealed class M_Login : Behaviour
         // Said here at once, in the backend's words, instead of after a round trip.
         if (DriverName.Problem(name) is { } problem)
         {
-            Log.Info("Opps");
+            Log.Debug("Opps");
             if (status is not null) { status.Text = problem + "."; status.Color = Theme.Danger; }
             return;
         }
@@ -126,7 +126,7 @@ public sealed class M_Login : Behaviour
             Engine.Scenes.LoadScene(GarageIndex);
             return;
         }
-        Log.Info("Opps");
+        Log.Debug("Opps");
         if (status is not null)
         {
             status.Text = string.IsNullOrEmpty(result.Error.Message) ? "That name cannot be used. Try another." : result.Error.Message;

@@ -16,7 +16,7 @@ public sealed class TuningCategory : Behaviour
 
     public void buttonClick()
     {
-        Log.Info("OpenItems" + categoryIndex);
+        Log.Debug("OpenItems" + categoryIndex);
         TuningManager.instance?.OpenCategoryItem(categoryIndex);
     }
 }

@@ -6,6 +6,8 @@ using Sideways.Engine;
 using Sideways.Engine.UI;
 using Sideways.Game.Content;
 
+using Sideways.Game.Content.Parts;
+
 namespace Sideways.Game.Garage;
 
 /// <summary>
@@ -74,7 +76,7 @@ public sealed class TuningManager : Behaviour
                 var slot = Engine.Instantiate(itemGO, itemsParent);
                 slot.Transform.LocalScale = Vector3.One;
                 slot.Name = "Slot " + i;
-                Log.Info("Part button " + i);
+                Log.Debug("Part button " + i);
                 var item = slot.GetComponent<TuningItem>()!;
                 item.indexPart = i;
                 itemsGO.Add(item);
@@ -128,8 +130,7 @@ public sealed class TuningManager : Behaviour
     }
 
     /// <summary>The catalog id of part number <paramref name="n"/> of a kind, which is also the id of the owned item.</summary>
-    public static string CatalogId(TuningTypes type, int n, string car) =>
-        type == TuningTypes.wheels ? "Wheel_" + n.ToString(CultureInfo.InvariantCulture) : type + "_" + n.ToString(CultureInfo.InvariantCulture) + "_" + car;
+    public static string CatalogId(TuningTypes type, int n, string car) => PartIds.Of(type, n, car);
 
     /// <summary>The name a player reads for a part model: "F2 Splitter" is the "Splitter".</summary>
     public static string PartTitle(string templateName)
@@ -236,11 +237,11 @@ public sealed class TuningManager : Behaviour
             var part = offered[i];
             string templateName = part.prefabPart?.Name ?? part.namePart;
             if (slot.name is not null) slot.name.Text = PartTitle(templateName);
-            Log.Info(nameCar + "part/" + entry.ResourceNamed + templateName + ".png");
+            Log.Debug(nameCar + "part/" + entry.ResourceNamed + templateName + ".png");
             string iconPath = (entry.Type == TuningTypes.wheels ? entry.ResourceNamed : nameCar + " part/" + entry.ResourceNamed) + "/" + templateName + "i";
             var icon = Engine.Content.TryLoad<Texture>(iconPath);
-            if (icon is not null) Log.Info(icon.Width + " " + icon.Height);
-            else Log.Info("no loaded");
+            if (icon is not null) Log.Debug(icon.Width + " " + icon.Height);
+            else Log.Debug("no loaded");
             if (slot.iconItem is not null) slot.iconItem.Texture = icon ?? nonItem;
             slot.InventoryItem = null;
             slot.Item = null;
@@ -292,7 +293,7 @@ public sealed class TuningManager : Behaviour
 
     public void OpenPurchase(TuningItem slot)
     {
-        Log.Info("Купить:" + slot.Item?.ID);
+        Log.Debug("Купить:" + slot.Item?.ID);
         currentIndexItemForPurchase = slot.indexPart;
         purchaseWindow?.SetActive(true);
         bool priced = slot.Item is { } it && it.Prices.TryGetValue(PriceCurrency, out var p) && p <= int.MaxValue;
@@ -308,7 +309,7 @@ public sealed class TuningManager : Behaviour
 
     public void SelectItemClick(TuningItem slot)
     {
-        Log.Info("open " + slot.indexPart);
+        Log.Debug("open " + slot.indexPart);
         if (tuningSystem is null) return;
         int n = slot.indexPart;
         tuningSystem.Fit(allParts, openedTuningType, n);
@@ -317,12 +318,12 @@ public sealed class TuningManager : Behaviour
         if (openedTuningType == TuningTypes.wheels)
         {
             var front = tuningSystem.wheelTuning.wheelPosition.FirstOrDefault();
-            Log.Info("Wheel Name: " + (front is not null && front.ChildCount > 0 ? front.GetChild(front.ChildCount - 1).Owner.Name : ""));
+            Log.Debug("Wheel Name: " + (front is not null && front.ChildCount > 0 ? front.GetChild(front.ChildCount - 1).Owner.Name : ""));
         }
         else
         {
-            if (n != 0 && slot.InventoryItem is { } inv) Log.Info("Item: " + inv.ID);
-            Log.Info(TuningCarSystem.KeyFor(nameCar, openedTuningType) + ": " + n);
+            if (n != 0 && slot.InventoryItem is { } inv) Log.Debug("Item: " + inv.ID);
+            Log.Debug(TuningCarSystem.KeyFor(nameCar, openedTuningType) + ": " + n);
         }
     }
 
@@ -334,7 +335,7 @@ public sealed class TuningManager : Behaviour
         if (currentIndexItemForPurchase <= 0 || currentIndexItemForPurchase >= itemsGO.Count) return;
         var slot = itemsGO[currentIndexItemForPurchase];
         if (slot.Item is not { } item || slot.Purchased) return;
-        Log.Info("Item Name: " + item.ID);
+        Log.Debug("Item Name: " + item.ID);
         // An item without a "VM" price is not for sale.
         if (!item.Prices.TryGetValue(PriceCurrency, out var price) || price > int.MaxValue) return;
         Log.Info(PriceLabel + price);

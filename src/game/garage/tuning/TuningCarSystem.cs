@@ -36,7 +36,7 @@ public sealed class TuningCarSystem : Behaviour
 
     protected override void OnActivated()
     {
-        Log.Info("Tuning restore scheduled for " + nameCar);
+        Log.Debug("Tuning restore scheduled for " + nameCar);
         Restored = false;
         Refresh();
         StartRoutine(Restore());
@@ -57,7 +57,7 @@ public sealed class TuningCarSystem : Behaviour
     {
         yield return new WaitSeconds(RestoreDelay);
         indexDetail = -1;
-        Log.Info("Tuning in car count: " + tuningInCar.Count + "_" + SceneObject.Name);
+        Log.Debug("Tuning in car count: " + tuningInCar.Count + "_" + SceneObject.Name);
         Refresh();
         Restored = true;
     }
@@ -132,7 +132,7 @@ public sealed class TuningCarSystem : Behaviour
             {
                 var wheel = Put(wheelTuning.wheelPosition[i], template);
                 if (wheel is null) continue;
-                Log.Info("Wheel: " + template!.Name);
+                Log.Debug("Wheel: " + template!.Name);
                 // The controller poses the wheel holder above this mount; the new model turns with the collider.
                 if (dc is not null && i < dc.m_WheelColliders.Length && dc.m_WheelColliders[i] is { } wc && wheel.GetComponent<WheelSpin>() is null)
                 {
@@ -143,7 +143,7 @@ public sealed class TuningCarSystem : Behaviour
         }
         else if (tuningInCar.Find(m => m.type == type)?.positionFind is { } at)
         {
-            Log.Info("Mount: " + PathOf(at));
+            Log.Debug("Mount: " + PathOf(at));
             Put(at, template);
         }
         Fitted = Fitted.With(type, template is null ? 0 : n);

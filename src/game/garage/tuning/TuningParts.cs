@@ -11,13 +11,13 @@ public sealed class TuningParts
 
     public void LoadAllParts(GameEngine engine, string nameCar)
     {
-        Log.Info("Load All Parts");
+        Log.Debug("Load All Parts");
         foreach (var entry in parts)
         {
             if (entry.Type == TuningTypes.wheels)
             {
                 // The wheel folder is shared by every car.
-                Log.Info("Wheel Check 1: " + entry.ResourceNamed);
+                Log.Debug("Wheel Check 1: " + entry.ResourceNamed);
                 entry.loadedTuningObj = engine.Content.LoadAll<ObjectTemplate>(entry.ResourceNamed);
             }
             else

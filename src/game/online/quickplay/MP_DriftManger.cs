@@ -166,13 +166,13 @@ public sealed class MP_DriftManger : RoomBehaviour
         var network = Network;
         if (network is { IsConnected: true })
         {
-            Log.Info("Online");
+            Log.Debug("Online");
             network.Disconnect();
             return;
         }
         // Not connected: stop a connection attempt or a pending retry so nothing comes back in the menu.
         network?.Disconnect();
-        Log.Info("exit");
+        Log.Debug("exit");
         GoToMenu();
     }
 

@@ -55,9 +55,10 @@ public sealed class ItemGranter(EconomyStore economy)
         {
             // An entry names a drop table when the catalog has one of that id, an item otherwise.
             var id = await economy.GetDropTableAsync(w, row.CatalogId, entry) is { } nodes
-                ? await RollAsync(w, row.CatalogId, entry, nodes, 0)
+                ? await RollAsync(w, playerId, row.CatalogId, entry, nodes, now, 0)
                 : entry;
-            await GrantAsync(w, playerId, row.CatalogId, id, now, into);
+            if (id is not null)
+                await GrantAsync(w, playerId, row.CatalogId, id, now, into);
         }
         foreach (var (code, amount) in container.VirtualCurrencyContents ?? [])
             await CreditAsync(w, playerId, code, amount, now, into);
@@ -99,7 +100,9 @@ public sealed class ItemGranter(EconomyStore economy)
         {
             var nodes = await economy.GetDropTableAsync(w, row.CatalogId, table)
                         ?? throw new ApiException(BackendErrorCode.InternalServerError, $"Drop table {table} is missing");
-            contents.Add(await GrantChildAsync(w, playerId, row.CatalogId, await RollAsync(w, row.CatalogId, table, nodes, 0), now, into, instance, depth));
+            // A draw that finds nothing the player can still own adds nothing; the rest of the bundle stands.
+            if (await RollAsync(w, playerId, row.CatalogId, table, nodes, now, 0) is { } drawn)
+                contents.Add(await GrantChildAsync(w, playerId, row.CatalogId, drawn, now, into, instance, depth));
         }
         foreach (var (code, amount) in bundle.BundledVirtualCurrencies ?? [])
             await CreditAsync(w, playerId, code, amount, now, into);
@@ -116,8 +119,13 @@ public sealed class ItemGranter(EconomyStore economy)
         return itemId;
     }
 
-    /// <summary>Draws one item id from a drop table by weight, following nested tables.</summary>
-    private async Task<string> RollAsync(WriteScope w, string catalogId, string tableId, string nodesJson, int depth)
+    /// <summary>
+    /// Draws one item id from a drop table by weight, following nested tables. A draw is luck, not
+    /// a purchase: an item the player may own only once and owns already (perhaps from earlier in
+    /// this same grant) cannot be drawn, so a roll never lands on something it must then refuse.
+    /// Null when nothing in the table can still be had.
+    /// </summary>
+    private async Task<string?> RollAsync(WriteScope w, string playerId, string catalogId, string tableId, string nodesJson, long now, int depth)
     {
         List<DropTableNode> nodes;
         try
@@ -128,14 +136,31 @@ public sealed class ItemGranter(EconomyStore economy)
         {
             throw new ApiException(BackendErrorCode.InternalServerError, $"Drop table {tableId} is malformed");
         }
-        var node = Draw(nodes, n => n.Weight) ?? throw new ApiException(BackendErrorCode.InternalServerError, $"Drop table {tableId} has nothing to draw");
-        if (node.ResultItemType != DropTableNode.TableType)
-            return node.ResultItem;
-        if (depth >= MaxNesting)
-            throw new ApiException(BackendErrorCode.InternalServerError, $"Drop table {tableId} nests too deeply");
-        var inner = await economy.GetDropTableAsync(w, catalogId, node.ResultItem)
-                    ?? throw new ApiException(BackendErrorCode.InternalServerError, $"Drop table {node.ResultItem} is missing");
-        return await RollAsync(w, catalogId, node.ResultItem, inner, depth + 1);
+        if (nodes.Count == 0 || nodes.All(n => n.Weight <= 0))
+            throw new ApiException(BackendErrorCode.InternalServerError, $"Drop table {tableId} has nothing to draw");
+        var open = new List<DropTableNode>(nodes.Count);
+        foreach (var n in nodes)
+        {
+            if (n.ResultItemType != DropTableNode.TableType
+                && await economy.GetCatalogItemAsync(w, catalogId, n.ResultItem) is { } item
+                && Catalogs.IsOwnedOnce(item) && await economy.OwnsAsync(w, playerId, catalogId, n.ResultItem, now))
+                continue;
+            open.Add(n);
+        }
+        while (Draw(open, n => n.Weight) is { } node)
+        {
+            if (node.ResultItemType != DropTableNode.TableType)
+                return node.ResultItem;
+            if (depth >= MaxNesting)
+                throw new ApiException(BackendErrorCode.InternalServerError, $"Drop table {tableId} nests too deeply");
+            var inner = await economy.GetDropTableAsync(w, catalogId, node.ResultItem)
+                        ?? throw new ApiException(BackendErrorCode.InternalServerError, $"Drop table {node.ResultItem} is missing");
+            if (await RollAsync(w, playerId, catalogId, node.ResultItem, inner, now, depth + 1) is { } drawn)
+                return drawn;
+            // Everything in the inner table is owned already: draw again among the rest.
+            open.Remove(node);
+        }
+        return null;
     }
 
     /// <summary>A weighted draw; entries of weight 0 or less never win. Null when nothing can win.</summary>

@@ -6,10 +6,14 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Sideways.Server.Backend.Api;
 using Sideways.Server.Backend.Auth;
+using Sideways.Server.Backend.BattlePass;
+using Sideways.Server.Backend.Competition;
 using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
+using Sideways.Server.Backend.Matchmaking;
 using Sideways.Server.Backend.Progression;
+using Sideways.Server.Backend.Runs;
 using Sideways.Server.Backend.Social;
 using Sideways.Server.Backend.Storage;
 
@@ -86,6 +90,9 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ProgressionService>();
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSocial();
+            s.AddCompetition();
+            s.AddBattlePass();
+            s.AddMatchmaking();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
             s.AddSingleton(_ => new LoginLimits(time, options));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
@@ -96,7 +103,8 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<ApiHandler>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns().AddCompetition()
+                    .AddBattlePass().AddMatchmaking();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
@@ -116,6 +124,7 @@ public sealed class BackendHost : IAsyncDisposable
             Endpoints.Map(app, options);
             EconomyEndpoints.Map(app);
             app.MapSocial();
+            app.MapMatchmaking();
 
             await app.StartAsync(ct);
             var address = app.Urls.First();

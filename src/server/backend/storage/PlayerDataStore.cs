@@ -114,6 +114,8 @@ public sealed class PlayerDataStore(IBackendDatabase db)
     public Task SetStatisticAsync(WriteScope w, string playerId, string name, long value, long now) =>
         w.Connection.ExecuteAsync(
             "INSERT INTO player_statistics (player_id, name, value, version, updated_at) VALUES (@playerId, @name, @value, 0, @now) " +
-            "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
+            // updated_at moves only when the value does: boards rank equal values by who reached them first.
+            "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, " +
+            "updated_at = CASE WHEN player_statistics.value = excluded.value THEN player_statistics.updated_at ELSE excluded.updated_at END",
             new { playerId, name, value, now }, w.Transaction);
 }

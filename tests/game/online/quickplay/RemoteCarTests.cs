@@ -22,14 +22,18 @@ public sealed class RemoteCarTests : QuickPlayTestBase
     public void Streamed_inputs_arrive_in_order_drive_the_remote_controller_and_stay_when_updates_pause()
     {
         var (owner, viewer, copy) = Pair();
-        var sweep = new SweepControls(seconds: 3f);
+        // Long enough at part throttle that the car still rolls when the handbrake comes on.
+        var sweep = new SweepControls(seconds: 10f);
         owner.MyCar!.dc!.Controls = sweep;
 
         var seen = new List<float>();
         int last = copy.UpdatesReceived;
         Drive.Until(() =>
         {
-            if (copy.UpdatesReceived != last) { last = copy.UpdatesReceived; seen.Add(copy.horizontalInput); }
+            // An update already on its way before the sweep began still carries the idle steering: the
+            // sweep's own updates start below zero.
+            if (copy.UpdatesReceived != last && (seen.Count > 0 || copy.horizontalInput < 0f)) seen.Add(copy.horizontalInput);
+            last = copy.UpdatesReceived;
             return copy.isBreaking && seen.Count > 10;
         }, "the sweep passes the middle", owner, viewer);
         // The owner's steering only ever grows, so every update must be later than the one before.

@@ -1,5 +1,8 @@
 using Sideways.Clients.Backend;
 using Sideways.Clients.Backend.Contracts;
+using System.Text.Json;
+using Sideways.Server.Backend.Economy;
+using Sideways.Server.Backend.Storage;
 using Sideways.Server.Backend.Tests.Economy;
 
 namespace Sideways.Server.Backend.Tests.Trust;
@@ -84,5 +87,50 @@ public sealed class PaidRewardTests(StrictBackend backend) : IClassFixture<Stric
         Assert.Single(owned, id => id == "Drifter");
         Assert.Single(owned, id => id == "WelcomeBadge");
         Assert.Equal((500, 35), ((await client.BalancesAsync())["VM"], (await client.BalancesAsync())["GM"]));
+    }
+
+    [Fact]
+    public async Task A_draw_never_lands_on_a_part_the_player_owns_already()
+    {
+        using var client = await backend.NewPlayerAsync();
+        var db = backend.Service<IBackendDatabase>();
+        var economy = backend.Service<EconomyStore>();
+        var granter = backend.Service<ItemGranter>();
+        long now = backend.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+        // Own every part of the common, rare and epic tables bar the racer pack's own wheel: the
+        // only draws left are the common table's consumable, and in the pack nothing at all.
+        var parts = new List<string>();
+        await using (var w = await db.BeginWriteAsync())
+        {
+            foreach (var table in new[] { "CommonParts", "RareParts", "EpicParts" })
+            {
+                var nodes = JsonSerializer.Deserialize<List<DropTableNode>>((await economy.GetDropTableAsync(w, "OrvikItems", table))!, WireJson.Options)!;
+                foreach (var n in nodes.Where(n => n.ResultItemType == DropTableNode.ItemType && n.ResultItem != "Wheel_2"))
+                {
+                    var row = (await economy.GetCatalogItemAsync(w, "OrvikItems", n.ResultItem))!;
+                    if (Catalogs.IsOwnedOnce(row))
+                    {
+                        await granter.GrantAsync(w, client.PlayerId!, row, now, new GrantOutcome());
+                        parts.Add(n.ResultItem);
+                    }
+                }
+            }
+            await w.CommitAsync();
+        }
+        await backend.CreditAsync(client.PlayerId!, "GM", 80 + 3 * 15);
+
+        // The pack brings its wheel, and its draw may not land on that same wheel or anything owned.
+        var pack = await client.PurchaseItemAsync(new PurchaseItemRequest { CatalogVersion = "OrvikItems", ItemId = "RacerPack", VirtualCurrency = "GM", Price = 80 });
+        Assert.True(pack.IsSuccess, pack.Error?.ToString());
+        for (int i = 0; i < 3; i++)
+        {
+            var box = (await client.PurchaseItemAsync(new PurchaseItemRequest { CatalogVersion = "OrvikItems", ItemId = "BronzeBox", VirtualCurrency = "GM", Price = 15 })).Require();
+            var opened = (await client.UnlockContainerInstanceAsync(box.Items![0].ItemInstanceId)).Require();
+            Assert.Equal("NitroBoost", Assert.Single(opened.GrantedItems!).ItemId);
+        }
+        var owned = (await client.InventoryAsync()).Select(i => i.ItemId).ToList();
+        Assert.Single(owned, id => id == "Wheel_2");
+        Assert.All(parts, id => Assert.Single(owned, o => o == id));
     }
 }

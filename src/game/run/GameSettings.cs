@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Sideways.Engine;
+
+namespace Sideways.Game.Run;
+
+/// <summary>
+/// What the player sets on the Settings screen: sound volume, window or fullscreen and the window's size,
+/// the keys of every driving action and the chase camera. Kept in the preferences and applied the moment
+/// they change, and again when the game starts.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string VolumeKey = "Settings_Volume", FullscreenKey = "Settings_Fullscreen", ResolutionKey = "Settings_Resolution";
+    public const string CameraDistanceKey = "Settings_CameraDistance", LookSensitivityKey = "Settings_LookSensitivity";
+    public const string BindingKeyPrefix = "Bind_";
+
+    /// <summary>The window sizes offered, smallest first.</summary>
+    public static readonly (int Width, int Height)[] Resolutions = [(1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080)];
+
+    private static readonly ConditionalWeakTable<GameEngine, GameSettings> PerEngine = new();
+    private readonly GameEngine engine_;
+    private readonly Dictionary<DrivingAction, Key[]> bindings_ = new();
+
+    private GameSettings(GameEngine engine) => engine_ = engine;
+
+    /// <summary>This game's settings, read from its preferences the first time they are asked for.</summary>
+    public static GameSettings Of(GameEngine engine) => PerEngine.GetValue(engine, e => new GameSettings(e).Load());
+
+    public float Volume { get; private set; } = 0.8f;
+    public bool Fullscreen { get; private set; }
+    public (int Width, int Height)? Resolution { get; private set; }
+    /// <summary>How far the chase camera sits behind the car, as a share of its built-in distance.</summary>
+    public float CameraDistance { get; private set; } = 1f;
+    public float LookSensitivity { get; private set; } = 1f;
+
+    public IReadOnlyList<Key> Keys(DrivingAction a) => bindings_.TryGetValue(a, out var k) ? k : DrivingActions.Defaults(a);
+
+    public event Action? Changed;
+
+    private GameSettings Load()
+    {
+        var p = engine_.Preferences;
+        Volume = Math.Clamp(p.GetFloat(VolumeKey, Volume), 0f, 1f);
+        Fullscreen = p.GetInt(FullscreenKey, 0) == 1;
+        Resolution = ParseResolution(p.GetString(ResolutionKey, ""));
+        CameraDistance = Math.Clamp(p.GetFloat(CameraDistanceKey, 1f), 0.6f, 1.6f);
+        LookSensitivity = Math.Clamp(p.GetFloat(LookSensitivityKey, 1f), 0.25f, 3f);
+        foreach (var a in DrivingActions.All)
+            if (p.HasKey(BindingKeyPrefix + a) && ParseKeys(p.GetString(BindingKeyPrefix + a)) is { } keys)
+                bindings_[a] = keys;
+        return this;
+    }
+
+    /// <summary>Puts every setting into effect: the sound, the window (only once the player chose one), the keys.</summary>
+    public void Apply()
+    {
+        engine_.Audio.Device.MasterVolume = Volume;
+        if (engine_.Renderer is IWindowModes w && (Fullscreen || Resolution is not null))
+        {
+            if (Fullscreen) w.SetFullscreen();
+            else if (Resolution is { } r) w.SetWindowed(r.Width, r.Height);
+        }
+        ApplyKeys();
+    }
+
+    // The input keeps only real keys; the settings keep the empty slots so the rows stay in place.
+    private void ApplyKeys() =>
+        DrivingActions.Apply(engine_.Input, bindings_.ToDictionary(kv => kv.Key, kv => kv.Value.Where(k => k != Key.None).ToArray()));
+
+    public void SetVolume(float volume)
+    {
+        Volume = Math.Clamp(volume, 0f, 1f);
+        engine_.Audio.Device.MasterVolume = Volume;
+        engine_.Preferences.SetFloat(VolumeKey, Volume);
+        Save();
+    }
+
+    public void SetWindow(bool fullscreen, (int Width, int Height) size)
+    {
+        Fullscreen = fullscreen;
+        Resolution = size;
+        if (engine_.Renderer is IWindowModes w)
+        {
+            if (fullscreen) w.SetFullscreen();
+            else w.SetWindowed(size.Width, size.Height);
+        }
+        engine_.Preferences.SetInt(FullscreenKey, fullscreen ? 1 : 0);
+        engine_.Preferences.SetString(ResolutionKey, FormatResolution(size));
+        Save();
+    }
+
+    public void SetCamera(float distance, float lookSensitivity)
+    {
+        CameraDistance = Math.Clamp(distance, 0.6f, 1.6f);
+        LookSensitivity = Math.Clamp(lookSensitivity, 0.25f, 3f);
+        engine_.Preferences.SetFloat(CameraDistanceKey, CameraDistance);
+        engine_.Preferences.SetFloat(LookSensitivityKey, LookSensitivity);
+        Save();
+    }
+
+    /// <summary>
+    /// Puts <paramref name="key"/> in slot <paramref name="slot"/> (0 or 1) of an action; the key leaves any
+    /// other action it served, so one key never drives two things. <see cref="Key.None"/> empties the slot.
+    /// </summary>
+    public void Bind(DrivingAction action, int slot, Key key)
+    {
+        foreach (var a in DrivingActions.All)
+            bindings_[a] = Keys(a).Select(k => key != Key.None && k == key ? Key.None : k).ToArray();
+        var keys = bindings_[action].ToList();
+        while (keys.Count <= slot) keys.Add(Key.None);
+        keys[slot] = key;
+        bindings_[action] = keys.ToArray();
+        ApplyKeys();
+        foreach (var a in DrivingActions.All)
+            engine_.Preferences.SetString(BindingKeyPrefix + a, FormatKeys(bindings_[a]));
+        Save();
+    }
+
+    public void ResetKeys()
+    {
+        bindings_.Clear();
+        foreach (var a in DrivingActions.All) engine_.Preferences.DeleteKey(BindingKeyPrefix + a);
+        engine_.Input.ResetBindings();
+        Save();
+    }
+
+    private void Save()
+    {
+        engine_.Preferences.Save();
+        Changed?.Invoke();
+    }
+
+    public static string FormatKeys(IEnumerable<Key> keys) => string.Join(",", keys.Select(k => k.ToString()));
+
+    public static Key[]? ParseKeys(string text)
+    {
+        var keys = new List<Key>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (part.Length == 0) continue;
+            // Names only: a number would name any value, bound to no key.
+            if (!char.IsLetter(part[0]) || !Enum.TryParse<Key>(part, ignoreCase: false, out var k) || !Enum.IsDefined(k)) return null;
+            keys.Add(k);
+        }
+        return keys.ToArray();
+    }
+
+    public static string FormatResolution((int Width, int Height) r) =>
+        r.Width.ToString(CultureInfo.InvariantCulture) + "x" + r.Height.ToString(CultureInfo.InvariantCulture);
+
+    public static (int Width, int Height)? ParseResolution(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 640 and <= 7680 && h is >= 360 and <= 4320)
+            return (w, h);
+        return null;
+    }
+}
