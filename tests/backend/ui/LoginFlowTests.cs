@@ -116,7 +116,7 @@ public sealed class LoginFlowTests(BackendServiceFixture service)
     }
 
     [Fact]
-    public void Recovery_refuses_an_empty_address_and_otherwise_mails_the_player()
+    public async Task Recovery_refuses_an_empty_address_and_otherwise_mails_the_player()
     {
         using var ui = new UiWorld(service);
         var mail = NewMail();
@@ -135,7 +135,7 @@ public sealed class LoginFlowTests(BackendServiceFixture service)
         Assert.Equal("Success", Popup()!.Title!.Text);
         Assert.Contains(mail, Popup()!.Body!.Text, StringComparison.Ordinal);
         var outbox = (MailOutbox)service.Host.Services.GetService(typeof(MailOutbox))!;
-        Assert.Single(outbox.AllForAsync(mail).GetAwaiter().GetResult());
+        Assert.Single(await outbox.AllForAsync(mail));
         Popup()!.OnOk();
         Assert.Equal("", form.EmailField.Text);
     }
