@@ -13,7 +13,8 @@ namespace Sideways.App;
 /// the main loop. It is never on in a player's run.
 ///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT (with --dev)
 ///   watch OBJECT · print balance CODE · print pref KEY · print scene · print fitted KIND · print seen OBJECT
-///   print owned · print text OBJECT · print level · key NAME (a real key press through the window system) · quit
+///   print owned · print text OBJECT · print level · print player · print logins
+///   key NAME (a real key press through the window system) · quit
 /// Lines it prints start with "E2E "; a step that cannot be done prints "E2E FAIL" and quits with code 3.
 /// </summary>
 public sealed class ScriptedRun : Behaviour
@@ -27,7 +28,14 @@ public sealed class ScriptedRun : Behaviour
     private readonly HashSet<string> _watched = new(StringComparer.Ordinal);
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
 
-    protected override void OnStart() => StartRoutine(Play());
+    private int _logins;
+
+    protected override void OnStart()
+    {
+        // Counted from the start of the run, so a walk-through can show that one login served every scene.
+        OrvikModule.Get<OrvikAuth>().OnLoginEvent += r => { if (r.IsSuccess) _logins++; };
+        StartRoutine(Play());
+    }
 
     protected override void OnFrame()
     {
@@ -121,6 +129,8 @@ public sealed class ScriptedRun : Behaviour
         "scene" => Engine.Scenes.ActiveScene.Name,
         "fitted" => Fitted(arg),
         "seen" => _seen.Contains(arg).ToString(),
+        "player" => OrvikModule.Get<OrvikProfile>().PlayerID + " " + OrvikModule.Get<OrvikProfile>().DisplayName,
+        "logins" => _logins.ToString(CultureInfo.InvariantCulture),
         "text" => Find(arg)?.GetComponentInChildren<Label>()?.Text.Replace('\n', ' ') ?? "missing",
         "level" => OrvikModule.Get<OrvikProfile>().CacheLevelInfo is { } l ? l.CurrentLevel + "/" + l.CurrentExp : "missing",
         "owned" => string.Join(",", OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems?.Select(i => i.ID) ?? []),

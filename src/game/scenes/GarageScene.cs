@@ -206,7 +206,7 @@ public static class GarageScene
 
     private static void FillMain(UI_Garage u)
     {
-        var col = Column(u.MainPage!, "Garage", 464);
+        var col = Column(u.MainPage!, "Garage", 536);
         var play = Ui.Button(col, "Play", u.OpenPlayPage, name: "Play");
         play.Rect.PlaceTopLeft(24, 66, 312, 58);
         var tune = Ui.Button(col, "Tuning shop", u.LoadTuningScene, accent: false, name: "Tuning");
@@ -219,8 +219,12 @@ public static class GarageScene
         var open = Ui.Button(col, "Settings", settings.Open, accent: false, name: "Settings");
         open.Rect.PlaceTopLeft(24, 322, 312, 50);
         u.SceneObject.AddComponent<Run.GarageReturn>();
+        // The online hub (its screens live with the backend); hidden when this build has no hub scene.
+        var hub = Ui.Button(col, "Online hub", () => col.Engine.Scenes.LoadScene(Orvik.UI.BackendScreens.LobbyScene), accent: false, name: "OnlineHub");
+        hub.Rect.PlaceTopLeft(24, 384, 312, 50);
+        hub.SceneObject.SetActive(col.Engine.Scenes.Find(Orvik.UI.BackendScreens.LobbyScene) is not null);
         var quit = Ui.Button(col, "Quit", u.Quit, accent: false, name: "Quit");
-        quit.Rect.PlaceTopLeft(24, 384, 312, 50);
+        quit.Rect.PlaceTopLeft(24, 462, 312, 50);
     }
 
     private static void FillPlay(UI_Garage u)

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 using Sideways.Server.Backend.Api;
 using Sideways.Server.Backend.Auth;
 using Sideways.Server.Backend.BattlePass;
@@ -12,7 +13,9 @@ using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
 using Sideways.Server.Backend.Matchmaking;
+using Sideways.Server.Backend.Operations;
 using Sideways.Server.Backend.Progression;
+using Sideways.Server.Backend.RoomDirectory;
 using Sideways.Server.Backend.Runs;
 using Sideways.Server.Backend.Social;
 using Sideways.Server.Backend.Storage;
@@ -50,7 +53,8 @@ public sealed class BackendHost : IAsyncDisposable
         CancellationToken ct = default)
     {
         Directory.CreateDirectory(options.DataDir);
-        var db = new SqliteBackendDatabase(Path.Combine(options.DataDir, options.DatabaseFileName));
+        var metrics = new BackendMetrics();
+        var db = new SqliteBackendDatabase(Path.Combine(options.DataDir, options.DatabaseFileName), metrics);
         try
         {
             await db.MigrateAsync(EmbeddedFiles.Migrations(), ct);
@@ -68,7 +72,14 @@ public sealed class BackendHost : IAsyncDisposable
                 k.Limits.MaxRequestBodySize = 1024 * 1024;
             });
             builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            if (string.Equals(options.LogFormat, "json", StringComparison.OrdinalIgnoreCase))
+                builder.Logging.AddJsonConsole(c => c.IncludeScopes = true);
+            else
+                builder.Logging.AddSimpleConsole(c =>
+                {
+                    c.SingleLine = true;
+                    c.IncludeScopes = true;
+                });
             builder.Logging.SetMinimumLevel(options.LogLevel);
             // Our own lines follow the option; the framework's stay quiet unless they are errors.
             builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
@@ -78,6 +89,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton(options);
             s.AddSingleton(time);
             s.AddSingleton<IBackendDatabase>(db);
+            s.AddSingleton(metrics);
             s.AddSingleton<AccountStore>();
             s.AddSingleton<PlayerDataStore>();
             s.AddSingleton<EconomyStore>();
@@ -101,6 +113,7 @@ public sealed class BackendHost : IAsyncDisposable
                 sp.GetRequiredService<EconomyStore>(), sp.GetRequiredService<SessionService>(), sp.GetRequiredService<LoginLimits>(),
                 sp.GetRequiredService<ExternalIdentityVerifier>(), sp.GetRequiredService<MailOutbox>(), time, options.PasswordResetLifetime));
             s.AddSingleton<ApiHandler>();
+            s.AddSingleton<RoomDirectoryService>();
             s.AddSingleton(_ =>
             {
                 var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns().AddCompetition()
@@ -121,7 +134,14 @@ public sealed class BackendHost : IAsyncDisposable
                 .LoadOnceAsync(options.SeedDir);
             // Built now, so a duplicate function name fails the start, not the first call.
             app.Services.GetRequiredService<ServerFunctionRegistry>();
+            metrics.CollectFromDatabase(db, time);
+            app.UseTrustedProxies(options.TrustedProxies);
+            app.UseRequestIds(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sideways.Server.Backend.Requests"));
+            app.UseRouting();
+            app.UseHttpMetrics(m => m.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));
+            OperationsEndpoints.Map(app, metrics);
             Endpoints.Map(app, options);
+            RoomDirectoryEndpoints.Map(app, options);
             EconomyEndpoints.Map(app);
             app.MapSocial();
             app.MapMatchmaking();

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -13,10 +14,12 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly IWriterObserver? _writer;
 
-    public SqliteBackendDatabase(string filePath)
+    public SqliteBackendDatabase(string filePath, IWriterObserver? writer = null)
     {
         FilePath = filePath;
+        _writer = writer;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
@@ -39,12 +42,19 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
 
     public async Task<WriteScope> BeginWriteAsync(CancellationToken ct = default)
     {
+        var asked = Stopwatch.GetTimestamp();
         await _writeGate.WaitAsync(ct);
+        var granted = Stopwatch.GetTimestamp();
+        _writer?.Waited(Stopwatch.GetElapsedTime(asked, granted));
         try
         {
             var c = await OpenAsync(ct);
             var tx = ((SqliteConnection)c).BeginTransaction(deferred: false);
-            return new WriteScope(c, tx, () => _writeGate.Release());
+            return new WriteScope(c, tx, () =>
+            {
+                _writeGate.Release();
+                _writer?.Held(Stopwatch.GetElapsedTime(granted));
+            });
         }
         catch
         {
