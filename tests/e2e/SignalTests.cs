@@ -8,6 +8,17 @@ public class SignalTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
+    /// <summary>Whether the process ignores the signal, from the kernel's view of it.</summary>
+    private static bool Ignores(int pid, int signal)
+    {
+        var status = $"/proc/{pid}/status";
+        if (!File.Exists(status)) return false;
+        var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null
+            && ulong.TryParse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var mask)
+            && (mask & (1UL << (signal - 1))) != 0;
+    }
+
     [SkippableTheory]
     [InlineData(2, "SIGINT")]
     [InlineData(15, "SIGTERM")]
@@ -41,6 +52,8 @@ public class SignalTests
             try
             {
                 Assert.True(running.Wait(TimeSpan.FromMinutes(2)), "the game never started: " + output);
+                // A shell starts background jobs with SIGINT ignored, and the game keeps that, as programs should.
+                Skip.If(Ignores(p.Id, signal), $"{name} is ignored here (the tests run as a background job)");
                 Assert.Equal(0, kill(p.Id, signal));
                 Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), $"still running after {name}: {output}");
                 p.WaitForExit();
