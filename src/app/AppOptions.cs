@@ -28,6 +28,11 @@ public sealed class AppOptions
     public bool Dev { get; private set; }
     /// <summary>An automated walk-through to play (end-to-end runs only; not in the usage text).</summary>
     public string? Script { get; private set; }
+    /// <summary>
+    /// Every frame advances the game by 1/60 s whatever the wall clock says, so a recording on a slow machine
+    /// plays as it would at 60 frames a second (recordings and checks only; not in the usage text).
+    /// </summary>
+    public bool FixedStep { get; private set; }
 
     public const string Usage = """
         Sideways — a drifting game.
@@ -83,6 +88,7 @@ public sealed class AppOptions
                 case "--timedemo": o.TimeDemo = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--script": o.Script = Value(); break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--cars":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) || c < 1 || c > 8)
                         throw new ArgumentException("--cars needs a whole number from 1 to 8.");

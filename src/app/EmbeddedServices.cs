@@ -15,22 +15,22 @@ namespace Sideways.App;
 /// </summary>
 public sealed class EmbeddedServices : IDisposable
 {
-    private BackendHost? backend_;
-    private RoomServer? rooms_;
-    private RoomNetwork? network_;
+    private BackendHost? _backend;
+    private RoomServer? _rooms;
+    private RoomNetwork? _network;
 
     private EmbeddedServices() { }
 
     public Uri BackendAddress { get; private set; } = null!;
 
     /// <summary>True when the backend runs inside this process.</summary>
-    public bool BackendIsEmbedded => backend_ is not null;
+    public bool BackendIsEmbedded => _backend is not null;
 
     /// <summary>Where the game's room connection goes (every region points here).</summary>
     public (string Host, int Port) RoomsAddress { get; private set; }
 
     /// <summary>True when the room service runs inside this process.</summary>
-    public bool RoomsAreEmbedded => rooms_ is not null;
+    public bool RoomsAreEmbedded => _rooms is not null;
 
     public static EmbeddedServices Start(GameEngine engine, AppOptions options, string dataDir)
     {
@@ -44,13 +44,13 @@ public sealed class EmbeddedServices : IDisposable
             }
             else
             {
-                services.backend_ = BackendHost.StartAsync(new BackendOptions
+                services._backend = BackendHost.StartAsync(new BackendOptions
                 {
                     Urls = "http://127.0.0.1:0",
                     DataDir = Path.Combine(dataDir, "backend"),
                     DeveloperMode = options.Dev,
                 }).GetAwaiter().GetResult();
-                services.BackendAddress = services.backend_.BaseAddress;
+                services.BackendAddress = services._backend.BaseAddress;
                 Log.Info($"Backend started in-process at {services.BackendAddress}{(options.Dev ? " in developer mode: players may grant themselves money, items and experience" : "")}.");
             }
             BackendContext.Start(engine, services.BackendAddress);
@@ -62,17 +62,17 @@ public sealed class EmbeddedServices : IDisposable
             }
             else
             {
-                services.rooms_ = RoomServer.Start(new RoomServerOptions
+                services._rooms = RoomServer.Start(new RoomServerOptions
                 {
                     Port = 0,
                     BindAddress = "127.0.0.1",
                     Log = line => Log.Info(line),
                 });
-                services.RoomsAddress = ("127.0.0.1", services.rooms_.Port);
-                Log.Info($"Room service started in-process on 127.0.0.1:{services.rooms_.Port}.");
+                services.RoomsAddress = ("127.0.0.1", services._rooms.Port);
+                Log.Info($"Room service started in-process on 127.0.0.1:{services._rooms.Port}.");
             }
             var (host, port) = services.RoomsAddress;
-            services.network_ = RoomNetwork.Start(engine, new RoomClientSettings
+            services._network = RoomNetwork.Start(engine, new RoomClientSettings
             {
                 ServerHost = host,
                 ServerPort = port,
@@ -89,21 +89,21 @@ public sealed class EmbeddedServices : IDisposable
 
     public void Dispose()
     {
-        if (network_ is { } network)
+        if (_network is { } network)
         {
-            network_ = null;
+            _network = null;
             network.Dispose();
         }
-        if (rooms_ is { } rooms)
+        if (_rooms is { } rooms)
         {
-            rooms_ = null;
+            _rooms = null;
             rooms.Dispose();
             Log.Info("Room service stopped.");
         }
         BackendContext.Reset();
-        if (backend_ is { } host)
+        if (_backend is { } host)
         {
-            backend_ = null;
+            _backend = null;
             host.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Log.Info("Backend stopped.");
         }

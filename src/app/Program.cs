@@ -110,7 +110,7 @@ public static class Program
         if (options.Screenshot is not null && options.Frames == 1) { shotTaken = true; renderer.RequestScreenshot(options.Screenshot); }
 
         if (options.Headless && options.Frames > 0) engine.Run(options.Frames, engine.Time.FixedDeltaTime);
-        else engine.RunRealtime(options.Frames);
+        else engine.RunRealtime(options.Frames, options.FixedStep ? 1f / 60f : 0f);
 
         if (options.Screenshot is not null && !shotTaken && renderer.HasWindow)
         {

@@ -6,7 +6,7 @@ namespace Sideways.App;
 /// <summary>Turns SIGINT and SIGTERM into a request to quit, answered by the main loop at the end of its frame.</summary>
 public sealed class QuitSignals : IDisposable
 {
-    private readonly List<PosixSignalRegistration> registrations_ = new();
+    private readonly List<PosixSignalRegistration> _registrations = new();
 
     private QuitSignals() { }
 
@@ -17,7 +17,7 @@ public sealed class QuitSignals : IDisposable
     {
         var signals = new QuitSignals();
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-            signals.registrations_.Add(PosixSignalRegistration.Create(signal, context =>
+            signals._registrations.Add(PosixSignalRegistration.Create(signal, context =>
             {
                 // Keep the process alive: the loop ends on its own and cleans up behind it.
                 context.Cancel = true;
@@ -31,7 +31,7 @@ public sealed class QuitSignals : IDisposable
 
     public void Dispose()
     {
-        foreach (var r in registrations_) r.Dispose();
-        registrations_.Clear();
+        foreach (var r in _registrations) r.Dispose();
+        _registrations.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using Orvik.UI;
 using Sideways.App.Scenes;
 using Sideways.Engine;
 using Sideways.Game.Scenes;
@@ -13,6 +14,10 @@ public static class SceneCatalog
     public static void RegisterAll(GameEngine engine)
     {
         GameScenes.Register(engine);
+        // The online hub's windows and its scene; the hub's way back is the garage.
+        BackendScreens.Install(engine.Content, GameScenes.Menu);
+        engine.Scenes.Register(LobbyScene.BuildIndex, BackendScreens.LobbyScene, LobbyScene.Builder(GameScenes.Menu));
+        engine.Scenes.Register(LobbyScene.LoginBuildIndex, BackendScreens.LoginScene, LobbyScene.BuildLogin);
         engine.Scenes.Register(ShowcaseIndex, ShowcaseScene.Name, ShowcaseScene.Build);
         engine.Scenes.Register(UiGalleryIndex, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(PhysicsSandboxIndex, PhysicsSandboxScene.Name, PhysicsSandboxScene.Build);

@@ -13,7 +13,8 @@ namespace Sideways.App;
 /// the main loop. It is never on in a player's run.
 ///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT (with --dev)
 ///   watch OBJECT · print balance CODE · print pref KEY · print scene · print fitted KIND · print seen OBJECT
-///   print owned · print text OBJECT · print level · key NAME (a real key press through the window system) · quit
+///   print owned · print text OBJECT · print level · print player · print logins
+///   key NAME (a real key press through the window system) · quit
 /// Lines it prints start with "E2E "; a step that cannot be done prints "E2E FAIL" and quits with code 3.
 /// </summary>
 public sealed class ScriptedRun : Behaviour
@@ -24,15 +25,22 @@ public sealed class ScriptedRun : Behaviour
     public IRenderer? renderer;
     public int ExitCode { get; private set; }
 
-    private readonly HashSet<string> watched_ = new(StringComparer.Ordinal);
-    private readonly HashSet<string> seen_ = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _watched = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
 
-    protected override void OnStart() => StartRoutine(Play());
+    private int _logins;
+
+    protected override void OnStart()
+    {
+        // Counted from the start of the run, so a walk-through can show that one login served every scene.
+        OrvikModule.Get<OrvikAuth>().OnLoginEvent += r => { if (r.IsSuccess) _logins++; };
+        StartRoutine(Play());
+    }
 
     protected override void OnFrame()
     {
-        foreach (var name in watched_)
-            if (!seen_.Contains(name) && Find(name) is not null) seen_.Add(name);
+        foreach (var name in _watched)
+            if (!_seen.Contains(name) && Find(name) is not null) _seen.Add(name);
     }
 
     private IEnumerator Play()
@@ -85,7 +93,7 @@ public sealed class ScriptedRun : Behaviour
                     break;
                 }
                 case "watch":
-                    watched_.Add(line[cmd.Length..].Trim());
+                    _watched.Add(line[cmd.Length..].Trim());
                     break;
                 case "grant":
                     GameManager.instance?.AddCurrency(a, int.Parse(b, CultureInfo.InvariantCulture));
@@ -120,7 +128,9 @@ public sealed class ScriptedRun : Behaviour
         "pref" => Engine.ProtectedPreferences.HasKey(arg) ? Engine.ProtectedPreferences.GetInt(arg).ToString(CultureInfo.InvariantCulture) : "missing",
         "scene" => Engine.Scenes.ActiveScene.Name,
         "fitted" => Fitted(arg),
-        "seen" => seen_.Contains(arg).ToString(),
+        "seen" => _seen.Contains(arg).ToString(),
+        "player" => OrvikModule.Get<OrvikProfile>().PlayerID + " " + OrvikModule.Get<OrvikProfile>().DisplayName,
+        "logins" => _logins.ToString(CultureInfo.InvariantCulture),
         "text" => Find(arg)?.GetComponentInChildren<Label>()?.Text.Replace('\n', ' ') ?? "missing",
         "level" => OrvikModule.Get<OrvikProfile>().CacheLevelInfo is { } l ? l.CurrentLevel + "/" + l.CurrentExp : "missing",
         "owned" => string.Join(",", OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems?.Select(i => i.ID) ?? []),

@@ -9,9 +9,9 @@ namespace Orvik.Tests;
 [Collection(BackendModulesCollection.Name)]
 public sealed class AuthTests(BackendServiceFixture service) : IDisposable
 {
-    private readonly TestWorld world_ = new(service);
+    private readonly TestWorld _world = new(service);
 
-    public void Dispose() => world_.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static OrvikAuth Auth => OrvikModule.Get<OrvikAuth>();
     private static OrvikProfile Profile => OrvikModule.Get<OrvikProfile>();
@@ -21,19 +21,19 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     [Fact]
     public void A_device_login_creates_the_player_once_and_remembers_the_device()
     {
-        var first = world_.Await<OrvikLoginResult>(r => Auth.LoginWithDeviceID(r));
+        var first = _world.Await<OrvikLoginResult>(r => Auth.LoginWithDeviceID(r));
         Assert.True(first.IsSuccess, first.Error.ToString());
         Assert.True(first.IsNew);
         Assert.Equal(first.PlayerId, Profile.PlayerID);
 
-        var second = world_.Await<OrvikLoginResult>(r => Auth.LoginWithDeviceID(r));
+        var second = _world.Await<OrvikLoginResult>(r => Auth.LoginWithDeviceID(r));
         Assert.True(second.IsSuccess, second.Error.ToString());
         Assert.False(second.IsNew);
         Assert.Equal(first.PlayerId, second.PlayerId);
 
         var stored = Assert.IsType<DeviceIDCredential>(second.Credential);
-        Assert.Equal(world_.DeviceId, stored.DeviceID);
-        Assert.Equal(world_.DeviceId, Credential.Get<DeviceIDCredential>()!.DeviceID);
+        Assert.Equal(_world.DeviceId, stored.DeviceID);
+        Assert.Equal(_world.DeviceId, Credential.Get<DeviceIDCredential>()!.DeviceID);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
         var profile = Profile; // subscribed first, as in the game, so it has the name when others hear of the login
         Auth.OnLoginEvent += r => { seenByEvent = r; nameAtEvent = profile.DisplayName; };
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
 
         Assert.True(login.IsSuccess, login.Error.ToString());
         Assert.True(login.IsNew);
@@ -54,8 +54,8 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
         Assert.Equal(expected, nameAtEvent);
         Assert.Equal(expected, Profile.DisplayName);
         // The service has it too, and the registration prize ran as the new player.
-        Assert.Equal(expected, world_.Wait(world_.Client.GetAccountInfoAsync()).Require().AccountInfo.TitleInfo.DisplayName);
-        var inventory = world_.Wait(world_.Client.GetUserInventoryAsync()).Require();
+        Assert.Equal(expected, _world.Wait(_world.Client.GetAccountInfoAsync()).Require().AccountInfo.TitleInfo.DisplayName);
+        var inventory = _world.Wait(_world.Client.GetUserInventoryAsync()).Require();
         Assert.Contains(inventory.Inventory, i => i.ItemId == "WelcomeBadge");
         Assert.Equal(500, inventory.VirtualCurrency["VM"]);
     }
@@ -63,9 +63,9 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     [Fact]
     public void Without_generated_nicknames_a_new_account_keeps_no_name()
     {
-        world_.Restart(new AuthData { AutoGenerateRandomNickname = false });
+        _world.Restart(new AuthData { AutoGenerateRandomNickname = false });
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
 
         Assert.True(login.IsSuccess, login.Error.ToString());
         Assert.True(login.IsNew);
@@ -76,32 +76,32 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     public void A_refused_generated_nickname_fails_the_new_accounts_login()
     {
         // A name may not start with a space, so the service refuses this prefix.
-        world_.Restart(new AuthData { RandomNamePrefix = " Racer" });
+        _world.Restart(new AuthData { RandomNamePrefix = " Racer" });
         var events = 0;
         Auth.OnLoginEvent += _ => events++;
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
 
         Assert.False(login.IsSuccess);
         Assert.Equal((int)BackendErrorCode.InvalidDisplayName, login.Error.ErrorCode);
         Assert.Equal(0, events);
-        Assert.False(File.Exists(world_.CredentialPath));
+        Assert.False(File.Exists(_world.CredentialPath));
     }
 
     [Fact]
     public void Registration_uses_the_new_session_and_the_mail_login_is_never_new()
     {
         var mail = NewMail();
-        var registered = world_.Await<OrvikMailRegistrationResult>(r =>
+        var registered = _world.Await<OrvikMailRegistrationResult>(r =>
             Auth.RegisterWithMailAndPassword(new OrvikMailRegistrationRequest { Mail = mail, Password = "Secret-pass-1", DisplayName = "" }, r));
         Assert.True(registered.IsSuccess, registered.Error.ToString());
         Assert.False(string.IsNullOrEmpty(registered.PlayerId));
         // No login post-process and no remembered credential after a registration.
-        Assert.False(File.Exists(world_.CredentialPath));
-        Assert.Equal(registered.PlayerId, world_.Client.PlayerId);
-        Assert.Equal(500, world_.Wait(world_.Client.GetUserInventoryAsync()).Require().VirtualCurrency["VM"]);
+        Assert.False(File.Exists(_world.CredentialPath));
+        Assert.Equal(registered.PlayerId, _world.Client.PlayerId);
+        Assert.Equal(500, _world.Wait(_world.Client.GetUserInventoryAsync()).Require().VirtualCurrency["VM"]);
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithMailAndPassword(new OrvikMailLoginRequest { Mail = mail, Password = "Secret-pass-1" }, r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithMailAndPassword(new OrvikMailLoginRequest { Mail = mail, Password = "Secret-pass-1" }, r));
 
         Assert.True(login.IsSuccess, login.Error.ToString());
         Assert.False(login.IsNew);
@@ -113,12 +113,12 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     public void A_refused_login_reports_the_mapped_error_and_stores_and_raises_nothing()
     {
         var mail = NewMail();
-        Assert.True(world_.Await<OrvikMailRegistrationResult>(r =>
+        Assert.True(_world.Await<OrvikMailRegistrationResult>(r =>
             Auth.RegisterWithMailAndPassword(new OrvikMailRegistrationRequest { Mail = mail, Password = "Secret-pass-1" }, r)).IsSuccess);
         var events = 0;
         Auth.OnLoginEvent += _ => events++;
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithMailAndPassword(new OrvikMailLoginRequest { Mail = mail, Password = "wrong" }, r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithMailAndPassword(new OrvikMailLoginRequest { Mail = mail, Password = "wrong" }, r));
 
         Assert.False(login.IsSuccess);
         Assert.Equal((int)BackendErrorCode.InvalidUsernameOrPassword, login.Error.ErrorCode);
@@ -126,7 +126,7 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
         Assert.Null(login.PlayerId);
         Assert.Null(login.Result);
         Assert.Equal(0, events);
-        Assert.False(File.Exists(world_.CredentialPath));
+        Assert.False(File.Exists(_world.CredentialPath));
     }
 
     public static TheoryData<CredentialType> AllWays => new()
@@ -142,10 +142,10 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
         var subject = Guid.NewGuid().ToString("N");
         var mail = NewMail();
         if (way == CredentialType.PASSWORD)
-            Assert.True(world_.Await<OrvikMailRegistrationResult>(r =>
+            Assert.True(_world.Await<OrvikMailRegistrationResult>(r =>
                 Auth.RegisterWithMailAndPassword(new OrvikMailRegistrationRequest { Mail = mail, Password = "Secret-pass-1" }, r)).IsSuccess);
         var token = BackendServiceFixture.ProviderToken(subject);
-        var first = world_.Await<OrvikLoginResult>(r =>
+        var first = _world.Await<OrvikLoginResult>(r =>
         {
             switch (way)
             {
@@ -160,10 +160,10 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
         });
         Assert.True(first.IsSuccess, first.Error.ToString());
         Assert.Equal(way, first.Credential!.Type);
-        Assert.Equal((int)way, (int)JsonNode.Parse(File.ReadAllText(world_.CredentialPath))!["Type"]!);
+        Assert.Equal((int)way, (int)JsonNode.Parse(File.ReadAllText(_world.CredentialPath))!["Type"]!);
 
-        world_.Restart();
-        var again = world_.Await<OrvikLoginResult>(r => Auth.AutoLogin(r));
+        _world.Restart();
+        var again = _world.Await<OrvikLoginResult>(r => Auth.AutoLogin(r));
 
         Assert.True(again.IsSuccess, again.Error.ToString());
         Assert.False(again.IsNew);
@@ -175,17 +175,17 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     [Fact]
     public void The_device_way_logs_in_with_the_device_id_of_now()
     {
-        var first = world_.Await<OrvikLoginResult>(r => Auth.LoginWithDeviceID(r));
+        var first = _world.Await<OrvikLoginResult>(r => Auth.LoginWithDeviceID(r));
         Assert.True(first.IsSuccess, first.Error.ToString());
 
-        world_.Restart();
-        world_.DeviceId = "device-" + Guid.NewGuid().ToString("N");
-        var again = world_.Await<OrvikLoginResult>(r => Auth.AutoLogin(r));
+        _world.Restart();
+        _world.DeviceId = "device-" + Guid.NewGuid().ToString("N");
+        var again = _world.Await<OrvikLoginResult>(r => Auth.AutoLogin(r));
 
         Assert.True(again.IsSuccess, again.Error.ToString());
         Assert.True(again.IsNew);
         Assert.NotEqual(first.PlayerId, again.PlayerId);
-        Assert.Equal(world_.DeviceId, Credential.Get<DeviceIDCredential>()!.DeviceID);
+        Assert.Equal(_world.DeviceId, Credential.Get<DeviceIDCredential>()!.DeviceID);
     }
 
     [Theory]
@@ -196,9 +196,9 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     public void Automatic_login_without_a_usable_credential_reports_1326(string? fileText)
     {
         if (fileText is not null)
-            File.WriteAllText(world_.CredentialPath, fileText);
+            File.WriteAllText(_world.CredentialPath, fileText);
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.AutoLogin(r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.AutoLogin(r));
 
         Assert.False(login.IsSuccess);
         Assert.Equal(1326, login.Error.ErrorCode);
@@ -210,26 +210,26 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     public void An_old_plain_credential_logs_in_and_is_written_back_protected()
     {
         var customId = "plain-" + Guid.NewGuid();
-        File.WriteAllText(world_.CredentialPath, $$"""{"Type":2,"CustomID":"{{customId}}"}""");
+        File.WriteAllText(_world.CredentialPath, $$"""{"Type":2,"CustomID":"{{customId}}"}""");
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.AutoLogin(r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.AutoLogin(r));
 
         Assert.True(login.IsSuccess, login.Error.ToString());
-        Assert.DoesNotContain(customId, File.ReadAllText(world_.CredentialPath), StringComparison.Ordinal);
+        Assert.DoesNotContain(customId, File.ReadAllText(_world.CredentialPath), StringComparison.Ordinal);
         Assert.Equal(customId, Credential.Get<CustomIDCredential>()!.CustomID);
     }
 
     [Fact]
     public void Without_AutoLogin_a_login_leaves_the_credential_file_alone()
     {
-        world_.Restart(new AuthData { AutoLogin = false });
+        _world.Restart(new AuthData { AutoLogin = false });
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
 
         Assert.True(login.IsSuccess, login.Error.ToString());
         Assert.Null(login.Credential);
-        Assert.False(File.Exists(world_.CredentialPath));
-        Assert.Equal(1326, world_.Await<OrvikLoginResult>(r => Auth.AutoLogin(r)).Error.ErrorCode);
+        Assert.False(File.Exists(_world.CredentialPath));
+        Assert.Equal(1326, _world.Await<OrvikLoginResult>(r => Auth.AutoLogin(r)).Error.ErrorCode);
     }
 
     [Fact]
@@ -239,13 +239,13 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
         Auth.OnLoginEvent += _ => events++;
         ModuleWiring.AddLoginPreload(done => done(SimpleError.MalformedReply("catalog unreadable")));
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
 
         Assert.False(login.IsSuccess);
         Assert.Equal("catalog unreadable", login.Error.Message);
         Assert.Null(login.Result);
         Assert.Equal(0, events);
-        Assert.False(File.Exists(world_.CredentialPath));
+        Assert.False(File.Exists(_world.CredentialPath));
     }
 
     [Fact]
@@ -254,7 +254,7 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
         var bound = new List<string>();
         ModuleWiring.AddLoginBinding(() => OrvikModule.Get<BindProbe>().Into(bound));
 
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
 
         Assert.True(login.IsSuccess, login.Error.ToString());
         Assert.Equal(["bound"], bound);
@@ -269,30 +269,30 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     public void Logout_ends_the_session_clears_the_file_and_identity_and_raises_its_event_even_if_a_module_fails()
     {
         OrvikModule.Get<FailingLogout>();
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithCustomID("custom-" + Guid.NewGuid(), r));
         Assert.True(login.IsSuccess, login.Error.ToString());
-        Assert.True(File.Exists(world_.CredentialPath));
-        var session = world_.Client.SessionToken;
+        Assert.True(File.Exists(_world.CredentialPath));
+        var session = _world.Client.SessionToken;
         OrvikLogoutResult? raised = null;
         Auth.OnLogoutEvent += r => raised = r;
 
         Auth.Logout(null);
 
         Assert.True(raised!.IsSuccess);
-        Assert.False(File.Exists(world_.CredentialPath));
-        Assert.False(world_.Client.IsLoggedIn);
+        Assert.False(File.Exists(_world.CredentialPath));
+        Assert.False(_world.Client.IsLoggedIn);
         Assert.All(new[] { Profile.PlayerID, Profile.DisplayName, Profile.AvatarUrl, Profile.EntityID, Profile.EntityType, Profile.RegistrationDate }, v => Assert.Equal("", v));
         Assert.Equal(0, Profile.CacheLevelInfo.CurrentLevel);
         Assert.Null(OrvikProfile.AuthenticationContex);
         // The old session is revoked on the service too.
-        world_.Client.UseSession(session!, login.PlayerId!);
+        _world.Client.UseSession(session!, login.PlayerId!);
         // The revocation was sent without waiting; give it a moment, then the old token must be refused.
         BackendResult<Sideways.Clients.Backend.Contracts.GetAccountInfoResult>? info = null;
         for (var i = 0; i < 50 && (info is null || info.IsSuccess); i++)
         {
-            world_.Settle(1);
+            _world.Settle(1);
             Thread.Sleep(10);
-            info = world_.Wait(world_.Client.GetAccountInfoAsync());
+            info = _world.Wait(_world.Client.GetAccountInfoAsync());
         }
         Assert.Equal((int)BackendErrorCode.InvalidSessionToken, info!.Error!.Code);
     }
@@ -301,11 +301,11 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     public void Recovery_mail_is_accepted_for_a_registered_address()
     {
         var mail = NewMail();
-        Assert.True(world_.Await<OrvikMailRegistrationResult>(r =>
+        Assert.True(_world.Await<OrvikMailRegistrationResult>(r =>
             Auth.RegisterWithMailAndPassword(new OrvikMailRegistrationRequest { Mail = mail, Password = "Secret-pass-1" }, r)).IsSuccess);
 
-        var sent = world_.Await<OrvikSendRecoveryResult>(r => Auth.SendPasswordRecovery(mail, r));
-        var refused = world_.Await<OrvikSendRecoveryResult>(r => Auth.SendPasswordRecovery("not an address", r));
+        var sent = _world.Await<OrvikSendRecoveryResult>(r => Auth.SendPasswordRecovery(mail, r));
+        var refused = _world.Await<OrvikSendRecoveryResult>(r => Auth.SendPasswordRecovery("not an address", r));
 
         Assert.True(sent.IsSuccess, sent.Error.ToString());
         Assert.False(refused.IsSuccess);
@@ -316,7 +316,7 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
     [Fact]
     public void A_forged_provider_token_is_refused_with_its_code_and_name()
     {
-        var login = world_.Await<OrvikLoginResult>(r => Auth.LoginWithApple("not-a-token", r));
+        var login = _world.Await<OrvikLoginResult>(r => Auth.LoginWithApple("not-a-token", r));
 
         Assert.False(login.IsSuccess);
         Assert.Equal((int)BackendErrorCode.InvalidProviderToken, login.Error.ErrorCode);
@@ -325,9 +325,9 @@ public sealed class AuthTests(BackendServiceFixture service) : IDisposable
 
     public sealed class BindProbe : OrvikModule
     {
-        private List<string>? into_;
-        public BindProbe Into(List<string> list) { into_ = list; return this; }
-        public override void Bind() => into_?.Add("bound");
+        private List<string>? _into;
+        public BindProbe Into(List<string> list) { _into = list; return this; }
+        public override void Bind() => _into?.Add("bound");
     }
 
     public sealed class FailingLogout : OrvikModule

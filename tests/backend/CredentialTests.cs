@@ -6,9 +6,9 @@ namespace Orvik.Tests;
 [Collection(BackendModulesCollection.Name)]
 public sealed class CredentialTests(BackendServiceFixture service) : IDisposable
 {
-    private readonly TestWorld world_ = new(service);
+    private readonly TestWorld _world = new(service);
 
-    public void Dispose() => world_.Dispose();
+    public void Dispose() => _world.Dispose();
 
     public static TheoryData<BaseCredential, string, string> Secrets => new()
     {
@@ -27,7 +27,7 @@ public sealed class CredentialTests(BackendServiceFixture service) : IDisposable
     {
         Credential.Save(credential);
 
-        var text = File.ReadAllText(world_.CredentialPath);
+        var text = File.ReadAllText(_world.CredentialPath);
         Assert.DoesNotContain(secret, text, StringComparison.Ordinal);
         var json = JsonNode.Parse(text)!.AsObject();
         Assert.Equal((int)credential.Type, (int)json["Type"]!);
@@ -45,18 +45,18 @@ public sealed class CredentialTests(BackendServiceFixture service) : IDisposable
     {
         Credential.Save(new PasswordCredential { Mail = "driver@example.test", Password = "p" });
 
-        Assert.Contains("driver@example.test", File.ReadAllText(world_.CredentialPath), StringComparison.Ordinal);
+        Assert.Contains("driver@example.test", File.ReadAllText(_world.CredentialPath), StringComparison.Ordinal);
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(world_.Engine.DataPath, CredentialProtector.KeyFile)));
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(world_.CredentialPath));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_world.Engine.DataPath, CredentialProtector.KeyFile)));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_world.CredentialPath));
         }
     }
 
     [Fact]
     public void An_old_plain_file_is_still_read()
     {
-        File.WriteAllText(world_.CredentialPath, """{"Type":3,"Mail":"old@example.test","Password":"old-plain"}""");
+        File.WriteAllText(_world.CredentialPath, """{"Type":3,"Mail":"old@example.test","Password":"old-plain"}""");
 
         var read = Credential.Get<PasswordCredential>();
 
@@ -75,7 +75,7 @@ public sealed class CredentialTests(BackendServiceFixture service) : IDisposable
     [InlineData("""{"Type":2,"CustomID":42}""")]
     public void A_damaged_file_reads_as_absent(string text)
     {
-        File.WriteAllText(world_.CredentialPath, text);
+        File.WriteAllText(_world.CredentialPath, text);
 
         Assert.False(Credential.Exist());
         Assert.Null(Credential.Get<CustomIDCredential>());
@@ -85,7 +85,7 @@ public sealed class CredentialTests(BackendServiceFixture service) : IDisposable
     public void Secrets_sealed_under_another_key_read_as_absent()
     {
         Credential.Save(new CustomIDCredential { CustomID = "sealed" });
-        File.Delete(Path.Combine(world_.Engine.DataPath, CredentialProtector.KeyFile));
+        File.Delete(Path.Combine(_world.Engine.DataPath, CredentialProtector.KeyFile));
 
         Assert.False(Credential.Exist());
     }
@@ -94,9 +94,9 @@ public sealed class CredentialTests(BackendServiceFixture service) : IDisposable
     public void Protected_values_cannot_be_moved_to_another_member()
     {
         Credential.Save(new PasswordCredential { Mail = "m@example.test", Password = "the-password" });
-        var json = JsonNode.Parse(File.ReadAllText(world_.CredentialPath))!.AsObject();
+        var json = JsonNode.Parse(File.ReadAllText(_world.CredentialPath))!.AsObject();
         var moved = new JsonObject { ["Type"] = 2, ["CustomID"] = (string)json["Password"]! };
-        File.WriteAllText(world_.CredentialPath, moved.ToJsonString());
+        File.WriteAllText(_world.CredentialPath, moved.ToJsonString());
 
         Assert.Null(Credential.Get<CustomIDCredential>());
     }

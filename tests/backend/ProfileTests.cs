@@ -6,18 +6,18 @@ namespace Orvik.Tests;
 [Collection(BackendModulesCollection.Name)]
 public sealed class ProfileTests : IDisposable
 {
-    private readonly BackendServiceFixture service_;
-    private readonly TestWorld world_;
+    private readonly BackendServiceFixture _service;
+    private readonly TestWorld _world;
 
     public ProfileTests(BackendServiceFixture service)
     {
-        service_ = service;
-        world_ = new TestWorld(service);
-        var login = world_.Await<OrvikLoginResult>(r => OrvikModule.Get<OrvikAuth>().LoginWithCustomID("custom-" + Guid.NewGuid(), r));
+        _service = service;
+        _world = new TestWorld(service);
+        var login = _world.Await<OrvikLoginResult>(r => OrvikModule.Get<OrvikAuth>().LoginWithCustomID("custom-" + Guid.NewGuid(), r));
         Assert.True(login.IsSuccess, login.Error.ToString());
     }
 
-    public void Dispose() => world_.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static OrvikProfile Profile => OrvikModule.Get<OrvikProfile>();
 
@@ -28,7 +28,7 @@ public sealed class ProfileTests : IDisposable
         ModuleWiring.CurrencyChangeRequest = code => order.Add("refresh " + code);
         Profile.OnPlayerExperienceUpdated += r => order.Add("event " + r.LevelInfo!.CurrentLevel);
 
-        var result = world_.Await<OrvikUpdateLevelDataResult>(r =>
+        var result = _world.Await<OrvikUpdateLevelDataResult>(r =>
             Profile.AddPlayerExp(100, x => { order.Add("callback"); r(x); }));
 
         Assert.True(result.IsSuccess, result.Error.ToString());
@@ -44,7 +44,7 @@ public sealed class ProfileTests : IDisposable
         var refreshes = 0;
         ModuleWiring.CurrencyChangeRequest = _ => refreshes++;
 
-        var result = world_.Await<OrvikUpdateLevelDataResult>(r => Profile.AddPlayerExp(10, r));
+        var result = _world.Await<OrvikUpdateLevelDataResult>(r => Profile.AddPlayerExp(10, r));
 
         Assert.True(result.IsSuccess, result.Error.ToString());
         Assert.False(result.LevelInfo!.NewLevelReached);
@@ -55,13 +55,13 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void Another_players_profile_leaves_the_cached_level_alone()
     {
-        using var other = new Sideways.Clients.Backend.BackendClient(new() { BaseAddress = service_.Host.BaseAddress });
-        var otherLogin = world_.Wait(other.LoginWithCustomIdAsync(new() { CustomId = "other-" + Guid.NewGuid() })).Require();
-        Assert.True(world_.Await<OrvikUpdateLevelDataResult>(r => Profile.AddPlayerExp(150, r)).IsSuccess);
+        using var other = new Sideways.Clients.Backend.BackendClient(new() { BaseAddress = _service.Host.BaseAddress });
+        var otherLogin = _world.Wait(other.LoginWithCustomIdAsync(new() { CustomId = "other-" + Guid.NewGuid() })).Require();
+        Assert.True(_world.Await<OrvikUpdateLevelDataResult>(r => Profile.AddPlayerExp(150, r)).IsSuccess);
         var cached = Profile.CacheLevelInfo;
 
-        var plain = world_.Await<OrvikGetProfileResult>(r => Profile.GetPlayerProfile(new OrvikGetProfileRequest { ProfileID = otherLogin.PlayerId }, r));
-        var full = world_.Await<OrvikGetProfileResult>(r => Profile.GetPlayerProfile(
+        var plain = _world.Await<OrvikGetProfileResult>(r => Profile.GetPlayerProfile(new OrvikGetProfileRequest { ProfileID = otherLogin.PlayerId }, r));
+        var full = _world.Await<OrvikGetProfileResult>(r => Profile.GetPlayerProfile(
             new OrvikGetProfileRequest { ProfileID = otherLogin.PlayerId, LoadLevel = true, LoadClan = true, LoadEntityId = true }, r));
 
         Assert.True(plain.IsSuccess, plain.Error.ToString());
@@ -83,8 +83,8 @@ public sealed class ProfileTests : IDisposable
         Profile.OnDisplayNameUpdated += r => order.Add("event " + r.IsSuccess);
         var name = "Drifter" + Guid.NewGuid().ToString("N")[..8];
 
-        var ok = world_.Await<OrvikUpdateDisplayNameResult>(r => Profile.UpdateUserName(name, x => { order.Add("callback " + x.IsSuccess); r(x); }));
-        var refused = world_.Await<OrvikUpdateDisplayNameResult>(r => Profile.UpdateUserName("x", x => { order.Add("callback " + x.IsSuccess); r(x); }));
+        var ok = _world.Await<OrvikUpdateDisplayNameResult>(r => Profile.UpdateUserName(name, x => { order.Add("callback " + x.IsSuccess); r(x); }));
+        var refused = _world.Await<OrvikUpdateDisplayNameResult>(r => Profile.UpdateUserName("x", x => { order.Add("callback " + x.IsSuccess); r(x); }));
 
         Assert.Equal(name, ok.DisplayName);
         Assert.Equal(name, Profile.DisplayName);
@@ -100,7 +100,7 @@ public sealed class ProfileTests : IDisposable
         OrvikGetAccountInfoResult? announced = null;
         Profile.OnAcountInfoGetted += r => announced = r;
 
-        var info = world_.Await<OrvikGetAccountInfoResult>(r => Profile.GetAccountInfo(r));
+        var info = _world.Await<OrvikGetAccountInfoResult>(r => Profile.GetAccountInfo(r));
 
         Assert.True(info.IsSuccess, info.Error.ToString());
         Assert.Same(info, announced);
@@ -112,9 +112,9 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void Saved_profile_data_is_public_and_the_avatar_address_is_kept()
     {
-        Assert.True(world_.Await<OrvikSaveProfileDataResult>(r => Profile.SaveProfileData("Car", "Drifter 'x'; DROP TABLE--", r)).IsSuccess);
-        var own = world_.Await<OrvikGetProfileDataResult>(r => Profile.GetProfileData("Car", r));
-        var url = world_.Await<OrvikUpdateAvatarUrlResult>(r => Profile.UpdateAvatarUrl("https://avatars.example.test/a.png", r));
+        Assert.True(_world.Await<OrvikSaveProfileDataResult>(r => Profile.SaveProfileData("Car", "Drifter 'x'; DROP TABLE--", r)).IsSuccess);
+        var own = _world.Await<OrvikGetProfileDataResult>(r => Profile.GetProfileData("Car", r));
+        var url = _world.Await<OrvikUpdateAvatarUrlResult>(r => Profile.UpdateAvatarUrl("https://avatars.example.test/a.png", r));
 
         Assert.Equal("Drifter 'x'; DROP TABLE--", own.Data!["Car"]);
         Assert.True(url.IsSuccess, url.Error.ToString());
@@ -122,9 +122,9 @@ public sealed class ProfileTests : IDisposable
 
         // Another player reads it by id.
         var mine = Profile.PlayerID;
-        world_.Restart();
-        Assert.True(world_.Await<OrvikLoginResult>(r => OrvikModule.Get<OrvikAuth>().LoginWithCustomID("reader-" + Guid.NewGuid(), r)).IsSuccess);
-        var theirs = world_.Await<OrvikGetProfileDataResult>(r => Profile.GetProfileDataByPlayerID(mine, ["Car", "Missing"], r));
+        _world.Restart();
+        Assert.True(_world.Await<OrvikLoginResult>(r => OrvikModule.Get<OrvikAuth>().LoginWithCustomID("reader-" + Guid.NewGuid(), r)).IsSuccess);
+        var theirs = _world.Await<OrvikGetProfileDataResult>(r => Profile.GetProfileDataByPlayerID(mine, ["Car", "Missing"], r));
         Assert.True(theirs.IsSuccess, theirs.Error.ToString());
         Assert.Equal(["Car"], theirs.Data!.Keys);
     }
@@ -132,7 +132,7 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void The_level_table_comes_from_title_data()
     {
-        var table = world_.Await<OrvikGetLevelTableResult>(r => Profile.GetLevelTable(r));
+        var table = _world.Await<OrvikGetLevelTableResult>(r => Profile.GetLevelTable(r));
 
         Assert.True(table.IsSuccess, table.Error.ToString());
         Assert.Equal(10, table.Levels!.Table.Count);

@@ -7,9 +7,9 @@ namespace Orvik.Tests;
 [Collection(BackendModulesCollection.Name)]
 public sealed class RegistryTests(BackendServiceFixture service) : IDisposable
 {
-    private readonly TestWorld world_ = new(service);
+    private readonly TestWorld _world = new(service);
 
-    public void Dispose() => world_.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void A_module_is_registered_after_the_modules_and_adapters_its_creation_takes()
@@ -54,7 +54,7 @@ public sealed class RegistryTests(BackendServiceFixture service) : IDisposable
     public void An_asset_is_loaded_once_from_its_path_and_a_missing_one_falls_back_to_its_defaults()
     {
         var auth = OrvikScriptable.Get<AuthData>();
-        Assert.Same(world_.Auth, auth);
+        Assert.Same(_world.Auth, auth);
         Assert.Same(auth, OrvikScriptable.Get<AuthData>());
         Assert.False(auth.IsBuiltInDefault);
 
@@ -67,12 +67,12 @@ public sealed class RegistryTests(BackendServiceFixture service) : IDisposable
     [Fact]
     public void A_json_asset_keeps_code_defaults_for_the_fields_it_omits_and_resolves_templates_by_path()
     {
-        var root = Path.Combine(world_.Engine.DataPath, "content");
+        var root = Path.Combine(_world.Engine.DataPath, "content");
         Directory.CreateDirectory(Path.Combine(root, "Scriptable", "Core"));
         File.WriteAllText(Path.Combine(root, "Scriptable", "Core", "ExamplesConfig.json"), """{ "AvatarDisplay": "LOAD_AVATAR_URL" }""");
         File.WriteAllText(Path.Combine(root, "Scriptable", "AuthPrefabs.json"), """{ "LoginForm": "UI/Login", "Background": null }""");
-        world_.Engine.Content.AddRoot(root);
-        var login = world_.Engine.Content.RegisterTemplate("UI/Login", _ => { });
+        _world.Engine.Content.AddRoot(root);
+        var login = _world.Engine.Content.RegisterTemplate("UI/Login", _ => { });
 
         var examples = OrvikScriptable.Get<ExamplesConfig>();
         var prefabs = OrvikScriptable.Get<AuthPrefabs>();

@@ -6,9 +6,9 @@ namespace Orvik.Tests;
 [Collection(BackendModulesCollection.Name)]
 public sealed class StorageTests(BackendServiceFixture service) : IDisposable
 {
-    private readonly TestWorld world_ = new(service);
+    private readonly TestWorld _world = new(service);
 
-    public void Dispose() => world_.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void Files_live_in_the_engine_data_folder_and_a_shorter_write_replaces_the_whole_file()
@@ -16,9 +16,9 @@ public sealed class StorageTests(BackendServiceFixture service) : IDisposable
         DeviceStorage.WriteText("notes/a.txt", "a long first text");
         DeviceStorage.WriteText("notes/a.txt", "short");
 
-        Assert.Equal("short", File.ReadAllText(Path.Combine(world_.Engine.DataPath, "notes", "a.txt")));
+        Assert.Equal("short", File.ReadAllText(Path.Combine(_world.Engine.DataPath, "notes", "a.txt")));
         Assert.Equal("short", DeviceStorage.ReadText("notes/a.txt"));
-        Assert.False(File.Exists(Path.Combine(world_.Engine.DataPath, "notes", "a.txt.tmp")));
+        Assert.False(File.Exists(Path.Combine(_world.Engine.DataPath, "notes", "a.txt.tmp")));
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class StorageTests(BackendServiceFixture service) : IDisposable
         CacheUtils.Save(url, [1, 2, 3]);
 
         Assert.True(CacheUtils.IsInCache(url));
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(world_.Engine.DataPath, CacheUtils.GetMd5Hash(url))));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(_world.Engine.DataPath, CacheUtils.GetMd5Hash(url))));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class StorageTests(BackendServiceFixture service) : IDisposable
         Assert.Equal(1, texture.Width);
         Assert.Equal(1, texture.Height);
         Assert.True(CacheUtils.IsInCache(url));
-        Assert.Empty(Directory.GetFiles(world_.Engine.DataPath, "*.decode*"));
+        Assert.Empty(Directory.GetFiles(_world.Engine.DataPath, "*.decode*"));
     }
 
     [Fact]
@@ -72,21 +72,21 @@ public sealed class StorageTests(BackendServiceFixture service) : IDisposable
         var id = Device.DEVICE_ID;
         Assert.Equal(id, Device.DEVICE_ID);
 
-        world_.Restart();
+        _world.Restart();
         Device.OverrideForTests(null);
 
         Assert.Equal(id, Device.DEVICE_ID);
         Assert.Equal(32, id.Length);
-        Assert.DoesNotContain(id, File.ReadAllText(Path.Combine(world_.Engine.DataPath, Device.GeneratedIdFile)), StringComparison.Ordinal);
+        Assert.DoesNotContain(id, File.ReadAllText(Path.Combine(_world.Engine.DataPath, Device.GeneratedIdFile)), StringComparison.Ordinal);
     }
 
     [Fact]
     public void The_system_device_id_is_used_when_the_asset_asks_for_it()
     {
-        world_.Restart(new Scriptable.AuthData { DeviceIdProvider = Scriptable.DeviceIdDataProvider.SYSTEM_UNIQUE_ID });
+        _world.Restart(new Scriptable.AuthData { DeviceIdProvider = Scriptable.DeviceIdDataProvider.SYSTEM_UNIQUE_ID });
         Device.OverrideForTests(null);
 
         Assert.Equal(Device.SystemUniqueId(), Device.DEVICE_ID);
-        Assert.False(File.Exists(Path.Combine(world_.Engine.DataPath, Device.GeneratedIdFile)));
+        Assert.False(File.Exists(Path.Combine(_world.Engine.DataPath, Device.GeneratedIdFile)));
     }
 }

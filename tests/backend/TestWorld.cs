@@ -12,13 +12,13 @@ namespace Orvik.Tests;
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
-    private readonly string dataDir_ = Path.Combine(Path.GetTempPath(), "sideways-orvik-world", Guid.NewGuid().ToString("N"));
-    private readonly int mainThread_ = Environment.CurrentManagedThreadId;
-    private readonly Uri baseAddress_;
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "sideways-orvik-world", Guid.NewGuid().ToString("N"));
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly Uri _baseAddress;
 
     public TestWorld(BackendServiceFixture service, AuthData? auth = null, Uri? baseAddress = null)
     {
-        baseAddress_ = baseAddress ?? service.Host.BaseAddress;
+        _baseAddress = baseAddress ?? service.Host.BaseAddress;
         Auth = auth ?? new AuthData { AutoLogin = true, RandomNamePrefix = "Racer" };
         Engine = null!;
         Client = null!;
@@ -35,9 +35,9 @@ public sealed class TestWorld : IDisposable
     private void Start()
     {
         BackendContext.Reset();
-        Engine = new GameEngine(new EngineOptions { DataFolder = dataDir_ });
+        Engine = new GameEngine(new EngineOptions { DataFolder = _dataDir });
         Engine.Content.Register("Scriptable/Core/AuthData", Auth);
-        Client = new BackendClient(new BackendClientOptions { BaseAddress = baseAddress_, Timeout = TimeSpan.FromSeconds(30), ReadAttempts = 1 },
+        Client = new BackendClient(new BackendClientOptions { BaseAddress = _baseAddress, Timeout = TimeSpan.FromSeconds(30), ReadAttempts = 1 },
             BackendContext.MainThreadDispatcher(Engine));
         BackendContext.Use(Client, Engine);
         Device.OverrideForTests(() => DeviceId);
@@ -64,7 +64,7 @@ public sealed class TestWorld : IDisposable
         start(r =>
         {
             // Asserting here would be swallowed by the reply handler; note it and check below.
-            offMainThread |= Environment.CurrentManagedThreadId != mainThread_;
+            offMainThread |= Environment.CurrentManagedThreadId != _mainThread;
             calls++;
             got = r;
         });
@@ -109,6 +109,6 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Stop();
-        try { Directory.Delete(dataDir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 }

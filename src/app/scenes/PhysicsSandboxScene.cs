@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Physics;
+using Sideways.Game.Content;
 
 namespace Sideways.App.Scenes;
 
@@ -114,16 +115,9 @@ public static class PhysicsSandboxScene
         {
             var w = engine.CreateObject("Wheel" + i, root.Transform);
             w.Transform.LocalPosition = new Vector3(spots[i].Item1, 0.1f, spots[i].Item2);
-            wheels[i] = w.AddComponent<WheelCollider>(c =>
-            {
-                c.Radius = 0.34f;
-                c.Mass = 20f;
-                c.SuspensionDistance = 0.22f;
-                c.SuspensionSpring = new SuspensionSpring(38000f, 3800f, 0.45f);
-                c.ForceAppPointDistance = 0.1f;
-                c.ForwardFriction = new FrictionCurve(0.35f, 1.1f, 0.9f, 0.8f, 1f);
-                c.SidewaysFriction = new FrictionCurve(0.16f, 1.05f, 0.6f, 0.75f, 1f);
-            });
+            // The cars' own wheel setup, so the sandbox shows what the tracks drive on.
+            var setup = CarCatalog.Wheels;
+            wheels[i] = w.AddComponent<WheelCollider>(c => setup.Apply(c, 0.34f, body.Mass, setup.SidewaysFriction.ExtremumValue));
             var v = engine.CreateObject("WheelModel" + i, root.Transform);
             var mesh = engine.CreateObject("Tyre", v.Transform);
             mesh.Transform.LocalRotation = Mathx.Euler(0, 0, 90);

@@ -14,56 +14,56 @@ namespace Sideways.Clients.Backend;
 /// </summary>
 public sealed partial class BackendClient : IDisposable
 {
-    private readonly HttpClient http_;
-    private readonly BackendClientOptions options_;
-    private readonly IReplyDispatcher dispatcher_;
-    private readonly object sessionLock_ = new();
-    private string? sessionToken_;
-    private string? playerId_;
-    private EntityKey? entity_;
-    private AuthenticationContext? authContext_;
+    private readonly HttpClient _http;
+    private readonly BackendClientOptions _options;
+    private readonly IReplyDispatcher _dispatcher;
+    private readonly object _sessionLock = new();
+    private string? _sessionToken;
+    private string? _playerId;
+    private EntityKey? _entity;
+    private AuthenticationContext? _authContext;
 
     public BackendClient(BackendClientOptions options, IReplyDispatcher? dispatcher = null, HttpMessageHandler? handler = null)
     {
-        options_ = options;
-        dispatcher_ = dispatcher ?? InlineDispatcher.Instance;
-        http_ = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _options = options;
+        _dispatcher = dispatcher ?? InlineDispatcher.Instance;
+        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         // Relative paths resolve under the base only when it ends in a slash ("http://host/api/").
         var b = options.BaseAddress;
-        http_.BaseAddress = b.AbsolutePath.EndsWith('/') ? b : new Uri(b.AbsoluteUri + "/");
+        _http.BaseAddress = b.AbsolutePath.EndsWith('/') ? b : new Uri(b.AbsoluteUri + "/");
         // Each attempt has its own deadline below; the client-wide one must not cut retries short.
-        http_.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
 
-    public BackendClientOptions Options => options_;
+    public BackendClientOptions Options => _options;
 
-    public string? SessionToken { get { lock (sessionLock_) return sessionToken_; } }
-    public string? PlayerId { get { lock (sessionLock_) return playerId_; } }
-    public EntityKey? Entity { get { lock (sessionLock_) return entity_; } }
-    public AuthenticationContext? AuthenticationContext { get { lock (sessionLock_) return authContext_; } }
+    public string? SessionToken { get { lock (_sessionLock) return _sessionToken; } }
+    public string? PlayerId { get { lock (_sessionLock) return _playerId; } }
+    public EntityKey? Entity { get { lock (_sessionLock) return _entity; } }
+    public AuthenticationContext? AuthenticationContext { get { lock (_sessionLock) return _authContext; } }
     public bool IsLoggedIn => SessionToken is not null;
 
     /// <summary>Adopts a session obtained elsewhere (for example by registration, or by a tool).</summary>
     public void UseSession(string sessionToken, string playerId, EntityKey? entity = null, AuthenticationContext? context = null)
     {
-        lock (sessionLock_)
+        lock (_sessionLock)
         {
-            sessionToken_ = sessionToken;
-            playerId_ = playerId;
-            entity_ = entity;
-            authContext_ = context;
+            _sessionToken = sessionToken;
+            _playerId = playerId;
+            _entity = entity;
+            _authContext = context;
         }
     }
 
     /// <summary>Drops the session locally at once; the service is not told (see <see cref="ForgetSessionAsync"/>).</summary>
     public void ForgetAllCredentials()
     {
-        lock (sessionLock_)
+        lock (_sessionLock)
         {
-            sessionToken_ = null;
-            playerId_ = null;
-            entity_ = null;
-            authContext_ = null;
+            _sessionToken = null;
+            _playerId = null;
+            _entity = null;
+            _authContext = null;
         }
     }
 
@@ -103,7 +103,7 @@ public sealed partial class BackendClient : IDisposable
 
     public Task<BackendResult<EmptyResult>> SendRecoveryEmailAsync(string email, Action<BackendResult<EmptyResult>>? onReply = null, CancellationToken ct = default) =>
         SendAsync<SendRecoveryEmailRequest, EmptyResult>(ApiRoutes.SendRecoveryEmail,
-            new SendRecoveryEmailRequest { Email = email, TitleId = options_.TitleId }, authorised: false, isRead: false, onReply, ct);
+            new SendRecoveryEmailRequest { Email = email, TitleId = _options.TitleId }, authorised: false, isRead: false, onReply, ct);
 
     /// <summary>Sets a new password with the code of a recovery mail; every open session of the account ends.</summary>
     public Task<BackendResult<EmptyResult>> ResetPasswordAsync(ResetPasswordRequest request, Action<BackendResult<EmptyResult>>? onReply = null, CancellationToken ct = default) =>
@@ -195,8 +195,8 @@ public sealed partial class BackendClient : IDisposable
         try
         {
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            cts.CancelAfter(options_.Timeout);
-            using var resp = await http_.GetAsync(ApiRoutes.Health.TrimStart('/'), cts.Token).ConfigureAwait(false);
+            cts.CancelAfter(_options.Timeout);
+            using var resp = await _http.GetAsync(ApiRoutes.Health.TrimStart('/'), cts.Token).ConfigureAwait(false);
             return resp.IsSuccessStatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
@@ -217,7 +217,7 @@ public sealed partial class BackendClient : IDisposable
     private Task<BackendResult<T>> DeliverAsync<T>(BackendResult<T> result, Action<BackendResult<T>>? onReply) where T : class
     {
         var done = new TaskCompletionSource<BackendResult<T>>();
-        dispatcher_.Post(() =>
+        _dispatcher.Post(() =>
         {
             try
             {
@@ -243,13 +243,13 @@ public sealed partial class BackendClient : IDisposable
         }
 
         var payload = JsonSerializer.Serialize(body, WireJson.Options);
-        var attempts = isRead ? Math.Max(1, options_.ReadAttempts) : 1;
+        var attempts = isRead ? Math.Max(1, _options.ReadAttempts) : 1;
         BackendResult<TRes>? last = null;
         for (var attempt = 1; attempt <= attempts; attempt++)
         {
             if (attempt > 1)
             {
-                var delay = options_.RetryBaseDelay * Math.Pow(2, attempt - 2);
+                var delay = _options.RetryBaseDelay * Math.Pow(2, attempt - 2);
                 try { await Task.Delay(delay, ct).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return BackendResult<TRes>.Failure(BackendError.Of(BackendErrorCode.RequestCanceled, "Request canceled")); }
             }
@@ -265,7 +265,7 @@ public sealed partial class BackendClient : IDisposable
     private async Task<(BackendResult<TRes> Result, bool Retryable)> AttemptAsync<TRes>(string route, string payload, string? token, CancellationToken ct) where TRes : class
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        cts.CancelAfter(options_.Timeout);
+        cts.CancelAfter(_options.Timeout);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/'))
@@ -274,7 +274,7 @@ public sealed partial class BackendClient : IDisposable
             };
             if (token is not null)
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            using var response = await http_.SendAsync(request, cts.Token).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, cts.Token).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             var serverFault = (int)response.StatusCode >= 500;
 
@@ -310,5 +310,5 @@ public sealed partial class BackendClient : IDisposable
         }
     }
 
-    public void Dispose() => http_.Dispose();
+    public void Dispose() => _http.Dispose();
 }

@@ -211,8 +211,12 @@ public sealed class GameEngine : IDisposable
     /// <summary>Advances simulated time by <paramref name="seconds"/> in frames of <paramref name="dt"/>.</summary>
     public void RunFor(float seconds, float dt = 1f / 60f) => Run((int)MathF.Ceiling(seconds / dt - 1e-4f), dt);
 
-    /// <summary>The real-time loop: frames paced by the window (or the target frame rate) until quit.</summary>
-    public void RunRealtime(int maxFrames = -1)
+    /// <summary>
+    /// The real-time loop: frames paced by the window (or the target frame rate) until quit. With
+    /// <paramref name="fixedFrame"/> above 0 every frame advances the game by that much instead of the time
+    /// that passed, so a slow machine plays the game slower rather than in bigger steps.
+    /// </summary>
+    public void RunRealtime(int maxFrames = -1, float fixedFrame = 0f)
     {
         long frames = 0;
         double last = _wall.Elapsed.TotalSeconds;
@@ -226,6 +230,7 @@ public sealed class GameEngine : IDisposable
             float dt = (float)(now - last);
             last = now;
             if (frames == 0) dt = 1f / 60f;
+            if (fixedFrame > 0f) dt = fixedFrame;
             Step(dt);
             frames++;
             if (FrameProfile.Enabled && frames % 120 == 0)

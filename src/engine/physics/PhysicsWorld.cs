@@ -347,7 +347,9 @@ public sealed class PhysicsWorld : IScenePhysics
         for (int k = 0; k < n; k++)
         {
             foreach (var b in bodies) b.SubStep(h);
+            // Every wheel reads the same state before any of them pushes, so their order biases nothing.
             foreach (var w in wheels) w.SubStep(this, h);
+            foreach (var w in wheels) w.Commit(h);
             foreach (var b in bodies) b.ApplyGravity(dv);
         }
     }

@@ -301,11 +301,8 @@ public sealed class WheelCollider : Component
             _extension = MathF.Min(_suspensionDistance, _extension + 2f * h);
             _hit = default;
             _spin = (_spin + _omega * h) % MathF.Tau;
-            if (sim is not null)
-            {
-                _travel += PointVelocity(ref sim.Data, _stepTop) * h;
-                FollowSpin(ref sim.Data, h);
-            }
+            _pendingRideArm = _stepTop;
+            _pendingRide = sim is not null;
             return;
         }
 
@@ -407,23 +404,21 @@ public sealed class WheelCollider : Component
         if (!float.IsFinite(_omega)) _omega = 0f;
         _omega = Math.Clamp(_omega, -MaxSpin, MaxSpin);
 
-        // Push the body (and whatever it stands on, if that moves).
+        // What this wheel pushes on the body (and on whatever it stands on, if that moves); applied by
+        // Commit once every wheel has looked at the same state.
         var suspensionImpulse = up * (load * h);
         var tyreImpulse = f * px + sd * py;
         var tyreArm = r + up * ForceAppPointDistance;
-        if (JConvert.IsFinite(suspensionImpulse) && JConvert.IsFinite(tyreImpulse))
+        _pendingPush = JConvert.IsFinite(suspensionImpulse) && JConvert.IsFinite(tyreImpulse);
+        if (_pendingPush)
         {
-            var total = suspensionImpulse + tyreImpulse;
-            var angular = Vector3.Cross(r, suspensionImpulse) + Vector3.Cross(tyreArm, tyreImpulse);
-            data.Velocity += JVector.Multiply(total.ToJ(), data.InverseMassVector);
-            data.AngularVelocity += JVector.Transform(angular.ToJ(), data.InverseInertiaWorld);
-            if (groundBody?.SimBody is { } gs && !groundBody.IsKinematic)
-            {
-                var jc = (contact - _travel).ToJ(); var jt = (contact - _travel + up * ForceAppPointDistance).ToJ();
-                var ns = (-suspensionImpulse).ToJ(); var ny = (-tyreImpulse).ToJ();
-                gs.ApplyImpulse(ns, jc, true);
-                gs.ApplyImpulse(ny, jt, true);
-            }
+            _pendingLinear = suspensionImpulse + tyreImpulse;
+            _pendingAngular = Vector3.Cross(r, suspensionImpulse) + Vector3.Cross(tyreArm, tyreImpulse);
+            _pendingGround = groundBody?.SimBody is { } && !groundBody.IsKinematic ? groundBody : null;
+            _pendingContact = contact - _travel;
+            _pendingSuspension = suspensionImpulse;
+            _pendingTyre = tyreImpulse;
+            _pendingUp = up;
         }
 
         _grounded = true;
@@ -441,9 +436,45 @@ public sealed class WheelCollider : Component
             Collider = _groundCollider,
             RigidBody = groundBody,
         };
-        // The wheel's top rides with the body until Jitter moves it at the end of the step.
-        _travel += PointVelocity(ref data, r) * h;
-        FollowSpin(ref data, h);
+        _pendingRideArm = r;
+        _pendingRide = true;
+    }
+
+    // What SubStep found for this sub-step, waiting for Commit.
+    private bool _pendingPush, _pendingRide;
+    private Vector3 _pendingLinear, _pendingAngular, _pendingContact, _pendingSuspension, _pendingTyre, _pendingUp, _pendingRideArm;
+    private RigidBody? _pendingGround;
+
+    /// <summary>
+    /// Applies what <see cref="SubStep"/> found. The world runs every wheel's SubStep before any Commit, so
+    /// all wheels of a car solve from one shared state: no wheel sees the impulse of the one before it, and
+    /// the order the wheels are listed in cannot pull the car to one side.
+    /// </summary>
+    internal void Commit(float h)
+    {
+        var sim = _body?.SimBody;
+        if (sim is null) { _pendingPush = _pendingRide = false; return; }
+        ref var data = ref sim.Data;
+        if (_pendingPush)
+        {
+            data.Velocity += JVector.Multiply(_pendingLinear.ToJ(), data.InverseMassVector);
+            data.AngularVelocity += JVector.Transform(_pendingAngular.ToJ(), data.InverseInertiaWorld);
+            if (_pendingGround?.SimBody is { } gs)
+            {
+                var jc = _pendingContact.ToJ(); var jt = (_pendingContact + _pendingUp * ForceAppPointDistance).ToJ();
+                gs.ApplyImpulse((-_pendingSuspension).ToJ(), jc, true);
+                gs.ApplyImpulse((-_pendingTyre).ToJ(), jt, true);
+            }
+            _pendingPush = false;
+            _pendingGround = null;
+        }
+        if (_pendingRide)
+        {
+            // The wheel's top rides with the body until Jitter moves it at the end of the step.
+            _travel += PointVelocity(ref data, _pendingRideArm) * h;
+            FollowSpin(ref data, h);
+            _pendingRide = false;
+        }
     }
 
     /// <summary>

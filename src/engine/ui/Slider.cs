@@ -17,6 +17,8 @@ public sealed class Slider : Selectable
     public bool ShowHandle { get; set; } = true;
     public Color FillColor { get; set; } = Theme.Accent;
     public Color TrackColor { get; set; } = Theme.Field;
+    /// <summary>Runs bottom (min) to top (max) instead of left to right: a list's scroll bar.</summary>
+    public bool Vertical { get; set; }
 
     public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
     public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
@@ -52,6 +54,13 @@ public sealed class Slider : Selectable
     private void FromPointer(PointerInfo p)
     {
         var r = Rect.Rect;
+        if (Vertical)
+        {
+            float vin = ShowHandle ? r.Width / 2 : 0;
+            float len = r.Height - 2 * vin;
+            if (len > 0) NormalizedValue = (p.Position.Y - r.Y - vin) / len;
+            return;
+        }
         float inset = ShowHandle ? r.Height / 2 : 0;
         float w = r.Width - 2 * inset;
         if (w <= 0) return;
@@ -67,6 +76,7 @@ public sealed class Slider : Selectable
         var p = ctx.Painter;
         float s = ctx.Scale;
         bool disabled = State == SelectableState.Disabled && Interactable;
+        if (Vertical) { DrawVertical(ctx, r, disabled); return; }
         float h = MathF.Min(r.Height, (ShowHandle ? 8 : 12) * s);
         float inset = ShowHandle ? r.Height / 2 : 0;
         var track = new RectF(r.X + inset, r.Y + (r.Height - h) / 2, r.Width - 2 * inset, h);
@@ -84,5 +94,21 @@ public sealed class Slider : Selectable
         var centre = new Vector2(track.X + fw, r.Y + r.Height / 2);
         p.DrawTexture(Theme.Circle, new RectF(centre.X - knob / 2, centre.Y - knob / 2, knob, knob), ctx.Fade(disabled ? Theme.TextDim : Theme.Text));
         p.DrawTexture(Theme.Circle, new RectF(centre.X - knob * 0.2f, centre.Y - knob * 0.2f, knob * 0.4f, knob * 0.4f), ctx.Fade(disabled ? Theme.TextDisabled : FillColor));
+    }
+
+    // Screen space is Y down: the maximum sits at the top, the fill grows from the bottom.
+    private void DrawVertical(UiDrawContext ctx, RectF r, bool disabled)
+    {
+        var p = ctx.Painter;
+        float s = ctx.Scale;
+        float w = MathF.Min(r.Width, (ShowHandle ? 8 : 12) * s);
+        float inset = ShowHandle ? r.Width / 2 : 0;
+        var track = new RectF(r.X + (r.Width - w) / 2, r.Y + inset, w, r.Height - 2 * inset);
+        var border = new Vector4(Theme.PanelBorder);
+        p.DrawNineSlice(Theme.RoundedPanel, track, border, ctx.Fade(TrackColor), w / 2 / Theme.PanelBorder);
+        if (!ShowHandle) return;
+        float knob = r.Width * (Pressed ? 0.78f : Hovered ? 0.72f : 0.66f);
+        var centre = new Vector2(r.X + r.Width / 2, track.Y + track.Height * (1 - NormalizedValue));
+        p.DrawTexture(Theme.Circle, new RectF(centre.X - knob / 2, centre.Y - knob / 2, knob, knob), ctx.Fade(disabled ? Theme.TextDim : FillColor));
     }
 }

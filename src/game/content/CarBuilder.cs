@@ -163,16 +163,7 @@ public static class CarBuilder
         for (int i = 0; i < 4; i++)
         {
             var wo = Child(root, "Wheel_" + names[i], spots[i]);
-            colliders[i] = wo.AddComponent<WheelCollider>(c =>
-            {
-                c.Radius = s.WheelRadius;
-                c.Mass = 20f;
-                c.SuspensionDistance = 0.22f;
-                c.SuspensionSpring = new SuspensionSpring(38000f * s.Mass / 1250f, 3800f * s.Mass / 1250f, 0.45f);
-                c.ForceAppPointDistance = 0.1f;
-                c.ForwardFriction = new FrictionCurve(0.35f, 1.1f, 0.9f, 0.8f, 1f);
-                c.SidewaysFriction = new FrictionCurve(0.16f, rear(i) ? s.RearGrip : s.FrontGrip, 0.6f, 0.75f, 1f);
-            });
+            colliders[i] = wo.AddComponent<WheelCollider>(c => CarCatalog.Wheels.Apply(c, s.WheelRadius, s.Mass, rear(i) ? s.RearGrip : s.FrontGrip));
             var holder = Child(root, "WheelMesh_" + names[i], spots[i] - new Vector3(0, 0.2f, 0));
             var tilt = Child(holder, "Tilt", Vector3.Zero);
             var model = Child(tilt, "Wheel_n", Vector3.Zero);
@@ -212,6 +203,7 @@ public static class CarBuilder
             d.m_SpeedType = s.SpeedType;
             d.m_MaxTorque = s.MaxTorque;
             d.m_ReverseTorque = s.ReverseTorque;
+            d.m_ReverseTopspeed = s.ReverseTopSpeed;
             d.m_MaximumSteerAngle = s.MaxSteer;
             d.driftSensitivity = s.DriftSensitivity;
             d.SpeedThreshold = s.SpeedThreshold;

@@ -29,6 +29,8 @@ public sealed class DriftController : Behaviour
     public SpeedType m_SpeedType = SpeedType.KPH;
     public float m_MaxTorque;
     public float m_ReverseTorque;
+    /// <summary>Fastest the car backs up, km/h: the reverse torque fades out over the last fifth of it.</summary>
+    public float m_ReverseTopspeed = 25f;
     public float m_MaximumSteerAngle;
     public float driftSensitivity;
     public float SpeedThreshold;
@@ -383,7 +385,7 @@ public sealed class DriftController : Behaviour
             else if (footbrake > 0f)
             {
                 wheel.BrakeTorque = 0f;
-                wheel.MotorTorque = -m_ReverseTorque * footbrake;
+                wheel.MotorTorque = -m_ReverseTorque * footbrake * ReverseHeadroom(rb);
                 reverse = true;
             }
             else if (CurrentSpeed <= 10f)
@@ -392,6 +394,17 @@ public sealed class DriftController : Behaviour
                 wheel.BrakeTorque = 0f;
             }
         }
+    }
+
+    /// <summary>
+    /// 1 while backing up well below <see cref="m_ReverseTopspeed"/>, falling to 0 at it: reverse torque
+    /// alone would carry the car backwards as fast as forwards, which no player expects.
+    /// </summary>
+    private float ReverseHeadroom(RigidBody rb)
+    {
+        float cap = MathF.Max(0.1f, m_ReverseTopspeed / 3.6f);
+        float backwards = -Vector3.Dot(rb.Velocity, Transform.Forward);
+        return Math.Clamp((cap - backwards) / (0.2f * cap), 0f, 1f);
     }
 
     private void CapSpeed()

@@ -6,23 +6,23 @@ namespace Sideways.Game.Run;
 /// <summary>Holds the chase camera at the player's chosen distance and look sensitivity, following the Settings as they change.</summary>
 public sealed class CameraPreference : Behaviour
 {
-    private HelicopterCamera? camera_;
-    private PerfectMouseLook? look_;
-    private float distance_, height_;
-    private System.Numerics.Vector2 sensitivity_;
+    private HelicopterCamera? _camera;
+    private PerfectMouseLook? _look;
+    private float distance_, _height;
+    private System.Numerics.Vector2 _sensitivity;
 
     protected override void OnStart()
     {
-        camera_ = GetComponent<HelicopterCamera>();
-        look_ = GetComponent<PerfectMouseLook>();
-        if (camera_ is not null) { distance_ = camera_.distance; height_ = camera_.height; }
-        if (look_ is not null) sensitivity_ = look_.sensitivity;
+        _camera = GetComponent<HelicopterCamera>();
+        _look = GetComponent<PerfectMouseLook>();
+        if (_camera is not null) { distance_ = _camera.distance; _height = _camera.height; }
+        if (_look is not null) _sensitivity = _look.sensitivity;
     }
 
     protected override void OnFrame()
     {
         var s = GameSettings.Of(Engine);
-        if (camera_ is not null) { camera_.distance = distance_ * s.CameraDistance; camera_.height = height_ * s.CameraDistance; }
-        if (look_ is not null) look_.sensitivity = sensitivity_ * s.LookSensitivity;
+        if (_camera is not null) { _camera.distance = distance_ * s.CameraDistance; _camera.height = _height * s.CameraDistance; }
+        if (_look is not null) _look.sensitivity = _sensitivity * s.LookSensitivity;
     }
 }

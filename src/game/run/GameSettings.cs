@@ -19,10 +19,10 @@ public sealed class GameSettings
     public static readonly (int Width, int Height)[] Resolutions = [(1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080)];
 
     private static readonly ConditionalWeakTable<GameEngine, GameSettings> PerEngine = new();
-    private readonly GameEngine engine_;
-    private readonly Dictionary<DrivingAction, Key[]> bindings_ = new();
+    private readonly GameEngine _engine;
+    private readonly Dictionary<DrivingAction, Key[]> _bindings = new();
 
-    private GameSettings(GameEngine engine) => engine_ = engine;
+    private GameSettings(GameEngine engine) => _engine = engine;
 
     /// <summary>This game's settings, read from its preferences the first time they are asked for.</summary>
     public static GameSettings Of(GameEngine engine) => PerEngine.GetValue(engine, e => new GameSettings(e).Load());
@@ -34,13 +34,13 @@ public sealed class GameSettings
     public float CameraDistance { get; private set; } = 1f;
     public float LookSensitivity { get; private set; } = 1f;
 
-    public IReadOnlyList<Key> Keys(DrivingAction a) => bindings_.TryGetValue(a, out var k) ? k : DrivingActions.Defaults(a);
+    public IReadOnlyList<Key> Keys(DrivingAction a) => _bindings.TryGetValue(a, out var k) ? k : DrivingActions.Defaults(a);
 
     public event Action? Changed;
 
     private GameSettings Load()
     {
-        var p = engine_.Preferences;
+        var p = _engine.Preferences;
         Volume = Math.Clamp(p.GetFloat(VolumeKey, Volume), 0f, 1f);
         Fullscreen = p.GetInt(FullscreenKey, 0) == 1;
         Resolution = ParseResolution(p.GetString(ResolutionKey, ""));
@@ -48,15 +48,15 @@ public sealed class GameSettings
         LookSensitivity = Math.Clamp(p.GetFloat(LookSensitivityKey, 1f), 0.25f, 3f);
         foreach (var a in DrivingActions.All)
             if (p.HasKey(BindingKeyPrefix + a) && ParseKeys(p.GetString(BindingKeyPrefix + a)) is { } keys)
-                bindings_[a] = keys;
+                _bindings[a] = keys;
         return this;
     }
 
     /// <summary>Puts every setting into effect: the sound, the window (only once the player chose one), the keys.</summary>
     public void Apply()
     {
-        engine_.Audio.Device.MasterVolume = Volume;
-        if (engine_.Renderer is IWindowModes w && (Fullscreen || Resolution is not null))
+        _engine.Audio.Device.MasterVolume = Volume;
+        if (_engine.Renderer is IWindowModes w && (Fullscreen || Resolution is not null))
         {
             if (Fullscreen) w.SetFullscreen();
             else if (Resolution is { } r) w.SetWindowed(r.Width, r.Height);
@@ -66,13 +66,13 @@ public sealed class GameSettings
 
     // The input keeps only real keys; the settings keep the empty slots so the rows stay in place.
     private void ApplyKeys() =>
-        DrivingActions.Apply(engine_.Input, bindings_.ToDictionary(kv => kv.Key, kv => kv.Value.Where(k => k != Key.None).ToArray()));
+        DrivingActions.Apply(_engine.Input, _bindings.ToDictionary(kv => kv.Key, kv => kv.Value.Where(k => k != Key.None).ToArray()));
 
     public void SetVolume(float volume)
     {
         Volume = Math.Clamp(volume, 0f, 1f);
-        engine_.Audio.Device.MasterVolume = Volume;
-        engine_.Preferences.SetFloat(VolumeKey, Volume);
+        _engine.Audio.Device.MasterVolume = Volume;
+        _engine.Preferences.SetFloat(VolumeKey, Volume);
         Save();
     }
 
@@ -80,13 +80,13 @@ public sealed class GameSettings
     {
         Fullscreen = fullscreen;
         Resolution = size;
-        if (engine_.Renderer is IWindowModes w)
+        if (_engine.Renderer is IWindowModes w)
         {
             if (fullscreen) w.SetFullscreen();
             else w.SetWindowed(size.Width, size.Height);
         }
-        engine_.Preferences.SetInt(FullscreenKey, fullscreen ? 1 : 0);
-        engine_.Preferences.SetString(ResolutionKey, FormatResolution(size));
+        _engine.Preferences.SetInt(FullscreenKey, fullscreen ? 1 : 0);
+        _engine.Preferences.SetString(ResolutionKey, FormatResolution(size));
         Save();
     }
 
@@ -94,8 +94,8 @@ public sealed class GameSettings
     {
         CameraDistance = Math.Clamp(distance, 0.6f, 1.6f);
         LookSensitivity = Math.Clamp(lookSensitivity, 0.25f, 3f);
-        engine_.Preferences.SetFloat(CameraDistanceKey, CameraDistance);
-        engine_.Preferences.SetFloat(LookSensitivityKey, LookSensitivity);
+        _engine.Preferences.SetFloat(CameraDistanceKey, CameraDistance);
+        _engine.Preferences.SetFloat(LookSensitivityKey, LookSensitivity);
         Save();
     }
 
@@ -106,28 +106,28 @@ public sealed class GameSettings
     public void Bind(DrivingAction action, int slot, Key key)
     {
         foreach (var a in DrivingActions.All)
-            bindings_[a] = Keys(a).Select(k => key != Key.None && k == key ? Key.None : k).ToArray();
-        var keys = bindings_[action].ToList();
+            _bindings[a] = Keys(a).Select(k => key != Key.None && k == key ? Key.None : k).ToArray();
+        var keys = _bindings[action].ToList();
         while (keys.Count <= slot) keys.Add(Key.None);
         keys[slot] = key;
-        bindings_[action] = keys.ToArray();
+        _bindings[action] = keys.ToArray();
         ApplyKeys();
         foreach (var a in DrivingActions.All)
-            engine_.Preferences.SetString(BindingKeyPrefix + a, FormatKeys(bindings_[a]));
+            _engine.Preferences.SetString(BindingKeyPrefix + a, FormatKeys(_bindings[a]));
         Save();
     }
 
     public void ResetKeys()
     {
-        bindings_.Clear();
-        foreach (var a in DrivingActions.All) engine_.Preferences.DeleteKey(BindingKeyPrefix + a);
-        engine_.Input.ResetBindings();
+        _bindings.Clear();
+        foreach (var a in DrivingActions.All) _engine.Preferences.DeleteKey(BindingKeyPrefix + a);
+        _engine.Input.ResetBindings();
         Save();
     }
 
     private void Save()
     {
-        engine_.Preferences.Save();
+        _engine.Preferences.Save();
         Changed?.Invoke();
     }
 

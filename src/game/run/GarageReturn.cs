@@ -16,7 +16,7 @@ public sealed class GarageReturn : Behaviour
     public const float BannerSeconds = 6f;
 
     public Label? banner;
-    private float shownFor_;
+    private float _shownFor;
 
     protected override void OnStart()
     {
@@ -37,7 +37,7 @@ public sealed class GarageReturn : Behaviour
     public static string BannerText(RunReward reward)
     {
         var text = "Last run: +" + reward.ExpGranted.ToString("N0", CultureInfo.InvariantCulture) + " XP, +"
-                   + reward.VmGranted.ToString("N0", CultureInfo.InvariantCulture) + " $";
+                   + Money.Format(reward.VmGranted);
         if (reward.NewBest && reward.Points > 0) text += " · new best " + reward.PersonalBest.ToString("N0", CultureInfo.InvariantCulture);
         if (reward.Level is { NewLevelReached: true } level) text += "\n" + ResultsScreen.LevelUpText(level);
         return text;
@@ -51,13 +51,13 @@ public sealed class GarageReturn : Behaviour
         banner = Ui.Label(plate, text, 20, Alignment.MiddleCenter, bold: true, color: Theme.Text, name: "RewardBanner");
         banner.Wrap = true;
         banner.Rect.Stretch(16, 6, 16, 6);
-        shownFor_ = 0f;
+        _shownFor = 0f;
     }
 
     protected override void OnFrame()
     {
         if (banner is null) return;
-        shownFor_ += Time.UnscaledDeltaTime;
-        if (shownFor_ > BannerSeconds) { Destroy(banner.Transform.Root.Owner); banner = null; }
+        _shownFor += Time.UnscaledDeltaTime;
+        if (_shownFor > BannerSeconds) { Destroy(banner.Transform.Root.Owner); banner = null; }
     }
 }

@@ -3,6 +3,8 @@ using System.Numerics;
 using Orvik;
 using Sideways.Engine;
 using Sideways.Engine.UI;
+using Sideways.Game.Content;
+using Sideways.Game.Garage;
 
 namespace Sideways.Game.Run;
 
@@ -51,7 +53,7 @@ public sealed class ResultsScreen : Behaviour
     public void ShowReward(RunReward reward)
     {
         Set(experience, "+" + reward.ExpGranted.ToString("N0", Numbers) + " XP");
-        Set(money, "+" + reward.VmGranted.ToString("N0", Numbers) + " $");
+        Set(money, "+" + Money.Format(reward.VmGranted));
         Set(personalBest, reward.PersonalBest.ToString("N0", Numbers));
         newBest?.SetActive(reward.NewBest && reward.Points > 0);
         Set(levelUp, reward.Level is { NewLevelReached: true } level ? LevelUpText(level) : "");
@@ -72,7 +74,7 @@ public sealed class ResultsScreen : Behaviour
         var text = "Level " + level.CurrentLevel.ToString(Numbers) + " reached!";
         var parts = new List<string>();
         foreach (var (code, n) in level.NewLevelPrize?.BundledVirtualCurrencies ?? [])
-            parts.Add(n.ToString("N0", Numbers) + (code == "VM" ? " $" : code == "GM" ? " Gems" : " " + code));
+            parts.Add(code == GameCurrencies.Money ? Money.Format(n) : n.ToString("N0", Numbers) + (code == GameCurrencies.Gems ? " Gems" : " " + code));
         foreach (var item in (level.NewLevelPrize?.BundledItems ?? []).Concat(level.NewLevelPrize?.Lootboxes ?? []))
             parts.Add(item);
         return parts.Count == 0 ? text : text + " Prize: " + string.Join(", ", parts);

@@ -19,16 +19,16 @@ public sealed class RunRecorder : Behaviour
 
     public DriftScoreManager? scorer;
 
-    private readonly List<RunSlide> slides_ = new();
-    private RunSlide? open_;
-    private long openFirst_, openLast_;
-    private double duration_;
-    private bool stopped_;
+    private readonly List<RunSlide> _slides = new();
+    private RunSlide? _open;
+    private long openFirst_, _openLast;
+    private double _duration;
+    private bool _stopped;
 
-    public bool Stopped => stopped_;
+    public bool Stopped => _stopped;
 
     /// <summary>Seconds driven so far (simulated time).</summary>
-    public double Duration => duration_;
+    public double Duration => _duration;
 
     protected override void OnStart()
     {
@@ -43,55 +43,55 @@ public sealed class RunRecorder : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        if (stopped_ || scorer is null) return;
+        if (_stopped || scorer is null) return;
         // Time counts from the moment the car is on the track and scored steps run.
-        if (scorer.dEffect.rl is not null) duration_ += Time.FixedDeltaTime;
-        if (open_ is not null && scorer.steps - openLast_ > GapSteps) Close();
+        if (scorer.dEffect.rl is not null) _duration += Time.FixedDeltaTime;
+        if (_open is not null && scorer.steps - _openLast > GapSteps) Close();
     }
 
     private void OnScored(long step, float points, float angle, float speedMph)
     {
-        if (stopped_) return;
-        if (open_ is not null && step - openLast_ > GapSteps) Close();
-        if (open_ is null)
+        if (_stopped) return;
+        if (_open is not null && step - _openLast > GapSteps) Close();
+        if (_open is null)
         {
-            open_ = new RunSlide();
+            _open = new RunSlide();
             openFirst_ = step;
         }
-        openLast_ = step;
-        open_.Points += points;
-        open_.Angle = Math.Max(open_.Angle, angle);
-        open_.Speed = Math.Max(open_.Speed, speedMph);
-        open_.Seconds = (openLast_ - openFirst_ + 1) / (double)StepsPerSecond;
+        _openLast = step;
+        _open.Points += points;
+        _open.Angle = Math.Max(_open.Angle, angle);
+        _open.Speed = Math.Max(_open.Speed, speedMph);
+        _open.Seconds = (_openLast - openFirst_ + 1) / (double)StepsPerSecond;
     }
 
     private void Close()
     {
-        if (open_ is not null) slides_.Add(open_);
-        open_ = null;
+        if (_open is not null) _slides.Add(_open);
+        _open = null;
     }
 
     /// <summary>Ends the run: later steps count no more.</summary>
     public RunSummary Stop()
     {
-        stopped_ = true;
+        _stopped = true;
         return Summary;
     }
 
     /// <summary>Begins the run again from nothing (a restart that keeps the scene).</summary>
     public void Restart()
     {
-        slides_.Clear();
-        open_ = null;
-        duration_ = 0;
-        stopped_ = false;
+        _slides.Clear();
+        _open = null;
+        _duration = 0;
+        _stopped = false;
     }
 
     public RunSummary Summary
     {
         get
         {
-            var all = open_ is null ? slides_.ToList() : slides_.Append(open_).ToList();
+            var all = _open is null ? _slides.ToList() : _slides.Append(_open).ToList();
             // The figures are the scorer's sum, to the same float rounding the HUD shows.
             double total = scorer is null ? all.Sum(s => s.Points) : (float)scorer.nowScore;
             return new RunSummary(
@@ -99,7 +99,7 @@ public sealed class RunRecorder : Behaviour
                 all.Count == 0 ? 0 : all.Max(s => s.Points),
                 all.Count == 0 ? 0 : all.Max(s => s.Seconds),
                 all.Count == 0 ? 0 : all.Max(s => s.Angle),
-                duration_,
+                _duration,
                 all.Select(s => new RunSlide { Points = s.Points, Seconds = s.Seconds, Angle = s.Angle, Speed = s.Speed }).ToList());
         }
     }

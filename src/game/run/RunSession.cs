@@ -42,15 +42,15 @@ public sealed class RunSession : Behaviour
     /// <summary>Why the run earned nothing (offline or refused), once that is known.</summary>
     public string? NoReward { get; private set; }
 
-    private RunTicket? ticket_;
-    private bool startPending_, reportWanted_, reported_;
-    private float normalScale_ = 1f;
+    private RunTicket? _ticket;
+    private bool startPending_, reportWanted_, _reported;
+    private float _normalScale = 1f;
 
     public static RunSession? Of(GameEngine engine) => engine.FindComponent<RunSession>();
 
     protected override void OnStart()
     {
-        normalScale_ = Time.TimeScale > 0f ? Time.TimeScale : 1f;
+        _normalScale = Time.TimeScale > 0f ? Time.TimeScale : 1f;
         if (string.IsNullOrEmpty(OrvikModule.Get<OrvikProfile>().PlayerID))
         {
             NoReward = "Not signed in to the server: this run earns nothing.";
@@ -66,7 +66,7 @@ public sealed class RunSession : Behaviour
         {
             startPending_ = false;
             if (IsDestroyed) return;
-            if (r.IsSuccess) ticket_ = r.Ticket;
+            if (r.IsSuccess) _ticket = r.Ticket;
             else NoReward = "No rewards for this run: " + r.Error.Message;
             if (reportWanted_) Report();
         });
@@ -122,7 +122,7 @@ public sealed class RunSession : Behaviour
         {
             restart();
             recorder?.Restart();
-            Final = null; Reward = null; reported_ = false; reportWanted_ = false;
+            Final = null; Reward = null; _reported = false; reportWanted_ = false;
             pause?.Hide(); results?.SceneObject.SetActive(false);
             Current = State.Driving;
             BeginTicket();
@@ -148,18 +148,18 @@ public sealed class RunSession : Behaviour
 
     private void Report()
     {
-        if (reported_ || Final is null) return;
-        if (ticket_ is null)
+        if (_reported || Final is null) return;
+        if (_ticket is null)
         {
             if (startPending_) return; // the report follows the token
             results?.ShowNoReward(NoReward ?? "No rewards for this run.");
-            reported_ = true;
+            _reported = true;
             return;
         }
-        reported_ = true;
+        _reported = true;
         var report = new RunReport
         {
-            RunToken = ticket_.RunToken, Track = track, Car = car, Duration = Final.Duration,
+            RunToken = _ticket.RunToken, Track = track, Car = car, Duration = Final.Duration,
             Points = Final.TotalPoints, BestDrift = Final.BestDrift, Slides = Final.Slides.ToList(),
         };
         OrvikModule.Get<OrvikRuns>().ReportRun(report, r =>
@@ -180,7 +180,7 @@ public sealed class RunSession : Behaviour
     /// <summary>A stopped world is a silent one: the engine's hum stops with the clock.</summary>
     private void Freeze(bool frozen)
     {
-        Time.TimeScale = frozen ? 0f : normalScale_;
+        Time.TimeScale = frozen ? 0f : _normalScale;
         Engine.Audio.Device.MasterVolume = frozen ? 0f : GameSettings.Of(Engine).Volume;
     }
 

@@ -21,8 +21,8 @@ public sealed class SettingsScreen : Behaviour
     public Action? closed;
 
     private (DrivingAction Action, int Slot)? capturing_;
-    private int resolution_;
-    private bool syncing_;
+    private int _resolution;
+    private bool _syncing;
 
     public bool IsOpen => SceneObject.ActiveSelf;
     public bool Capturing => capturing_ is not null;
@@ -79,15 +79,15 @@ public sealed class SettingsScreen : Behaviour
     public void Sync()
     {
         var s = Settings;
-        syncing_ = true;
+        _syncing = true;
         volume?.SetValueWithoutNotify(MathF.Round(s.Volume * 100f));
         if (volumeValue is not null) volumeValue.Text = MathF.Round(s.Volume * 100f).ToString(CultureInfo.InvariantCulture) + "%";
         // The chosen mode is the lit one; a click on it again changes nothing.
         if (windowed is not null) windowed.Looks = s.Fullscreen ? SelectableLooks.Quiet : SelectableLooks.Accent;
         if (fullscreen is not null) fullscreen.Looks = s.Fullscreen ? SelectableLooks.Accent : SelectableLooks.Quiet;
         var size = s.Resolution ?? (Engine.Renderer.Width, Engine.Renderer.Height);
-        resolution_ = Math.Max(0, Array.IndexOf(GameSettings.Resolutions, size));
-        if (resolutionValue is not null) resolutionValue.Text = GameSettings.Resolutions[resolution_].Width.ToString(CultureInfo.InvariantCulture) + " × " + GameSettings.Resolutions[resolution_].Height.ToString(CultureInfo.InvariantCulture);
+        _resolution = Math.Max(0, Array.IndexOf(GameSettings.Resolutions, size));
+        if (resolutionValue is not null) resolutionValue.Text = GameSettings.Resolutions[_resolution].Width.ToString(CultureInfo.InvariantCulture) + " × " + GameSettings.Resolutions[_resolution].Height.ToString(CultureInfo.InvariantCulture);
         cameraDistance?.SetValueWithoutNotify(s.CameraDistance);
         lookSensitivity?.SetValueWithoutNotify(s.LookSensitivity);
         foreach (var ((action, slot), button) in keyButtons)
@@ -98,15 +98,15 @@ public sealed class SettingsScreen : Behaviour
         }
         if (captureHint is not null)
             captureHint.Text = capturing_ is { } c ? $"Press the key for {DrivingActions.Title(c.Action).ToLowerInvariant()}. Esc cancels, Backspace clears." : "Click a key to change it.";
-        syncing_ = false;
+        _syncing = false;
     }
 
     private void StepResolution(int by)
     {
         var count = GameSettings.Resolutions.Length;
-        resolution_ = ((resolution_ + by) % count + count) % count;
+        _resolution = ((_resolution + by) % count + count) % count;
         // A size is a window's: choosing one leaves fullscreen.
-        Settings.SetWindow(false, GameSettings.Resolutions[resolution_]);
+        Settings.SetWindow(false, GameSettings.Resolutions[_resolution]);
         Sync();
     }
 
@@ -129,12 +129,12 @@ public sealed class SettingsScreen : Behaviour
         screen.volumeValue.Rect.PlaceTopLeft(300, 80, 112, 26);
         screen.volume = Ui.Slider(panel, 0, 100, 80, wholeNumbers: true, name: "Volume");
         screen.volume.Rect.PlaceTopLeft(32, 112, 380, 28);
-        screen.volume.ValueChanged.AddListener(v => { if (!screen.syncing_) { screen.Settings.SetVolume(v / 100f); screen.Sync(); } });
+        screen.volume.ValueChanged.AddListener(v => { if (!screen._syncing) { screen.Settings.SetVolume(v / 100f); screen.Sync(); } });
 
         Heading("Display", 32, 164);
         void Mode(bool full)
         {
-            screen.Settings.SetWindow(full, GameSettings.Resolutions[screen.resolution_]);
+            screen.Settings.SetWindow(full, GameSettings.Resolutions[screen._resolution]);
             screen.Sync();
         }
         screen.windowed = Ui.Button(panel, "Window", () => Mode(false), accent: false, name: "Windowed");
@@ -156,7 +156,7 @@ public sealed class SettingsScreen : Behaviour
         screen.lookSensitivity.Rect.PlaceTopLeft(32, 414, 380, 28);
         void CameraChanged(float _)
         {
-            if (screen.syncing_) return;
+            if (screen._syncing) return;
             screen.Settings.SetCamera(screen.cameraDistance!.Value, screen.lookSensitivity!.Value);
         }
         screen.cameraDistance.ValueChanged.AddListener(CameraChanged);

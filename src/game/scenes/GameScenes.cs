@@ -12,22 +12,22 @@ public static class GameScenes
     /// <summary>A scene the garage's play page offers, with the text of its button.</summary>
     public sealed record TrackEntry(int BuildIndex, string Name, string Title, string Subtitle);
 
-    private static readonly List<TrackEntry> tracks_ = new();
+    private static readonly List<TrackEntry> _tracks = new();
 
     /// <summary>Every registered track scene, in build-index order (the play page lists them all).</summary>
     public static IReadOnlyList<TrackEntry> Tracks
     {
-        get { lock (tracks_) return tracks_.OrderBy(t => t.BuildIndex).ToArray(); }
+        get { lock (_tracks) return _tracks.OrderBy(t => t.BuildIndex).ToArray(); }
     }
 
     /// <summary>Registers a drivable scene and lists it on the garage's play page.</summary>
     public static void RegisterTrack(GameEngine engine, int buildIndex, string name, string title, string subtitle, Action<Scene> build)
     {
         engine.Scenes.Register(buildIndex, name, build);
-        lock (tracks_)
+        lock (_tracks)
         {
-            tracks_.RemoveAll(t => t.BuildIndex == buildIndex || t.Name == name);
-            tracks_.Add(new TrackEntry(buildIndex, name, title, subtitle));
+            _tracks.RemoveAll(t => t.BuildIndex == buildIndex || t.Name == name);
+            _tracks.Add(new TrackEntry(buildIndex, name, title, subtitle));
         }
     }
 

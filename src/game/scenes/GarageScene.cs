@@ -103,11 +103,11 @@ public static class GarageScene
     public sealed class StandTurner : Behaviour
     {
         public float degreesPerSecond = 12f;
-        private float angle_ = 210f;
+        private float _angle = 210f;
         protected override void OnFrame()
         {
-            angle_ = Mathx.Wrap360(angle_ + degreesPerSecond * Time.DeltaTime);
-            Transform.Rotation = Mathx.Euler(0, angle_, 0);
+            _angle = Mathx.Wrap360(_angle + degreesPerSecond * Time.DeltaTime);
+            Transform.Rotation = Mathx.Euler(0, _angle, 0);
         }
     }
 
@@ -206,7 +206,7 @@ public static class GarageScene
 
     private static void FillMain(UI_Garage u)
     {
-        var col = Column(u.MainPage!, "Garage", 464);
+        var col = Column(u.MainPage!, "Garage", 536);
         var play = Ui.Button(col, "Play", u.OpenPlayPage, name: "Play");
         play.Rect.PlaceTopLeft(24, 66, 312, 58);
         var tune = Ui.Button(col, "Tuning shop", u.LoadTuningScene, accent: false, name: "Tuning");
@@ -219,8 +219,12 @@ public static class GarageScene
         var open = Ui.Button(col, "Settings", settings.Open, accent: false, name: "Settings");
         open.Rect.PlaceTopLeft(24, 322, 312, 50);
         u.SceneObject.AddComponent<Run.GarageReturn>();
+        // The online hub (its screens live with the backend); hidden when this build has no hub scene.
+        var hub = Ui.Button(col, "Online hub", () => col.Engine.Scenes.LoadScene(Orvik.UI.BackendScreens.LobbyScene), accent: false, name: "OnlineHub");
+        hub.Rect.PlaceTopLeft(24, 384, 312, 50);
+        hub.SceneObject.SetActive(col.Engine.Scenes.Find(Orvik.UI.BackendScreens.LobbyScene) is not null);
         var quit = Ui.Button(col, "Quit", u.Quit, accent: false, name: "Quit");
-        quit.Rect.PlaceTopLeft(24, 384, 312, 50);
+        quit.Rect.PlaceTopLeft(24, 462, 312, 50);
     }
 
     private static void FillPlay(UI_Garage u)
@@ -312,13 +316,13 @@ public static class GarageScene
         }
     }
 
-    private static readonly Dictionary<string, Texture> swatches_ = new();
+    private static readonly Dictionary<string, Texture> _swatches = new();
 
     public static Texture Swatch(CarDesign s)
     {
-        lock (swatches_)
+        lock (_swatches)
         {
-            if (swatches_.TryGetValue(s.Name, out var t)) return t;
+            if (_swatches.TryGetValue(s.Name, out var t)) return t;
             // A side silhouette of the car in its paint over a dark band.
             t = Texture.Generate(182, 52, (u, v) =>
             {
@@ -332,7 +336,7 @@ public static class GarageScene
                 if (body) return s.Paint;
                 return new Color(0, 0, 0, 0);
             }, "swatch " + s.Name);
-            swatches_[s.Name] = t;
+            _swatches[s.Name] = t;
             return t;
         }
     }

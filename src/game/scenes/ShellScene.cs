@@ -11,9 +11,9 @@ namespace Sideways.Game.Scenes;
 /// </summary>
 public static class ShellScene
 {
-    private static Texture? backdrop_;
+    private static Texture? _backdrop;
 
-    public static Texture Backdrop => backdrop_ ??= Texture.Generate(4, 256, (u, v) =>
+    public static Texture Backdrop => _backdrop ??= Texture.Generate(4, 256, (u, v) =>
         Color.Lerp(new Color(0.03f, 0.035f, 0.05f), new Color(0.12f, 0.07f, 0.06f), v), "shell backdrop");
 
     public static void Build(Scene scene)

@@ -2,14 +2,25 @@ using Sideways.Engine;
 
 namespace Sideways.Game.Scenes;
 
-/// <summary>The open test track with the picked car. SIDEWAYS_AUTOPILOT=1 lets the car drift by itself.</summary>
+/// <summary>
+/// The open test track with the picked car. SIDEWAYS_AUTOPILOT=1 lets the car drift by itself;
+/// SIDEWAYS_KEYDRIFT=left (or right, optionally ":Car") has a scripted player drift it on the keys.
+/// </summary>
 public static class TestTrackScene
 {
     public static void Build(Scene scene)
     {
         bool auto = Environment.GetEnvironmentVariable("SIDEWAYS_AUTOPILOT") == "1";
-        TrackScene.Build(scene, DrivingSession.SelectedCar, hud: true, autopilot: auto);
+        var keyDrift = Environment.GetEnvironmentVariable("SIDEWAYS_KEYDRIFT")?.Split(':');
+        if (keyDrift is [_, { Length: > 0 } pick]) DrivingSession.SelectedCar = pick;
+        var parts = TrackScene.Build(scene, DrivingSession.SelectedCar, hud: true, autopilot: auto);
         TrackScene.AddRun(scene.Engine, GameScenes.TestTrack);
+        if (!auto && keyDrift is [var way, ..])
+            parts.Car.SceneObject.AddComponent<Driving.KeyDrifter>(d =>
+            {
+                d.UseStyle(DrivingSession.SelectedCar);
+                d.direction = string.Equals(way, "left", StringComparison.Ordinal) ? -1f : 1f;
+            });
         if (auto) scene.Engine.Time.TargetFrameRate = 60;
     }
 }

@@ -17,8 +17,8 @@ public static class TuningCarScene
         [TuningTypes.fBump] = "Front bumper", [TuningTypes.bBump] = "Rear bumper", [TuningTypes.wheels] = "Wheels",
     };
 
-    private static Texture? none_;
-    public static Texture NoneIcon => none_ ??= Texture.Generate(128, 128, (u, v) =>
+    private static Texture? _none;
+    public static Texture NoneIcon => _none ??= Texture.Generate(128, 128, (u, v) =>
     {
         float dx = u - 0.5f, dy = v - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy);
         bool ring = r > 0.28f && r < 0.36f;
@@ -123,7 +123,7 @@ public static class TuningCarScene
     public sealed class ShopHeading : Behaviour
     {
         public Label? heading, money;
-        private bool countsFromCatalog_;
+        private bool _countsFromCatalog;
 
         protected override void OnStart() => ShowKinds();
 
@@ -131,7 +131,7 @@ public static class TuningCarScene
         private void ShowKinds()
         {
             if (TuningManager.instance is not { } shop) return;
-            countsFromCatalog_ = shop.CarCatalogArrived;
+            _countsFromCatalog = shop.CarCatalogArrived;
             foreach (var cat in shop.categories)
                 if (cat.SceneObject.ActiveSelf && cat.GetComponent<KindTitle>() is { title: { } t } k)
                 {
@@ -147,7 +147,7 @@ public static class TuningCarScene
         {
             var shop = TuningManager.instance;
             if (shop is null) return;
-            if (!countsFromCatalog_ && shop.CarCatalogArrived) ShowKinds();
+            if (!_countsFromCatalog && shop.CarCatalogArrived) ShowKinds();
             if (heading is not null) heading.Text = KindTitles[shop.openedTuningType];
             if (money is not null)
             {

@@ -13,13 +13,13 @@ public sealed class LookHint : Behaviour
     public const float ShowSeconds = 6f, FadeSeconds = 1.5f;
 
     public Label? label;
-    private float alpha_;
-    private float age_;
+    private float _alpha;
+    private float _age;
 
     protected override void OnStart()
     {
         if (label is null) return;
-        alpha_ = label.Color.A;
+        _alpha = label.Color.A;
         var prefs = Engine.Preferences;
         if (prefs.GetInt(SeenKey, 0) == 1) { label.SceneObject.SetActive(false); Enabled = false; return; }
         prefs.SetInt(SeenKey, 1);
@@ -29,9 +29,9 @@ public sealed class LookHint : Behaviour
     protected override void OnFrame()
     {
         if (label is null) return;
-        age_ += Time.DeltaTime;
-        float left = Math.Clamp((ShowSeconds + FadeSeconds - age_) / FadeSeconds, 0f, 1f);
-        label.Color = label.Color.WithAlpha(alpha_ * left);
+        _age += Time.DeltaTime;
+        float left = Math.Clamp((ShowSeconds + FadeSeconds - _age) / FadeSeconds, 0f, 1f);
+        label.Color = label.Color.WithAlpha(_alpha * left);
         if (left <= 0f) { label.SceneObject.SetActive(false); Enabled = false; }
     }
 }

@@ -134,6 +134,7 @@ public sealed partial class RoomServer : IDisposable
         while (running)
         {
             long start = Stopwatch.GetTimestamp();
+            Volatile.Write(ref lastLoopTimestamp, start);
             try
             {
                 manager.PollEvents();
@@ -186,7 +187,7 @@ public sealed partial class RoomServer : IDisposable
         catch (Exception e)
         {
             log($"rooms server: admitting {request.RemoteEndPoint} failed: {e}");
-            request.Reject([(byte)DisconnectCause.Refused]);
+            Refuse(request, DisconnectCause.Refused);
         }
     }
 
@@ -194,13 +195,13 @@ public sealed partial class RoomServer : IDisposable
     {
         if (connections.Count >= options.MaxConnections)
         {
-            request.Reject([(byte)DisconnectCause.ServerFull]);
+            Refuse(request, DisconnectCause.ServerFull);
             return;
         }
         var hello = ConnectHello.TryRead(request.Data.GetRemainingBytes(), out bool otherVersion);
         if (hello is null)
         {
-            request.Reject([(byte)(otherVersion ? DisconnectCause.VersionMismatch : DisconnectCause.Refused)]);
+            Refuse(request, otherVersion ? DisconnectCause.VersionMismatch : DisconnectCause.Refused);
             return;
         }
         var ip = request.RemoteEndPoint.Address;
@@ -209,7 +210,7 @@ public sealed partial class RoomServer : IDisposable
         if (budget.Connections >= options.MaxConnectionsPerAddress)
         {
             refusals.Write($"rooms server: refused another connection from {ip}: it holds {budget.Connections}", NowMs);
-            request.Reject([(byte)DisconnectCause.TooManyFromAddress]);
+            Refuse(request, DisconnectCause.TooManyFromAddress);
             return;
         }
         var peer = request.Accept();
@@ -243,6 +244,7 @@ public sealed partial class RoomServer : IDisposable
         if (!connections.TryGetValue(peer.Id, out var connection) || connection.Peer != peer || connection.Closed) return;
         Interlocked.Increment(ref messagesReceived);
         var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+        Interlocked.Add(ref bytesReceived, data.Length);
         if (!connection.Limiter.TryTake(data.Length, NowMs))
         {
             refusals.Write($"rooms server: {Describe(connection)} floods; closing it", NowMs);
@@ -328,6 +330,7 @@ public sealed partial class RoomServer : IDisposable
         to.Address.Spend(data.Length, NowMs);
         sentSinceUpdate = true;
         Interlocked.Increment(ref messagesSent);
+        Interlocked.Add(ref bytesSent, data.Length);
     }
 
     /// <summary>

@@ -7,10 +7,10 @@ namespace Orvik.Tests.Economy;
 /// <summary>A clock that stands at noon until a test moves it, so the days of the daily bonus are the test's to choose.</summary>
 public sealed class SteppedClock : TimeProvider
 {
-    private long ticks_ = new DateTimeOffset(2026, 6, 10, 12, 0, 0, TimeSpan.Zero).UtcTicks;
-    public void NextDay() => Interlocked.Add(ref ticks_, TimeSpan.FromDays(1).Ticks);
-    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks_, by.Ticks);
-    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks_), TimeSpan.Zero);
+    private long _ticks = new DateTimeOffset(2026, 6, 10, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+    public void NextDay() => Interlocked.Add(ref _ticks, TimeSpan.FromDays(1).Ticks);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
 }
 
 /// <summary>
@@ -24,14 +24,14 @@ public sealed class EconomyServiceFixture : IAsyncLifetime
     public const string PackAndBox = "MysteryCrate";
     public const string TwoCurrencyPosition = "VMandGM";
 
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-orvik-economy", Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-orvik-economy", Guid.NewGuid().ToString("N"));
 
     public SteppedClock Clock { get; } = new();
     public BackendHost Host { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
-        var seed = Path.Combine(dir_, "seed");
+        var seed = Path.Combine(_dir, "seed");
         Directory.CreateDirectory(seed);
 
         var catalog = JsonNode.Parse(EmbeddedFiles.Seed("catalog.json")!)!.AsArray();
@@ -58,7 +58,7 @@ public sealed class EconomyServiceFixture : IAsyncLifetime
         Host = await BackendHost.StartAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataDir = dir_,
+            DataDir = _dir,
             SeedDir = seed,
             TimeProvider = Clock,
             SessionLifetime = TimeSpan.FromDays(400),
@@ -70,6 +70,6 @@ public sealed class EconomyServiceFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Host.DisposeAsync();
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,5 +1,6 @@
 using Sideways.Clients.Backend;
 using Sideways.Clients.Backend.Contracts;
+using Sideways.Tests.Support;
 
 namespace Orvik.Tests.Economy;
 
@@ -45,15 +46,8 @@ public abstract class EconomyTest : IDisposable
         Currency.OnCurrencyUpdated += r => into.Add($"{r.CurrencyCode}={r.CurrentValue}");
 
     /// <summary>Steps the engine until <paramref name="done"/> holds (replies that follow a callback need a few frames).</summary>
-    protected void StepUntil(Func<bool> done, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            World.Engine.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
-        Assert.True(done(), "The expected change did not arrive");
-    }
+    protected void StepUntil(Func<bool> done) =>
+        Poll.Until(done, "the expected change", () => World.Engine.Step(1f / 60f));
 
     protected OrvikInventoryItem GrantOne(string itemID)
     {

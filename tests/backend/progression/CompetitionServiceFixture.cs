@@ -9,9 +9,9 @@ namespace Orvik.Tests.Progression;
 /// <summary>A clock that stands still until a test sets or moves it.</summary>
 public sealed class TestClock : TimeProvider
 {
-    private long ticks_ = new DateTimeOffset(2026, 6, 10, 12, 0, 0, TimeSpan.Zero).UtcTicks;
-    public DateTimeOffset Now { get => new(Interlocked.Read(ref ticks_), TimeSpan.Zero); set => Interlocked.Exchange(ref ticks_, value.UtcTicks); }
-    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks_, by.Ticks);
+    private long _ticks = new DateTimeOffset(2026, 6, 10, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+    public DateTimeOffset Now { get => new(Interlocked.Read(ref _ticks), TimeSpan.Zero); set => Interlocked.Exchange(ref _ticks, value.UtcTicks); }
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
     public override DateTimeOffset GetUtcNow() => Now;
 }
 
@@ -21,7 +21,7 @@ public sealed class TestClock : TimeProvider
 /// </summary>
 public sealed class CompetitionServiceFixture : IAsyncLifetime
 {
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-orvik-competition", Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-orvik-competition", Guid.NewGuid().ToString("N"));
 
     public TestClock Clock { get; } = new();
     public BackendHost Host { get; private set; } = null!;
@@ -30,7 +30,7 @@ public sealed class CompetitionServiceFixture : IAsyncLifetime
         Host = await BackendHost.StartAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataDir = dir_,
+            DataDir = _dir,
             TimeProvider = Clock,
             SessionLifetime = TimeSpan.FromDays(4000),
             LoginFailureLimitPerClient = 10_000,
@@ -40,7 +40,7 @@ public sealed class CompetitionServiceFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Host.DisposeAsync();
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     public IBackendDatabase Database => (IBackendDatabase)Host.Services.GetService(typeof(IBackendDatabase))!;

@@ -358,26 +358,26 @@ public sealed class ChatTests(BackendServiceFixture service, SocialServiceFixtur
     /// <summary>Counts the requests a client sends and the most that were ever on the wire at once.</summary>
     private sealed class CountingHandler() : DelegatingHandler(new SocketsHttpHandler())
     {
-        private int inFlight_;
-        private int requests_;
-        private int most_;
+        private int _inFlight;
+        private int _requests;
+        private int _most;
 
-        public int Requests => Volatile.Read(ref requests_);
-        public int MostInFlight => Volatile.Read(ref most_);
+        public int Requests => Volatile.Read(ref _requests);
+        public int MostInFlight => Volatile.Read(ref _most);
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
-            Interlocked.Increment(ref requests_);
-            var now = Interlocked.Increment(ref inFlight_);
+            Interlocked.Increment(ref _requests);
+            var now = Interlocked.Increment(ref _inFlight);
             int seen;
-            while (now > (seen = Volatile.Read(ref most_)) && Interlocked.CompareExchange(ref most_, now, seen) != seen) { }
+            while (now > (seen = Volatile.Read(ref _most)) && Interlocked.CompareExchange(ref _most, now, seen) != seen) { }
             try
             {
                 return await base.SendAsync(request, ct);
             }
             finally
             {
-                Interlocked.Decrement(ref inFlight_);
+                Interlocked.Decrement(ref _inFlight);
             }
         }
     }

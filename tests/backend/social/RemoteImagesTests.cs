@@ -9,20 +9,20 @@ namespace Orvik.Tests.Social;
 public sealed class RemoteImagesTests : IAsyncLifetime
 {
     private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13];
-    private WebApplication app_ = null!;
-    private string base_ = "";
+    private WebApplication _app = null!;
+    private string _base = "";
 
     public async Task InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
-        app_ = builder.Build();
-        app_.MapGet("/ok.png", () => Results.Bytes(Png, "image/png"));
-        app_.MapGet("/text.png", () => Results.Text("<html>not an image</html>"));
-        app_.MapGet("/huge.png", () => Results.Bytes(Png.Concat(new byte[RemoteImages.MaxBytes]).ToArray(), "image/png"));
+        _app = builder.Build();
+        _app.MapGet("/ok.png", () => Results.Bytes(Png, "image/png"));
+        _app.MapGet("/text.png", () => Results.Text("<html>not an image</html>"));
+        _app.MapGet("/huge.png", () => Results.Bytes(Png.Concat(new byte[RemoteImages.MaxBytes]).ToArray(), "image/png"));
         // No length announced: the cap must hold while reading.
-        app_.MapGet("/stream.png", async (HttpContext h) =>
+        _app.MapGet("/stream.png", async (HttpContext h) =>
         {
             h.Response.ContentType = "image/png";
             await h.Response.Body.WriteAsync(Png);
@@ -30,17 +30,17 @@ public sealed class RemoteImagesTests : IAsyncLifetime
             for (var sent = 0; sent <= RemoteImages.MaxBytes; sent += chunk.Length)
                 await h.Response.Body.WriteAsync(chunk);
         });
-        app_.MapGet("/missing.png", () => Results.NotFound());
-        await app_.StartAsync();
-        base_ = app_.Urls.First().TrimEnd('/');
+        _app.MapGet("/missing.png", () => Results.NotFound());
+        await _app.StartAsync();
+        _base = _app.Urls.First().TrimEnd('/');
     }
 
-    public async Task DisposeAsync() => await app_.DisposeAsync();
+    public async Task DisposeAsync() => await _app.DisposeAsync();
 
     [Fact]
     public async Task A_small_image_over_http_is_fetched()
     {
-        Assert.Equal(Png, await RemoteImages.DownloadAsync(base_ + "/ok.png"));
+        Assert.Equal(Png, await RemoteImages.DownloadAsync(_base + "/ok.png"));
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public sealed class RemoteImagesTests : IAsyncLifetime
     [InlineData("/missing.png", "not found")]
     public async Task A_download_that_is_not_a_small_image_gives_nothing(string path, string because)
     {
-        Assert.True(await RemoteImages.DownloadAsync(base_ + path) is null, because);
+        Assert.True(await RemoteImages.DownloadAsync(_base + path) is null, because);
     }
 
     [Theory]

@@ -8,20 +8,20 @@ public sealed class SocialServiceFixture : IAsyncLifetime
     public const int MaxClanMembers = 3;
     public const string MasterKey = "social-tests-master-key";
 
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-orvik-social", Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-orvik-social", Guid.NewGuid().ToString("N"));
 
     public BackendHost Host { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
-        var seed = Path.Combine(dir_, "seed");
+        var seed = Path.Combine(_dir, "seed");
         Directory.CreateDirectory(seed);
         await File.WriteAllTextAsync(Path.Combine(seed, "title-data.social.json"),
             $$$"""{"public": {}, "server": {"OrvikMaxClanMembers": "{{{MaxClanMembers}}}"}}""");
         Host = await BackendHost.StartAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataDir = dir_,
+            DataDir = _dir,
             SeedDir = seed,
             FunctionsMasterKey = MasterKey,
             LoginFailureLimitPerClient = 10_000,
@@ -32,6 +32,6 @@ public sealed class SocialServiceFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Host.DisposeAsync();
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -31,7 +31,7 @@ public sealed class Player(string customId, string name, BackendClient client, L
 /// </summary>
 public abstract class SocialTest : IDisposable
 {
-    private readonly List<Player> players_ = new();
+    private readonly List<Player> _players = new();
 
     protected SocialTest(BackendServiceFixture service, SocialServiceFixture social)
     {
@@ -56,7 +56,7 @@ public abstract class SocialTest : IDisposable
         var shown = name + "-" + Guid.NewGuid().ToString("N")[..6];
         client.UpdateDisplayNameAsync(shown).GetAwaiter().GetResult().Require();
         var p = new Player(customId, shown, client, login);
-        players_.Add(p);
+        _players.Add(p);
         return p;
     }
 
@@ -116,7 +116,7 @@ public abstract class SocialTest : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        foreach (var p in players_)
+        foreach (var p in _players)
             p.Dispose();
     }
 }

@@ -16,7 +16,9 @@ public class WindowTests
     private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr dpy);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr dpy);
+    // XSync returns once the server has handled every request sent: the fake events are then on their way to
+    // the window, however busy the machine is.
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr dpy, bool discard);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr dpy, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr dpy, uint button, bool press, ulong delay);
 
@@ -41,10 +43,10 @@ public class WindowTests
         {
             // Come in from outside so the window knows the pointer is over it, then rest on the button.
             _ = XTestFakeMotionEvent(x, -1, (int)window.X + 1400, (int)window.Y + 800, 0);
-            _ = XFlush(x);
+            _ = XSync(x, false);
             engine.Run(3);
             _ = XTestFakeMotionEvent(x, -1, (int)window.X + 200, (int)window.Y + 150, 0);
-            _ = XFlush(x);
+            _ = XSync(x, false);
             engine.Run(3);
             Assert.True(button.Hovered);
 
@@ -52,26 +54,26 @@ public class WindowTests
             {
                 _ = XTestFakeButtonEvent(x, 1, true, 0);
                 _ = XTestFakeButtonEvent(x, 1, false, 0);
-                _ = XFlush(x);
+                _ = XSync(x, false);
                 Thread.Sleep(30);
                 engine.Run(4);
             }
 
             // A held drag across the slider, as a hand would do it.
             _ = XTestFakeMotionEvent(x, -1, (int)window.X + 114, (int)window.Y + 314, 0);
-            _ = XFlush(x);
+            _ = XSync(x, false);
             engine.Run(2);
             _ = XTestFakeButtonEvent(x, 1, true, 0);
-            _ = XFlush(x);
+            _ = XSync(x, false);
             for (int px = 114; px <= 414; px += 30)
             {
                 _ = XTestFakeMotionEvent(x, -1, (int)window.X + px, (int)window.Y + 314, 0);
-                _ = XFlush(x);
+                _ = XSync(x, false);
                 Thread.Sleep(5);
                 engine.Run(1);
             }
             _ = XTestFakeButtonEvent(x, 1, false, 0);
-            _ = XFlush(x);
+            _ = XSync(x, false);
             Thread.Sleep(20);
             engine.Run(3);
         }

@@ -12,8 +12,8 @@ namespace Sideways.Game.Tests.Garage;
 [Collection(SingletonCollection.Name)]
 public sealed class GarageTests : IClassFixture<GarageService>
 {
-    private readonly GarageService service_;
-    public GarageTests(GarageService service) => service_ = service;
+    private readonly GarageService _service;
+    public GarageTests(GarageService service) => _service = service;
 
     private static UI_Garage OpenGarage(GarageWorld w)
     {
@@ -32,7 +32,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
     [Fact]
     public void A_new_player_owns_the_first_car_the_pages_list_owned_or_all_cars_and_back_removes_the_buttons()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         Assert.True(w.Login().IsSuccess);
         var ui = OpenGarage(w);
         var cars = CarManager.instance!.cars;
@@ -83,7 +83,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
     [Fact]
     public void The_show_car_stands_still_without_network_or_effects_and_the_header_shows_the_player()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         Assert.True(w.Login().IsSuccess);
         var ui = OpenGarage(w);
         var garage = w.Engine.Scenes.ActiveScene.AllObjects().Select(o => o.GetComponent<GarageManager>()).First(g => g is not null)!;
@@ -117,7 +117,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
     [Fact]
     public void Buying_a_car_charges_its_catalog_price_and_makes_it_owned_and_driven()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         Assert.True(w.Login().IsSuccess);
         Assert.True(w.Await<OrvikUpdateCurrencyResult>(cb => OrvikModule.Get<OrvikCurrency>().AddUserCurrency(20000, "VM", cb), "grant").IsSuccess);
         var ui = OpenGarage(w);
@@ -160,7 +160,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
-            using var w = new GarageWorld(service_);
+            using var w = new GarageWorld(_service);
             Assert.True(w.Login().IsSuccess);
             Assert.True(w.Await<OrvikUpdateCurrencyResult>(cb => OrvikModule.Get<OrvikCurrency>().AddUserCurrency(12345, "VM", cb), "grant").IsSuccess);
             var ui = OpenGarage(w);
@@ -180,7 +180,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
     [Fact]
     public void Without_a_login_the_garage_shows_an_empty_name_and_zeros()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         w.Engine.CreateObject("Shell").AddComponent<GameManager>();
         w.Engine.Run(1);
         w.Engine.Scenes.LoadNow(GameScenes.Menu);
@@ -196,7 +196,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
     [Fact]
     public void Esc_goes_back_from_every_page_and_closes_the_open_panel_first_and_Quit_ends_the_game()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         Assert.True(w.Login().IsSuccess);
         var ui = OpenGarage(w);
         var keys = (ScriptedInput)w.Engine.Input.Source;
@@ -231,7 +231,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
     [Fact]
     public void The_profile_card_renames_the_driver_and_fits_a_long_name()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         Assert.True(w.Login().IsSuccess);
         var ui = OpenGarage(w);
         ui.OpenRename();
@@ -258,7 +258,7 @@ public sealed class GarageTests : IClassFixture<GarageService>
     [Fact]
     public void With_the_backend_out_of_reach_the_garage_says_so_keeps_the_tracks_open_and_recovers_when_it_answers()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         // Never logged in: what the garage finds when the login at start could not reach the backend.
         var ui = OpenGarageUnchecked(w);
         Assert.True(ui.BackendUnreachable);

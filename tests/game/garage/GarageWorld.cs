@@ -7,22 +7,23 @@ using Sideways.Game.Garage;
 using Sideways.Game.Scenes;
 using Sideways.Game.Track;
 using Sideways.Server.Backend.Hosting;
+using Sideways.Tests.Support;
 
 namespace Sideways.Game.Tests.Garage;
 
 /// <summary>The real backend service on a free loopback port with a fresh SQLite file, shared by one test class.</summary>
 public sealed class GarageService : IAsyncLifetime
 {
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-garage-service", Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-garage-service", Guid.NewGuid().ToString("N"));
     public BackendHost Host { get; private set; } = null!;
 
     public async Task InitializeAsync() =>
-        Host = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, LoginFailureLimitPerClient = 10_000, DeveloperMode = true });
+        Host = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = _dir, LoginFailureLimitPerClient = 10_000, DeveloperMode = true });
 
     public async Task DisposeAsync()
     {
         await Host.DisposeAsync();
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }
 
@@ -33,13 +34,13 @@ public sealed class GarageService : IAsyncLifetime
 /// </summary>
 public sealed class GarageWorld : IDisposable
 {
-    private readonly string dataDir_ = Path.Combine(Path.GetTempPath(), "sideways-garage-world", Guid.NewGuid().ToString("N"));
-    private readonly Uri address_;
-    private BackendClient client_ = null!;
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "sideways-garage-world", Guid.NewGuid().ToString("N"));
+    private readonly Uri _address;
+    private BackendClient _client = null!;
 
     public GarageWorld(GarageService service, string? deviceId = null)
     {
-        address_ = service.Host.BaseAddress;
+        _address = service.Host.BaseAddress;
         if (deviceId is not null) DeviceId = deviceId;
         Start();
     }
@@ -64,11 +65,11 @@ public sealed class GarageWorld : IDisposable
     {
         ResetSingletons();
         BackendContext.Reset();
-        Engine = new GameEngine(new EngineOptions { DataFolder = dataDir_ });
+        Engine = new GameEngine(new EngineOptions { DataFolder = _dataDir });
         Engine.Content.Register("Scriptable/Core/AuthData", new AuthData { AutoLogin = false, RandomNamePrefix = "Racer" });
-        client_ = new BackendClient(new BackendClientOptions { BaseAddress = address_, Timeout = TimeSpan.FromSeconds(30), ReadAttempts = 1 },
+        _client = new BackendClient(new BackendClientOptions { BaseAddress = _address, Timeout = TimeSpan.FromSeconds(30), ReadAttempts = 1 },
             BackendContext.MainThreadDispatcher(Engine));
-        BackendContext.Use(client_, Engine);
+        BackendContext.Use(_client, Engine);
         Device.OverrideForTests(() => DeviceId);
         GameScenes.Register(Engine);
     }
@@ -82,13 +83,7 @@ public sealed class GarageWorld : IDisposable
     /// <summary>Steps real time (the replies come from another thread) until the condition holds.</summary>
     public void Until(Func<bool> done, string what, float seconds = 20f)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "Timed out waiting: " + what);
-            Engine.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
+        Poll.Until(done, what, () => Engine.Step(1f / 60f), TimeSpan.FromSeconds(seconds));
     }
 
     /// <summary>Steps the given simulated seconds (also letting replies in).</summary>
@@ -116,7 +111,7 @@ public sealed class GarageWorld : IDisposable
     {
         BackendContext.Reset();
         Device.OverrideForTests(null);
-        client_.Dispose();
+        _client.Dispose();
         Engine.Dispose();
         ResetSingletons();
     }
@@ -124,6 +119,6 @@ public sealed class GarageWorld : IDisposable
     public void Dispose()
     {
         Stop();
-        try { Directory.Delete(dataDir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 }

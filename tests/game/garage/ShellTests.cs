@@ -10,15 +10,15 @@ namespace Sideways.Game.Tests.Garage;
 [Collection(SingletonCollection.Name)]
 public sealed class ShellTests : IClassFixture<GarageService>
 {
-    private readonly GarageService service_;
-    public ShellTests(GarageService service) => service_ = service;
+    private readonly GarageService _service;
+    public ShellTests(GarageService service) => _service = service;
 
     private static void StartShell(GarageWorld w) => w.Engine.Scenes.LoadNow(GameScenes.ShellIndex.ToString(CultureInfo.InvariantCulture));
 
     [Fact]
     public void A_new_player_names_himself_once_and_a_returning_one_goes_straight_to_the_garage()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         StartShell(w);
         w.Until(() => w.Find("NickNamePanel") is not null, "the nickname panel");
         Assert.Equal(GameScenes.Shell, w.Engine.Scenes.ActiveScene.Name);
@@ -56,7 +56,7 @@ public sealed class ShellTests : IClassFixture<GarageService>
     [Fact]
     public void AddCurrency_stores_the_new_balance_and_a_failed_fetch_changes_nothing()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         StartShell(w);
         w.Until(() => w.Find("NickNamePanel") is not null, "the nickname panel");
         var gm = GameManager.instance!;
@@ -77,7 +77,7 @@ public sealed class ShellTests : IClassFixture<GarageService>
     [Fact]
     public void The_first_scene_opened_again_goes_to_the_garage_without_a_second_shell()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         StartShell(w);
         w.Until(() => w.Find("NickNamePanel") is not null, "the nickname panel");
         var first = GameManager.instance;
@@ -90,7 +90,7 @@ public sealed class ShellTests : IClassFixture<GarageService>
     [Fact]
     public void Closing_the_game_at_the_name_prompt_brings_the_prompt_back_and_a_chosen_name_is_kept_for_the_rooms()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         StartShell(w);
         w.Until(() => w.Find("NickNamePanel") is not null, "the nickname panel");
         // The account already has the made-up name; the player quits without choosing one.
@@ -150,7 +150,7 @@ public sealed class ShellTests : IClassFixture<GarageService>
     public void Fitted_parts_follow_the_account_to_another_machine_and_are_on_the_garage_car_from_its_first_frame()
     {
         string device;
-        using (var first = new GarageWorld(service_))
+        using (var first = new GarageWorld(_service))
         {
             device = first.DeviceId;
             Assert.True(first.Login().IsSuccess);
@@ -175,7 +175,7 @@ public sealed class ShellTests : IClassFixture<GarageService>
         }
 
         // The same player on a machine that has never seen those choices.
-        using var other = new GarageWorld(service_, device);
+        using var other = new GarageWorld(_service, device);
         Assert.False(other.Engine.ProtectedPreferences.HasKey("Tuning_Drifter_bBump"));
         StartShell(other);
         other.Until(() => other.Find("NickNamePanel") is not null || other.Engine.Scenes.ActiveScene.Name == GameScenes.Menu, "the shell's way on");
@@ -195,7 +195,7 @@ public sealed class ShellTests : IClassFixture<GarageService>
     [Fact]
     public void A_fit_made_while_the_account_was_away_is_sent_at_the_next_login_not_overwritten()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         Assert.True(w.Login().IsSuccess);
         var prefs = w.Engine.ProtectedPreferences;
         bool sent = false;

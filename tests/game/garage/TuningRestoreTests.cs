@@ -9,25 +9,25 @@ namespace Sideways.Game.Tests.Garage;
 [Collection(SingletonCollection.Name)]
 public sealed class TuningRestoreTests : IDisposable
 {
-    private readonly GameEngine engine_ = new();
+    private readonly GameEngine _engine = new();
 
     public TuningRestoreTests()
     {
         GarageWorld.ResetSingletons();
-        TunedCars.Register(engine_);
+        TunedCars.Register(_engine);
     }
 
     public void Dispose()
     {
-        engine_.Dispose();
+        _engine.Dispose();
         GarageWorld.ResetSingletons();
     }
 
     private TuningCarSystem Spawn(string path = "Drifter")
     {
-        var car = engine_.Instantiate(engine_.Content.Load<ObjectTemplate>(path)!, new Vector3(0, 0.6f, 0), Quaternion.Identity);
+        var car = _engine.Instantiate(_engine.Content.Load<ObjectTemplate>(path)!, new Vector3(0, 0.6f, 0), Quaternion.Identity);
         var t = car.GetComponent<TuningCarSystem>()!;
-        engine_.Run(70, engine_.Time.FixedDeltaTime);
+        _engine.Run(70, _engine.Time.FixedDeltaTime);
         Assert.True(t.Restored);
         return t;
     }
@@ -45,7 +45,7 @@ public sealed class TuningRestoreTests : IDisposable
     [InlineData(99, "fBump_n_Drifter")]
     public void A_saved_front_bumper_is_fitted_on_a_track_car_and_an_unknown_number_keeps_the_stock_one(int? saved, string expected)
     {
-        if (saved is { } n) engine_.ProtectedPreferences.SetInt("Tuning_Drifter_fBump", n);
+        if (saved is { } n) _engine.ProtectedPreferences.SetInt("Tuning_Drifter_fBump", n);
         // The tracks spawn from "Cars/<name>": the same tuned template.
         var t = Spawn("Cars/Drifter");
         var front = t.tuningInCar.Single(m => m.type == TuningTypes.fBump).positionFind!;
@@ -57,7 +57,7 @@ public sealed class TuningRestoreTests : IDisposable
     [Fact]
     public void A_saved_wheel_set_is_fitted_on_all_four_wheels_and_turns_with_them()
     {
-        engine_.ProtectedPreferences.SetInt("Tuning_Ronin_wheels", 3);
+        _engine.ProtectedPreferences.SetInt("Tuning_Ronin_wheels", 3);
         var t = Spawn("Ronin");
         Assert.Equal(4, t.wheelTuning.wheelPosition.Count);
         foreach (var mount in t.wheelTuning.wheelPosition)
@@ -70,9 +70,9 @@ public sealed class TuningRestoreTests : IDisposable
     [Fact]
     public void Saved_parts_are_on_the_car_before_its_first_frame()
     {
-        engine_.ProtectedPreferences.SetInt("Tuning_Bandit_bBump", 2);
-        engine_.ProtectedPreferences.SetInt("Tuning_Bandit_wheels", 4);
-        var car = engine_.Instantiate(engine_.Content.Load<ObjectTemplate>("Bandit")!, new Vector3(0, 0.6f, 0), Quaternion.Identity);
+        _engine.ProtectedPreferences.SetInt("Tuning_Bandit_bBump", 2);
+        _engine.ProtectedPreferences.SetInt("Tuning_Bandit_wheels", 4);
+        var car = _engine.Instantiate(_engine.Content.Load<ObjectTemplate>("Bandit")!, new Vector3(0, 0.6f, 0), Quaternion.Identity);
         // Not one step run: what the first frame would draw.
         var t = car.GetComponent<TuningCarSystem>()!;
         Assert.Equal(["R2 Diffuser"], Models(t.tuningInCar.Single(m => m.type == TuningTypes.bBump).positionFind!));
@@ -80,7 +80,7 @@ public sealed class TuningRestoreTests : IDisposable
         Assert.Equal(new FittedParts(0, 2, 4), t.Fitted);
         // The late pass a second on finds nothing to change: the same models, not new copies.
         var first = t.wheelTuning.wheelPosition[0].Children.Single(c => c.Owner.ActiveSelf).Owner;
-        engine_.Run(70, engine_.Time.FixedDeltaTime);
+        _engine.Run(70, _engine.Time.FixedDeltaTime);
         Assert.True(t.Restored);
         Assert.Same(first, t.wheelTuning.wheelPosition[0].Children.Single(c => c.Owner.ActiveSelf).Owner);
     }
@@ -89,21 +89,21 @@ public sealed class TuningRestoreTests : IDisposable
     public void Part_zero_puts_the_stock_part_back_for_bumpers_and_wheels()
     {
         var t = Spawn();
-        var parts = TuningCarSystem.PartsFor(engine_, "Drifter");
+        var parts = TuningCarSystem.PartsFor(_engine, "Drifter");
         var back = t.tuningInCar.Single(m => m.type == TuningTypes.bBump).positionFind!;
         var stockWheels = t.wheelTuning.wheelPosition.Select(Models).ToArray();
         t.Fit(parts, TuningTypes.bBump, 3);
         t.Fit(parts, TuningTypes.wheels, 2);
-        engine_.Run(2);
+        _engine.Run(2);
         Assert.Equal(["R3 Race"], Models(back));
         Assert.All(t.wheelTuning.wheelPosition, m => Assert.Equal(["W2 Star"], Models(m)));
 
         t.Fit(parts, TuningTypes.bBump, 0);
         t.Fit(parts, TuningTypes.wheels, 0);
-        engine_.Run(2);
+        _engine.Run(2);
         Assert.Equal(["bBump_n_Drifter"], Models(back));
         Assert.Equal(stockWheels, t.wheelTuning.wheelPosition.Select(Models).ToArray());
-        Assert.Equal(0, engine_.ProtectedPreferences.GetInt("Tuning_Drifter_wheels", -1));
+        Assert.Equal(0, _engine.ProtectedPreferences.GetInt("Tuning_Drifter_wheels", -1));
         // Nothing fitted is left hanging hidden under the mounts.
         Assert.Single(back.Children, c => !c.Owner.IsDestroyed && !c.Owner.IsDestroyPending);
     }
@@ -112,27 +112,27 @@ public sealed class TuningRestoreTests : IDisposable
     public void Fitting_saves_under_the_car_and_kind()
     {
         var t = Spawn();
-        var parts = TuningCarSystem.PartsFor(engine_, "Drifter");
+        var parts = TuningCarSystem.PartsFor(_engine, "Drifter");
         Assert.Equal(["F1 Street", "F2 Splitter", "F3 Aero"], parts.parts[0].loadedTuningObj.Select(o => o.Name));
         Assert.Equal(4, parts.parts[2].loadedTuningObj.Length);
 
         t.Fit(parts, TuningTypes.bBump, 3);
-        engine_.Run(2);
+        _engine.Run(2);
         Assert.Equal(["R3 Race"], Models(t.tuningInCar[1].positionFind!));
-        Assert.Equal(3, new ProtectedPreferences(Path.Combine(engine_.DataPath, "protected.dat")).GetInt("Tuning_Drifter_bBump"));
+        Assert.Equal(3, new ProtectedPreferences(Path.Combine(_engine.DataPath, "protected.dat")).GetInt("Tuning_Drifter_bBump"));
     }
 
     [Fact]
     public void Patch_lookup_answers_null_for_a_kind_without_an_entry_and_icons_are_pictures_of_the_parts()
     {
-        var load = engine_.CreateObject("Load").AddComponent<TuningLoad>(l => l.typesPart.Add(new TuningPartsPatch { type = TuningTypes.fBump, patch = "fBump" }));
-        engine_.Run(1);
+        var load = _engine.CreateObject("Load").AddComponent<TuningLoad>(l => l.typesPart.Add(new TuningPartsPatch { type = TuningTypes.fBump, patch = "fBump" }));
+        _engine.Run(1);
         Assert.Equal("fBump", load.GetPatchForType(TuningTypes.fBump));
         Assert.Equal("null", load.GetPatchForType(TuningTypes.bBump));
 
         foreach (var path in new[] { "Drifter part/fBump/F1 Street", "Vortex part/bBump/R3 Race", "Wheel/W4 Deep Dish" })
         {
-            var icon = engine_.Content.TryLoad<Texture>(path + "i");
+            var icon = _engine.Content.TryLoad<Texture>(path + "i");
             Assert.NotNull(icon);
             int opaque = 0;
             for (int i = 3; i < icon!.Pixels.Length; i += 4) if (icon.Pixels[i] == 255) opaque++;

@@ -11,8 +11,8 @@ namespace Sideways.Game.Tests.Garage;
 [Collection(SingletonCollection.Name)]
 public sealed class TuningShopTests : IClassFixture<GarageService>
 {
-    private readonly GarageService service_;
-    public TuningShopTests(GarageService service) => service_ = service;
+    private readonly GarageService _service;
+    public TuningShopTests(GarageService service) => _service = service;
 
     /// <summary>A logged-in player with money, in the shop with the Drifter, the replies in.</summary>
     private static TuningManager OpenShop(GarageWorld w, int grant = 0, params string[] owned)
@@ -36,7 +36,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
     [Fact]
     public void Three_bumpers_with_the_second_owned_list_none_two_prices_and_a_fittable_slot()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         var shop = OpenShop(w, 2000, "fBump_2_Drifter");
         Kind(shop, TuningTypes.fBump).buttonClick();
         w.For(0.1f);
@@ -83,7 +83,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
     [Fact]
     public void Esc_closes_the_purchase_panel_then_goes_back_to_the_kinds_then_to_the_garage()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         var shop = OpenShop(w);
         var keys = (ScriptedInput)w.Engine.Input.Source;
         void Esc() { keys.Tap(Key.Escape); w.For(0.05f); }
@@ -103,7 +103,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
     [Fact]
     public void A_part_bought_here_is_owned_from_then_on_and_a_second_confirm_in_flight_does_nothing()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         var shop = OpenShop(w, 1000);
         int before = w.Balance("VM");
         Kind(shop, TuningTypes.bBump).buttonClick();
@@ -136,7 +136,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
     [Fact]
     public void A_part_without_a_VM_price_shows_no_price_and_cannot_be_bought()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         var shop = OpenShop(w, 5000);
         int before = w.Balance("VM");
         int i = shop.UnionFabParts.FindIndex(p => p.namePart == "fBump_1_Drifter");
@@ -155,7 +155,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
     [Fact]
     public void Wheels_are_bought_by_their_catalog_id_then_show_as_owned_and_fit_all_four_wheels()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         var shop = OpenShop(w, 5000);
         int before = w.Balance("VM");
         Kind(shop, TuningTypes.wheels).buttonClick();
@@ -191,7 +191,7 @@ public sealed class TuningShopTests : IClassFixture<GarageService>
     [Fact]
     public void A_kind_without_templates_hides_its_button_and_the_shop_shows_the_car_chosen_in_the_garage()
     {
-        using var w = new GarageWorld(service_);
+        using var w = new GarageWorld(_service);
         // A car with front bumpers only.
         var design = CarCatalog.Cars[0] with { Name = "Stub" };
         w.Engine.Content.RegisterTemplate("Stub", root => { CarBuilder.Build(root, design); TunedCars.AddTuning(root, "Stub"); });

@@ -10,9 +10,9 @@ namespace Sideways.Server.Backend.Tests;
 /// <summary>A clock that runs with real time but can be pushed forward, so sessions and tokens can expire in a test.</summary>
 public sealed class ShiftableTime : TimeProvider
 {
-    private long offsetTicks_;
-    public void Advance(TimeSpan by) => Interlocked.Add(ref offsetTicks_, by.Ticks);
-    public override DateTimeOffset GetUtcNow() => DateTimeOffset.UtcNow.AddTicks(Interlocked.Read(ref offsetTicks_));
+    private long _offsetTicks;
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+    public override DateTimeOffset GetUtcNow() => DateTimeOffset.UtcNow.AddTicks(Interlocked.Read(ref _offsetTicks));
 }
 
 /// <summary>
@@ -34,7 +34,11 @@ public sealed class BackendFixture : IAsyncLifetime
     public BackendHost Host { get; private set; } = null!;
     public BackendOptions Options { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync() => InitializeAsync(null);
+
+    /// <summary>Starts the service with further services or functions, for a test that needs them.</summary>
+    public async Task InitializeAsync(Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? configureServices,
+        Action<Sideways.Server.Backend.Functions.ServerFunctionRegistry>? configureFunctions = null, Action<BackendOptions>? configureOptions = null)
     {
         Options = new BackendOptions
         {
@@ -56,7 +60,8 @@ public sealed class BackendFixture : IAsyncLifetime
                 },
             },
         };
-        Host = await BackendHost.StartAsync(Options);
+        configureOptions?.Invoke(Options);
+        Host = await BackendHost.StartAsync(Options, configureFunctions, configureServices);
     }
 
     public async Task DisposeAsync()

@@ -7,17 +7,17 @@ namespace Sideways.Server.Backend.Tests;
 
 public sealed class HostingTests : IDisposable
 {
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
     public async Task A_restart_keeps_players_and_does_not_seed_again()
     {
-        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, DeveloperMode = true };
+        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = _dir, DeveloperMode = true };
         string playerId;
         await using (var host = await BackendHost.StartAsync(options))
         {
@@ -27,7 +27,7 @@ public sealed class HostingTests : IDisposable
         }
 
         // An operator edits the level table between runs; the next start must keep the edit.
-        await using (var c = new SqliteConnection($"Data Source={Path.Combine(dir_, options.DatabaseFileName)};Pooling=False"))
+        await using (var c = new SqliteConnection($"Data Source={Path.Combine(_dir, options.DatabaseFileName)};Pooling=False"))
         {
             await c.OpenAsync();
             using var cmd = c.CreateCommand();
@@ -51,9 +51,9 @@ public sealed class HostingTests : IDisposable
     [Fact]
     public void The_command_line_sets_the_address_and_the_data_folder()
     {
-        var o = Program.ParseOptions(["--urls", "http://127.0.0.1:5080", "--data-dir", dir_]);
+        var o = Program.ParseOptions(["--urls", "http://127.0.0.1:5080", "--data-dir", _dir]);
         Assert.Equal("http://127.0.0.1:5080", o.Urls);
-        Assert.Equal(dir_, o.DataDir);
+        Assert.Equal(_dir, o.DataDir);
         Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--port", "1"]));
         Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--urls"]));
     }
@@ -61,10 +61,10 @@ public sealed class HostingTests : IDisposable
     [Fact]
     public async Task Settings_come_from_the_settings_file_in_the_data_folder()
     {
-        Directory.CreateDirectory(dir_);
-        await File.WriteAllTextAsync(Path.Combine(dir_, "backend.settings.json"),
+        Directory.CreateDirectory(_dir);
+        await File.WriteAllTextAsync(Path.Combine(_dir, "backend.settings.json"),
             "{\"FunctionsMasterKey\":\"from-file\",\"LoginFailureLimit\":7,\"Smtp\":{\"Host\":\"mail.example.test\",\"Port\":2525,\"From\":\"noreply@example.test\"}}");
-        var o = Program.ParseOptions(["--data-dir", dir_]);
+        var o = Program.ParseOptions(["--data-dir", _dir]);
         Assert.Equal("from-file", o.FunctionsMasterKey);
         Assert.Equal(7, o.LoginFailureLimit);
         Assert.Equal(2525, o.Smtp!.Port);

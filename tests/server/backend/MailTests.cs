@@ -14,25 +14,25 @@ namespace Sideways.Server.Backend.Tests;
 /// </summary>
 internal sealed class LoopbackSmtpServer : IAsyncDisposable
 {
-    private readonly TcpListener listener_ = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop_ = new();
-    private readonly Task loop_;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
 
     public LoopbackSmtpServer()
     {
-        listener_.Start();
-        loop_ = Task.Run(AcceptLoopAsync);
+        _listener.Start();
+        _loop = Task.Run(AcceptLoopAsync);
     }
 
-    public int Port => ((IPEndPoint)listener_.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
     public List<string> Messages { get; } = new();
 
     private async Task AcceptLoopAsync()
     {
-        while (!stop_.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await listener_.AcceptTcpClientAsync(stop_.Token); }
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (OperationCanceledException) { return; }
             _ = Task.Run(() => ServeAsync(client));
         }
@@ -75,19 +75,19 @@ internal sealed class LoopbackSmtpServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        stop_.Cancel();
-        listener_.Stop();
-        try { await loop_; } catch (Exception) { }
+        _stop.Cancel();
+        _listener.Stop();
+        try { await _loop; } catch (Exception) { }
     }
 }
 
 public sealed class MailTests : IDisposable
 {
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class MailTests : IDisposable
         await using var host = await BackendHost.StartAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataDir = dir_,
+            DataDir = _dir,
             Smtp = new SmtpOptions
             {
                 Host = "127.0.0.1", Port = smtp.Port, UseStartTls = false, From = "noreply@sideways.test",

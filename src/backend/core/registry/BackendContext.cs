@@ -13,14 +13,14 @@ namespace Orvik;
 /// </summary>
 public static class BackendContext
 {
-    private static BackendClient? client_;
-    private static GameEngine? engine_;
-    private static bool ownsClient_;
+    private static BackendClient? _client;
+    private static GameEngine? _engine;
+    private static bool _ownsClient;
 
-    public static BackendClient? Client => client_;
+    public static BackendClient? Client => _client;
 
     /// <summary>The engine of the backend layer: its data folder, content and main thread.</summary>
-    public static GameEngine? Engine => engine_ ?? GameEngine.Current;
+    public static GameEngine? Engine => _engine ?? GameEngine.Current;
 
     /// <summary>A dispatcher that puts replies on the engine's main thread.</summary>
     public static IReplyDispatcher MainThreadDispatcher(GameEngine engine) => new DelegateDispatcher(engine.MainThread.Post);
@@ -30,7 +30,7 @@ public static class BackendContext
     {
         var client = new BackendClient(new BackendClientOptions { BaseAddress = baseAddress, TitleId = titleId }, MainThreadDispatcher(engine));
         Use(client, engine);
-        ownsClient_ = true;
+        _ownsClient = true;
         return client;
     }
 
@@ -38,9 +38,9 @@ public static class BackendContext
     public static void Use(BackendClient client, GameEngine engine)
     {
         DisposeOwnedClient();
-        client_ = client;
-        engine_ = engine;
-        ownsClient_ = false;
+        _client = client;
+        _engine = engine;
+        _ownsClient = false;
     }
 
     /// <summary>Runs work on the main thread at the next frame, or now when there is no engine.</summary>
@@ -54,8 +54,8 @@ public static class BackendContext
     public static void Reset()
     {
         DisposeOwnedClient();
-        client_ = null;
-        engine_ = null;
+        _client = null;
+        _engine = null;
         OrvikModule.ResetForTests();
         FabExecuter.ResetForTests();
         OrvikScriptable.ResetForTests();
@@ -66,7 +66,7 @@ public static class BackendContext
 
     private static void DisposeOwnedClient()
     {
-        if (ownsClient_) client_?.Dispose();
-        ownsClient_ = false;
+        if (_ownsClient) _client?.Dispose();
+        _ownsClient = false;
     }
 }

@@ -13,10 +13,10 @@ namespace Orvik.Scriptable;
 /// </summary>
 public abstract class OrvikScriptable
 {
-    private static readonly List<OrvikScriptable> scribtables_ = new();
+    private static readonly List<OrvikScriptable> _scribtables = new();
 
     /// <summary>The loaded assets, one per class, in load order.</summary>
-    public static IReadOnlyList<OrvikScriptable> Scribtables => scribtables_;
+    public static IReadOnlyList<OrvikScriptable> Scribtables => _scribtables;
 
     /// <summary>The asset's path under the content root, without extension.</summary>
     public virtual string ResourcePath => GetType().Name;
@@ -27,7 +27,7 @@ public abstract class OrvikScriptable
 
     public static T Get<T>() where T : OrvikScriptable, new()
     {
-        foreach (var s in scribtables_)
+        foreach (var s in _scribtables)
             if (s.GetType() == typeof(T))
                 return (T)s;
         var probe = new T();
@@ -38,7 +38,7 @@ public abstract class OrvikScriptable
             probe.IsBuiltInDefault = true;
             loaded = probe;
         }
-        scribtables_.Add(loaded);
+        _scribtables.Add(loaded);
         return loaded;
     }
 
@@ -65,7 +65,7 @@ public abstract class OrvikScriptable
 
     public virtual void Save() { }
 
-    public static void ResetForTests() => scribtables_.Clear();
+    public static void ResetForTests() => _scribtables.Clear();
 
     private static JsonSerializerOptions JsonOptions(Content content)
     {

@@ -11,7 +11,7 @@ public static class Device
     /// <summary>Where the game's own device identifier is kept, protected like the credential's secrets.</summary>
     public const string GeneratedIdFile = "DeviceId.dat";
 
-    private static Func<string>? overrideForTests_;
+    private static Func<string>? _overrideForTests;
 
     /// <summary>
     /// The game's generated identifier when <see cref="AuthData.DeviceIdProvider"/> is
@@ -22,7 +22,7 @@ public static class Device
     {
         get
         {
-            if (overrideForTests_ is { } o)
+            if (_overrideForTests is { } o)
                 return o();
             return OrvikScriptable.Get<AuthData>().DeviceIdProvider == DeviceIdDataProvider.FAB_DEVICE_ID ? GeneratedId() : SystemUniqueId();
         }
@@ -61,7 +61,7 @@ public static class Device
     }
 
     /// <summary>Makes <see cref="DEVICE_ID"/> answer <paramref name="source"/> (null: the real one).</summary>
-    public static void OverrideForTests(Func<string>? source) => overrideForTests_ = source;
+    public static void OverrideForTests(Func<string>? source) => _overrideForTests = source;
 
-    internal static void ResetForTests() => overrideForTests_ = null;
+    internal static void ResetForTests() => _overrideForTests = null;
 }

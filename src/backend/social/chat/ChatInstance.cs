@@ -14,9 +14,9 @@ namespace Orvik;
 /// </summary>
 public sealed class ChatInstance : IChat
 {
-    private readonly HashSet<string> seen_ = new(StringComparer.Ordinal);
-    private bool loopAlive_;
-    private object? loopClient_;
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private bool _loopAlive;
+    private object? _loopClient;
 
     public ChatInstance(ChatRequest request)
     {
@@ -48,7 +48,7 @@ public sealed class ChatInstance : IChat
     public ChatConfig Config { get; }
 
     /// <summary>Whether a polling loop exists (it may be waiting to notice that it should end).</summary>
-    public bool IsPolling => loopAlive_;
+    public bool IsPolling => _loopAlive;
 
     private string TableId => OrvikConstants.ChatTablePrefix + ChatID;
 
@@ -59,10 +59,10 @@ public sealed class ChatInstance : IChat
             return;
         CompareIsRunning = true;
         // A loop told to stop may still be waiting for its wake-up; it simply carries on.
-        if (!loopAlive_)
+        if (!_loopAlive)
         {
-            loopAlive_ = true;
-            loopClient_ = BackendContext.Client;
+            _loopAlive = true;
+            _loopClient = BackendContext.Client;
             ScheduleNextPoll();
         }
     }
@@ -77,7 +77,7 @@ public sealed class ChatInstance : IChat
     public void Dispose()
     {
         CacheMessages = null;
-        seen_.Clear();
+        _seen.Clear();
         NewMessageAction = null;
         CompareIsRunning = false;
     }
@@ -95,9 +95,9 @@ public sealed class ChatInstance : IChat
                 if (Read(row) is { } message)
                     list.Add(message);
             CacheMessages = list;
-            seen_.Clear();
+            _seen.Clear();
             foreach (var m in list)
-                seen_.Add(m.ID);
+                _seen.Add(m.ID);
             Trim();
             callback?.Invoke(new GetMessagesResult
             {
@@ -161,10 +161,10 @@ public sealed class ChatInstance : IChat
     {
         // A loop ends with the backend it started on: after a logout or a switch of backend
         // it must not go on reading with somebody else's session.
-        if (!CompareIsRunning || !ReferenceEquals(loopClient_, BackendContext.Client))
+        if (!CompareIsRunning || !ReferenceEquals(_loopClient, BackendContext.Client))
         {
             CompareIsRunning = false;
-            loopAlive_ = false;
+            _loopAlive = false;
             return;
         }
         FabTables.GetDataFromTable(new TableGetDataRequest { TableId = TableId, nTop = NewMessageCompareCount }, reply =>
@@ -181,12 +181,12 @@ public sealed class ChatInstance : IChat
         {
             if (CacheMessages is null)
                 return;
-            if (CacheMessages.Count > 0 && seen_.Contains(row.RowKey))
+            if (CacheMessages.Count > 0 && _seen.Contains(row.RowKey))
                 continue;
             if (Read(row) is not { } message)
                 continue;
             CacheMessages.Add(message);
-            seen_.Add(message.ID);
+            _seen.Add(message.ID);
             Trim();
             SafeEvents.Raise(NewMessageAction, message);
         }
@@ -199,7 +199,7 @@ public sealed class ChatInstance : IChat
             return;
         var drop = CacheMessages.Count - OrvikConstants.MaxChatHistory;
         foreach (var m in CacheMessages.Take(drop))
-            seen_.Remove(m.ID);
+            _seen.Remove(m.ID);
         CacheMessages.RemoveRange(0, drop);
     }
 

@@ -13,7 +13,7 @@ public static class RemoteImages
     public const int MaxBytes = 1024 * 1024;
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
-    private static readonly HttpClient http_ = new(new SocketsHttpHandler { MaxAutomaticRedirections = 3 }) { Timeout = Timeout };
+    private static readonly HttpClient _http = new(new SocketsHttpHandler { MaxAutomaticRedirections = 3 }) { Timeout = Timeout };
 
     public static bool IsAllowed(string? url) =>
         !string.IsNullOrEmpty(url) && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https";
@@ -25,7 +25,7 @@ public static class RemoteImages
             return null;
         try
         {
-            using var response = await http_.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode || response.Content.Headers.ContentLength > MaxBytes)
                 return null;
             await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);

@@ -7,6 +7,12 @@ namespace Sideways.Game.Driving.Effects;
 public sealed class BlurTyre : Behaviour
 {
     public Material? rimTexture;
+    /// <summary>The pictures of <see cref="BlurAmount"/>, by how hard the rim is blurred.</summary>
+    public const int NoBlur = 0, MediumBlur = 1, StrongBlur = 2;
+
+    /// <summary>The rim starts to blur at this share of the controller's speed threshold, and blurs fully at the threshold.</summary>
+    public const float MediumBlurShare = 0.5f;
+
     /// <summary>No blur, medium blur, strong blur.</summary>
     public Texture?[] BlurAmount = new Texture?[3];
     public DriftController? driftController;
@@ -33,10 +39,12 @@ public sealed class BlurTyre : Behaviour
     /// <summary>The picture for speed <paramref name="s"/> and threshold <paramref name="t"/>; null keeps the current one.</summary>
     public static int? Choose(float s, float t, bool braking)
     {
-        if (braking) return 0;
-        if (s < t / 2f) return 0;
-        if (s > t / 2f && s < t) return 1;
-        if (s > t) return 2;
+        float medium = t * MediumBlurShare;
+        if (braking) return NoBlur;
+        if (s < medium) return NoBlur;
+        if (s > medium && s < t) return MediumBlur;
+        if (s > t) return StrongBlur;
+        // Exactly on a threshold the rim keeps the picture it has.
         return null;
     }
 }

@@ -53,12 +53,12 @@ public sealed class UI_Garage : Behaviour
     public bool Reconnecting { get; private set; }
     public bool Renaming { get; private set; }
 
-    private float nextRetry_;
-    private int shownVm_ = int.MinValue, shownGm_ = int.MinValue;
+    private float _nextRetry;
+    private int _shownVm = int.MinValue, shownGm_ = int.MinValue;
 
-    private ICurrency? currency_;
-    private Routine? fade_;
-    private bool buying_;
+    private ICurrency? _currency;
+    private Routine? _fade;
+    private bool _buying;
 
     protected override void OnCreated()
     {
@@ -72,13 +72,13 @@ public sealed class UI_Garage : Behaviour
     protected override void OnActivated()
     {
         CarManager.onChangeSelectedCar += UpdateCurrentCarInfo;
-        currency_ = OrvikModule.Get<OrvikCurrency>();
-        currency_.OnCurrencyUpdated += OnCurrencyUpdated;
+        _currency = OrvikModule.Get<OrvikCurrency>();
+        _currency.OnCurrencyUpdated += OnCurrencyUpdated;
     }
 
     protected override void OnDeactivated()
     {
-        if (currency_ is not null) currency_.OnCurrencyUpdated -= OnCurrencyUpdated;
+        if (_currency is not null) _currency.OnCurrencyUpdated -= OnCurrencyUpdated;
     }
 
     protected override void OnDestroyed() => CarManager.onChangeSelectedCar -= UpdateCurrentCarInfo;
@@ -129,7 +129,7 @@ public sealed class UI_Garage : Behaviour
         ShowBalances();
         if (BackendUnreachable && !Reconnecting)
         {
-            float left = nextRetry_ - Time.UnscaledTime;
+            float left = _nextRetry - Time.UnscaledTime;
             if (left <= 0f) RetryBackend();
             else if (offlineText is not null)
                 offlineText.Text = "Trying again in " + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture)
@@ -155,10 +155,10 @@ public sealed class UI_Garage : Behaviour
         offlineBanner?.SetActive(unreachable);
         renameButton?.SetActive(!unreachable);
         // Balances and prices are the backend's: none are shown rather than zeros.
-        shownVm_ = shownGm_ = int.MinValue;
+        _shownVm = shownGm_ = int.MinValue;
         if (unreachable && balances is not null) balances.Text = "<color=#8A93A6>Offline</color>";
         UpdateCurrentCarInfo();
-        if (unreachable) nextRetry_ = Time.UnscaledTime + retrySeconds;
+        if (unreachable) _nextRetry = Time.UnscaledTime + retrySeconds;
     }
 
     /// <summary>Logs in again; on success the garage fills in as if it had been there from the start.</summary>
@@ -214,28 +214,28 @@ public sealed class UI_Garage : Behaviour
         renamePanel?.SetActive(false);
     }
 
-    private bool savingName_;
+    private bool _savingName;
 
     private void OnRenameTyped(string text)
     {
-        if (renameStatus is null || savingName_ || renameStatus.Text.Length == 0) return;
+        if (renameStatus is null || _savingName || renameStatus.Text.Length == 0) return;
         if (DriverName.Problem(text.Trim()) is null) renameStatus.Text = "";
     }
 
     public void SaveRename()
     {
-        if (savingName_ || renameInput is null) return;
+        if (_savingName || renameInput is null) return;
         var name = renameInput.Text.Trim();
         if (DriverName.Problem(name) is { } problem)
         {
             if (renameStatus is not null) { renameStatus.Text = problem + "."; renameStatus.Color = Theme.Danger; }
             return;
         }
-        savingName_ = true;
+        _savingName = true;
         if (renameStatus is not null) { renameStatus.Text = "Saving…"; renameStatus.Color = Theme.TextDim; }
         OrvikModule.Get<OrvikProfile>().UpdateUserName(name, r =>
         {
-            savingName_ = false;
+            _savingName = false;
             if (IsDestroyed) return;
             if (!r.IsSuccess)
             {
@@ -258,10 +258,10 @@ public sealed class UI_Garage : Behaviour
     public void ShowBalances()
     {
         if (balances is null || BackendUnreachable) return;
-        var cache = currency_?.CacheCurrencies;
+        var cache = _currency?.CacheCurrencies;
         int vm = cache?.GetValueOrDefault(GameCurrencies.Money) ?? 0, gm = cache?.GetValueOrDefault(GameCurrencies.Gems) ?? 0;
-        if (vm == shownVm_ && gm == shownGm_) return;
-        (shownVm_, shownGm_) = (vm, gm);
+        if (vm == _shownVm && gm == shownGm_) return;
+        (_shownVm, shownGm_) = (vm, gm);
         balances.Text = "<color=#FFC94D>" + Money.Format(vm) + "</color>     <color=#6FD3FF>Gems</color> " + GameText.Money(gm);
     }
 
@@ -340,7 +340,7 @@ public sealed class UI_Garage : Behaviour
     public void BuySelectedCar()
     {
         var manager = CarManager.instance;
-        if (buying_ || manager?.Selected is not { buyed: false } car) return;
+        if (_buying || manager?.Selected is not { buyed: false } car) return;
         if (buyConfirm is null) { ConfirmBuyCar(); return; }
         if (buyConfirmText is not null) buyConfirmText.Text = "Buy the " + car.name + " for " + Money.Format(car.price) + "?";
         buyConfirm.SetActive(true);
@@ -353,13 +353,13 @@ public sealed class UI_Garage : Behaviour
     {
         buyConfirm?.SetActive(false);
         var manager = CarManager.instance;
-        if (buying_ || manager?.Selected is not { buyed: false } car) return;
-        buying_ = true;
+        if (_buying || manager?.Selected is not { buyed: false } car) return;
+        _buying = true;
         if (shopStatus is not null) { shopStatus.Text = "Buying " + car.name + "…"; shopStatus.Color = Theme.TextDim; }
         int index = manager.SelectedCar;
         manager.Buy(index, r =>
         {
-            buying_ = false;
+            _buying = false;
             if (shopStatus is not null)
             {
                 shopStatus.Text = r.IsSuccess ? car.name + " is yours!" : r.Error.ErrorCode == (int)BackendErrorCode.InsufficientFunds ? "Not enough money for the " + car.name + "." : "Purchase failed: " + r.Error.Message;
@@ -377,11 +377,11 @@ public sealed class UI_Garage : Behaviour
 
     private void RunFade(CanvasGroup? from, CanvasGroup? to)
     {
-        if (fade_ is not null) StopRoutine(fade_);
+        if (_fade is not null) StopRoutine(_fade);
         // A fade cut short leaves every other page hidden.
         foreach (var p in Pages)
             if (p != from && p != to) { p.Alpha = 0f; p.Interactable = p.BlocksInput = false; }
-        fade_ = StartRoutine(Fade(from, to));
+        _fade = StartRoutine(Fade(from, to));
     }
 
     private static IEnumerator Fade(CanvasGroup? from, CanvasGroup? to)

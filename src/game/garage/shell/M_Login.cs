@@ -84,12 +84,12 @@ public sealed class M_Login : Behaviour
         OpenGarageWhenReady();
     }
 
-    private bool partsPending_, levelArrived_, opened_;
+    private bool partsPending_, levelArrived_, _opened;
 
     private void OpenGarageWhenReady()
     {
-        if (!levelArrived_ || partsPending_ || opened_ || IsDestroyed) return;
-        opened_ = true;
+        if (!levelArrived_ || partsPending_ || _opened || IsDestroyed) return;
+        _opened = true;
         Engine.Scenes.LoadScene(GarageIndex);
     }
 

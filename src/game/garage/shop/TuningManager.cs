@@ -6,6 +6,8 @@ using Sideways.Engine;
 using Sideways.Engine.UI;
 using Sideways.Game.Content;
 
+using Sideways.Game.Content.Parts;
+
 namespace Sideways.Game.Garage;
 
 /// <summary>
@@ -58,13 +60,13 @@ public sealed class TuningManager : Behaviour
     public bool PurchaseInFlight { get; private set; }
     public bool WheelCatalogArrived { get; private set; }
     public bool CarCatalogArrived { get; private set; }
-    public bool InventoryArrived => carInventoryArrived_ && wheelInventoryArrived_;
-    private bool carInventoryArrived_, wheelInventoryArrived_;
+    public bool InventoryArrived => carInventoryArrived_ && _wheelInventoryArrived;
+    private bool carInventoryArrived_, _wheelInventoryArrived;
 
-    private GetItemsResult? carCatalogWaiting_;
-    private Vector3 camTarget_;
-    private Quaternion camTargetRot_;
-    private bool camMoving_;
+    private GetItemsResult? _carCatalogWaiting;
+    private Vector3 _camTarget;
+    private Quaternion _camTargetRot;
+    private bool _camMoving;
 
     protected override void OnCreated()
     {
@@ -128,8 +130,7 @@ public sealed class TuningManager : Behaviour
     }
 
     /// <summary>The catalog id of part number <paramref name="n"/> of a kind, which is also the id of the owned item.</summary>
-    public static string CatalogId(TuningTypes type, int n, string car) =>
-        type == TuningTypes.wheels ? "Wheel_" + n.ToString(CultureInfo.InvariantCulture) : type + "_" + n.ToString(CultureInfo.InvariantCulture) + "_" + car;
+    public static string CatalogId(TuningTypes type, int n, string car) => PartIds.Of(type, n, car);
 
     /// <summary>The name a player reads for a part model: "F2 Splitter" is the "Splitter".</summary>
     public static string PartTitle(string templateName)
@@ -149,7 +150,7 @@ public sealed class TuningManager : Behaviour
 
     private void OnWheelInventory(GetInventoryResult result)
     {
-        wheelInventoryArrived_ = true;
+        _wheelInventoryArrived = true;
         if (!result.IsSuccess || result.AllItems is null) return;
         purchasedItemsFab.AddRange(result.AllItems);
         AddOwned(result.AllItems, wheels: true);
@@ -173,13 +174,13 @@ public sealed class TuningManager : Behaviour
     {
         WheelCatalogArrived = true;
         if (result.IsSuccess && result.Items is not null) AllItemsFab = new List<OrvikItem>(result.Items);
-        if (carCatalogWaiting_ is { } waiting) { carCatalogWaiting_ = null; OnCarCatalog(waiting); }
+        if (_carCatalogWaiting is { } waiting) { _carCatalogWaiting = null; OnCarCatalog(waiting); }
     }
 
     private void OnCarCatalog(GetItemsResult result)
     {
         // The offered list is built from both catalogs: wait for the wheels first.
-        if (!WheelCatalogArrived) { carCatalogWaiting_ = result; return; }
+        if (!WheelCatalogArrived) { _carCatalogWaiting = result; return; }
         CarCatalogArrived = true;
         if (!result.IsSuccess || result.Items is null) return;
         AllItemsFab.AddRange(result.Items);
@@ -391,35 +392,35 @@ public sealed class TuningManager : Behaviour
     public void BackToDefault()
     {
         if (defaultCameraPos is null || tuningCamera is null) return;
-        camTarget_ = defaultCameraPos.Position;
-        camTargetRot_ = defaultCameraPos.Rotation;
-        camMoving_ = true;
+        _camTarget = defaultCameraPos.Position;
+        _camTargetRot = defaultCameraPos.Rotation;
+        _camMoving = true;
     }
 
     private void MoveCamera(Vector3 pos, Vector3 lookAt)
     {
-        camTarget_ = pos;
-        camTargetRot_ = Mathx.LookRotation(lookAt - pos, Vector3.UnitY);
-        camMoving_ = true;
+        _camTarget = pos;
+        _camTargetRot = Mathx.LookRotation(lookAt - pos, Vector3.UnitY);
+        _camMoving = true;
     }
 
     protected override void OnLateFrame()
     {
-        if (!camMoving_ || tuningCamera is null) return;
+        if (!_camMoving || tuningCamera is null) return;
         var t = tuningCamera.Transform;
         float k = 1f - MathF.Exp(-6f * Time.DeltaTime);
-        t.Position = Vector3.Lerp(t.Position, camTarget_, k);
-        t.Rotation = Quaternion.Slerp(t.Rotation, camTargetRot_, k);
-        if (Vector3.Distance(t.Position, camTarget_) < 0.002f) { t.Position = camTarget_; t.Rotation = camTargetRot_; camMoving_ = false; }
+        t.Position = Vector3.Lerp(t.Position, _camTarget, k);
+        t.Rotation = Quaternion.Slerp(t.Rotation, _camTargetRot, k);
+        if (Vector3.Distance(t.Position, _camTarget) < 0.002f) { t.Position = _camTarget; t.Rotation = _camTargetRot; _camMoving = false; }
     }
 
     /// <summary>Puts the camera where it is heading at once (tests and screenshots).</summary>
     public void SettleCamera()
     {
-        if (!camMoving_ || tuningCamera is null) return;
-        tuningCamera.Transform.Position = camTarget_;
-        tuningCamera.Transform.Rotation = camTargetRot_;
-        camMoving_ = false;
+        if (!_camMoving || tuningCamera is null) return;
+        tuningCamera.Transform.Position = _camTarget;
+        tuningCamera.Transform.Rotation = _camTargetRot;
+        _camMoving = false;
     }
 
     public static void ResetInstance() => instance = null;

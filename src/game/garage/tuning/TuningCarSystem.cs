@@ -28,9 +28,9 @@ public sealed class TuningCarSystem : Behaviour
     /// <summary>The parts the car wears now.</summary>
     public FittedParts Fitted { get; private set; }
 
-    private readonly Dictionary<Transform, SceneObject?> stock_ = new();
-    private readonly Dictionary<Transform, SceneObject> fitted_ = new();
-    private bool stockKnown_;
+    private readonly Dictionary<Transform, SceneObject?> _stock = new();
+    private readonly Dictionary<Transform, SceneObject> _fitted = new();
+    private bool _stockKnown;
 
     public static string KeyFor(string car, TuningTypes type) => "Tuning_" + car + "_" + type;
 
@@ -79,11 +79,11 @@ public sealed class TuningCarSystem : Behaviour
     /// <summary>The stock models, as the car was built, before anything is fitted.</summary>
     private void KnowStock()
     {
-        if (stockKnown_) return;
-        stockKnown_ = true;
+        if (_stockKnown) return;
+        _stockKnown = true;
         foreach (var mount in tuningInCar)
-            if (mount.positionFind is { } at) stock_[at] = at.ChildCount > 0 ? at.GetChild(0).Owner : null;
-        foreach (var at in wheelTuning.wheelPosition) stock_[at] = at.ChildCount > 0 ? at.GetChild(0).Owner : null;
+            if (mount.positionFind is { } at) _stock[at] = at.ChildCount > 0 ? at.GetChild(0).Owner : null;
+        foreach (var at in wheelTuning.wheelPosition) _stock[at] = at.ChildCount > 0 ? at.GetChild(0).Owner : null;
     }
 
     /// <summary>
@@ -152,17 +152,17 @@ public sealed class TuningCarSystem : Behaviour
     /// <summary>Hangs a copy of <paramref name="template"/> under the mount, or shows the stock model again for none.</summary>
     private SceneObject? Put(Transform mount, ObjectTemplate? template)
     {
-        if (fitted_.Remove(mount, out var old) && EngineObject.Exists(old))
+        if (_fitted.Remove(mount, out var old) && EngineObject.Exists(old))
         {
             old.SetActive(false);
             old.Transform.SetParent(null, true);
             Engine.Destroy(old);
         }
-        var stock = stock_.GetValueOrDefault(mount);
+        var stock = _stock.GetValueOrDefault(mount);
         if (stock is not null && EngineObject.Exists(stock)) stock.SetActive(template is null);
         if (template is null) return null;
         var copy = Attach(template, mount);
-        fitted_[mount] = copy;
+        _fitted[mount] = copy;
         return copy;
     }
 

@@ -22,8 +22,6 @@ public static class Endpoints
 
     public static void Map(IEndpointRouteBuilder app, BackendOptions options)
     {
-        app.MapGet(ApiRoutes.Health, () => Results.Json(new { Status = "ok" }));
-
         app.MapPost(ApiRoutes.LoginWithCustomId, (HttpContext h, ApiHandler api, AccountService acc) =>
             api.RunAsync<LoginWithCustomIdRequest, LoginResult>(h, false, (_, r) => acc.LoginWithCustomIdAsync(r)));
         app.MapPost(ApiRoutes.LoginWithEmail, (HttpContext h, ApiHandler api, AccountService acc) =>

@@ -13,7 +13,7 @@ namespace Sideways.Server.Backend.Auth;
 /// </summary>
 public sealed class ExternalIdentityVerifier(IReadOnlyDictionary<string, ExternalProviderOptions> providers, TimeProvider time)
 {
-    private readonly JsonWebTokenHandler handler_ = new();
+    private readonly JsonWebTokenHandler _handler = new();
 
     /// <summary>The verified subject of the token.</summary>
     public async Task<string> VerifyAsync(string provider, string token)
@@ -41,7 +41,7 @@ public sealed class ExternalIdentityVerifier(IReadOnlyDictionary<string, Externa
                 return (notBefore is null || notBefore <= now + v.ClockSkew) && expires is not null && expires > now - v.ClockSkew;
             },
         };
-        var result = await handler_.ValidateTokenAsync(token, parameters);
+        var result = await _handler.ValidateTokenAsync(token, parameters);
         if (!result.IsValid || result.ClaimsIdentity.FindFirst("sub")?.Value is not { Length: > 0 and <= 256 } subject)
             throw new ApiException(BackendErrorCode.InvalidProviderToken, $"The {provider} token was not accepted");
         return subject;

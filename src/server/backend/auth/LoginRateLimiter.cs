@@ -15,37 +15,37 @@ namespace Sideways.Server.Backend.Auth;
 /// </summary>
 public sealed class LoginRateLimiter : IDisposable
 {
-    private readonly ConcurrentDictionary<string, Entry> entries_ = new(StringComparer.Ordinal);
-    private readonly TimeProvider time_;
-    private readonly int freeFailures_;
-    private readonly TimeSpan firstDelay_;
-    private readonly TimeSpan maxDelay_;
-    private readonly int capacity_;
-    private readonly ITimer sweeper_;
+    private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly TimeProvider _time;
+    private readonly int _freeFailures;
+    private readonly TimeSpan _firstDelay;
+    private readonly TimeSpan _maxDelay;
+    private readonly int _capacity;
+    private readonly ITimer _sweeper;
 
     public LoginRateLimiter(TimeProvider time, int freeFailures, TimeSpan firstDelay, TimeSpan maxDelay, int capacity = 100_000, TimeSpan? sweepEvery = null)
     {
-        time_ = time;
-        freeFailures_ = Math.Max(0, freeFailures);
-        firstDelay_ = firstDelay > TimeSpan.Zero ? firstDelay : TimeSpan.FromSeconds(1);
-        maxDelay_ = maxDelay >= firstDelay_ ? maxDelay : firstDelay_;
-        capacity_ = Math.Max(1, capacity);
+        _time = time;
+        _freeFailures = Math.Max(0, freeFailures);
+        _firstDelay = firstDelay > TimeSpan.Zero ? firstDelay : TimeSpan.FromSeconds(1);
+        _maxDelay = maxDelay >= _firstDelay ? maxDelay : _firstDelay;
+        _capacity = Math.Max(1, capacity);
         var every = sweepEvery ?? TimeSpan.FromMinutes(1);
-        sweeper_ = time.CreateTimer(_ => Sweep(), null, every, every);
+        _sweeper = time.CreateTimer(_ => Sweep(), null, every, every);
     }
 
     /// <summary>How many keys the table holds now.</summary>
-    public int Count => entries_.Count;
+    public int Count => _entries.Count;
 
     public void ThrowIfLimited(string key)
     {
-        if (!entries_.TryGetValue(key, out var e))
+        if (!_entries.TryGetValue(key, out var e))
             return;
-        var now = time_.GetUtcNow();
+        var now = _time.GetUtcNow();
         TimeSpan wait;
         lock (e)
         {
-            if (e.Failures < freeFailures_)
+            if (e.Failures < _freeFailures)
                 return;
             wait = e.Last + Delay(e.Failures) - now;
         }
@@ -56,12 +56,12 @@ public sealed class LoginRateLimiter : IDisposable
 
     public void RecordFailure(string key)
     {
-        var now = time_.GetUtcNow();
-        if (!entries_.TryGetValue(key, out var e))
+        var now = _time.GetUtcNow();
+        if (!_entries.TryGetValue(key, out var e))
         {
-            if (entries_.Count >= capacity_)
+            if (_entries.Count >= _capacity)
                 return;
-            e = entries_.GetOrAdd(key, _ => new Entry());
+            e = _entries.GetOrAdd(key, _ => new Entry());
         }
         lock (e)
         {
@@ -72,36 +72,36 @@ public sealed class LoginRateLimiter : IDisposable
         }
     }
 
-    public void RecordSuccess(string key) => entries_.TryRemove(key, out _);
+    public void RecordSuccess(string key) => _entries.TryRemove(key, out _);
 
     /// <summary>Drops the keys that have been quiet long enough; runs on the timer.</summary>
     public void Sweep()
     {
-        var now = time_.GetUtcNow();
-        foreach (var (key, e) in entries_)
+        var now = _time.GetUtcNow();
+        foreach (var (key, e) in _entries)
         {
             bool stale;
             lock (e)
                 stale = now - e.Last >= ForgetAfter(e.Failures);
             if (stale)
-                entries_.TryRemove(key, out _);
+                _entries.TryRemove(key, out _);
         }
     }
 
     /// <summary>The wait after the given number of failures (zero within the free ones).</summary>
     public TimeSpan Delay(int failures)
     {
-        if (failures < freeFailures_)
+        if (failures < _freeFailures)
             return TimeSpan.Zero;
-        var ticks = firstDelay_.Ticks;
-        for (var i = freeFailures_; i < failures && ticks < maxDelay_.Ticks; i++)
+        var ticks = _firstDelay.Ticks;
+        for (var i = _freeFailures; i < failures && ticks < _maxDelay.Ticks; i++)
             ticks = ticks > long.MaxValue / 2 ? long.MaxValue : ticks * 2;
-        return TimeSpan.FromTicks(Math.Min(ticks, maxDelay_.Ticks));
+        return TimeSpan.FromTicks(Math.Min(ticks, _maxDelay.Ticks));
     }
 
-    private TimeSpan ForgetAfter(int failures) => TimeSpan.FromTicks(Math.Max(maxDelay_.Ticks, Delay(failures).Ticks) * 2);
+    private TimeSpan ForgetAfter(int failures) => TimeSpan.FromTicks(Math.Max(_maxDelay.Ticks, Delay(failures).Ticks) * 2);
 
-    public void Dispose() => sweeper_.Dispose();
+    public void Dispose() => _sweeper.Dispose();
 
     private sealed class Entry
     {

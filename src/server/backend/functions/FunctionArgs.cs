@@ -9,9 +9,9 @@ namespace Sideways.Server.Backend.Functions;
 /// </summary>
 public sealed class FunctionArgs
 {
-    private readonly JsonObject obj_;
+    private readonly JsonObject _obj;
 
-    public FunctionArgs(JsonObject? obj) => obj_ = obj ?? new JsonObject();
+    public FunctionArgs(JsonObject? obj) => _obj = obj ?? new JsonObject();
 
     public static FunctionArgs From(JsonElement? element)
     {
@@ -31,13 +31,13 @@ public sealed class FunctionArgs
         }
     }
 
-    public IEnumerable<string> Keys => obj_.Select(p => p.Key);
+    public IEnumerable<string> Keys => _obj.Select(p => p.Key);
 
-    public bool Has(string key) => obj_[key] is not null;
+    public bool Has(string key) => _obj[key] is not null;
 
     public string? OptionalString(string key, int maxLength)
     {
-        var node = obj_[key];
+        var node = _obj[key];
         if (node is null)
             return null;
         if (node is not JsonValue v || !v.TryGetValue<string>(out var s))
@@ -57,7 +57,7 @@ public sealed class FunctionArgs
 
     public int Int(string key, int min, int max, int? fallback = null)
     {
-        var node = obj_[key];
+        var node = _obj[key];
         if (node is null)
             return fallback ?? throw new FunctionFailure($"\"{key}\" is required", "InvalidParameter");
         long value;
@@ -76,7 +76,7 @@ public sealed class FunctionArgs
 
     public bool Bool(string key, bool fallback = false)
     {
-        var node = obj_[key];
+        var node = _obj[key];
         if (node is null)
             return fallback;
         if (node is JsonValue v && v.TryGetValue<bool>(out var b))
@@ -87,5 +87,5 @@ public sealed class FunctionArgs
     }
 
     /// <summary>The raw value of a key, for parameters that carry their own JSON.</summary>
-    public JsonNode? Raw(string key) => obj_[key];
+    public JsonNode? Raw(string key) => _obj[key];
 }

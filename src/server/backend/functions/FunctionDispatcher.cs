@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Sideways.Clients.Backend.Contracts;
 using Sideways.Server.Backend.Auth;
 using Sideways.Server.Backend.Errors;
 using Sideways.Server.Backend.Hosting;
+using Sideways.Server.Backend.Operations;
 
 namespace Sideways.Server.Backend.Functions;
 
@@ -11,7 +13,8 @@ namespace Sideways.Server.Backend.Functions;
 /// Runs a named function for a caller. Every failure becomes an execution error with a message
 /// and a short trace "at Name: Reason"; no server stack or path ever leaves the service.
 /// </summary>
-public sealed class FunctionDispatcher(ServerFunctionRegistry registry, IServiceProvider services, TimeProvider time, BackendOptions options, ILogger<FunctionDispatcher> log)
+public sealed class FunctionDispatcher(ServerFunctionRegistry registry, IServiceProvider services, TimeProvider time, BackendOptions options,
+    BackendMetrics metrics, ILogger<FunctionDispatcher> log)
 {
     public const int MaxNameLength = 64;
 
@@ -19,6 +22,20 @@ public sealed class FunctionDispatcher(ServerFunctionRegistry registry, IService
     private static readonly string[] CallerKeys = ["ProfileID", "playerID", "PlayerEntityID"];
 
     public async Task<ExecuteFunctionResult> ExecuteAsync(Caller caller, bool isTrustedServer, ExecuteFunctionRequest request, CancellationToken ct)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var result = await RunAsync(caller, isTrustedServer, request, ct);
+        var outcome = result.Error is null ? FunctionOutcome.Ok
+            : result.Error.Error == InternalError ? FunctionOutcome.Error
+            : FunctionOutcome.Refused;
+        var name = request.FunctionName ?? "";
+        metrics.FunctionCalled(registry.Find(name) is null ? BackendMetrics.UnknownFunction : name, outcome, Stopwatch.GetElapsedTime(started));
+        return result;
+    }
+
+    private const string InternalError = "InternalError";
+
+    private async Task<ExecuteFunctionResult> RunAsync(Caller caller, bool isTrustedServer, ExecuteFunctionRequest request, CancellationToken ct)
     {
         var name = request.FunctionName ?? "";
         var shownName = name.Length <= MaxNameLength ? name : name[..MaxNameLength];
@@ -62,7 +79,7 @@ public sealed class FunctionDispatcher(ServerFunctionRegistry registry, IService
         {
             // The details stay in the server log; the player learns only that it failed.
             log.LogError(e, "Function {Function} failed", shownName);
-            return Failed(shownName, "InternalError", $"{shownName} failed unexpectedly");
+            return Failed(shownName, InternalError, $"{shownName} failed unexpectedly");
         }
     }
 

@@ -15,13 +15,13 @@ public sealed class ServerFunctionRegistry
         "GetTables", "UpdateTableData", "DeleteTableData",
     };
 
-    private readonly Dictionary<string, IServerFunction> functions_ = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
 
     public ServerFunctionRegistry Register(IServerFunction function)
     {
         if (ServerOnlyNames.Contains(function.Name) && function.Access != FunctionAccess.ServerOnly)
             throw new InvalidOperationException($"{function.Name} must be server-only");
-        if (!functions_.TryAdd(function.Name, function))
+        if (!_functions.TryAdd(function.Name, function))
             throw new InvalidOperationException($"Function {function.Name} is registered twice");
         return this;
     }
@@ -30,9 +30,9 @@ public sealed class ServerFunctionRegistry
     public ServerFunctionRegistry Register(string name, FunctionAccess access, Func<FunctionContext, FunctionArgs, Task<JsonNode?>> run) =>
         Register(new DelegateFunction(name, access, run));
 
-    public IServerFunction? Find(string name) => functions_.GetValueOrDefault(name);
+    public IServerFunction? Find(string name) => _functions.GetValueOrDefault(name);
 
-    public IReadOnlyCollection<string> Names => functions_.Keys;
+    public IReadOnlyCollection<string> Names => _functions.Keys;
 
     private sealed class DelegateFunction(string name, FunctionAccess access, Func<FunctionContext, FunctionArgs, Task<JsonNode?>> run) : IServerFunction
     {

@@ -4,13 +4,18 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 using Sideways.Server.Backend.Api;
 using Sideways.Server.Backend.Auth;
+using Sideways.Server.Backend.BattlePass;
 using Sideways.Server.Backend.Competition;
 using Sideways.Server.Backend.Economy;
 using Sideways.Server.Backend.Functions;
 using Sideways.Server.Backend.Mail;
+using Sideways.Server.Backend.Matchmaking;
+using Sideways.Server.Backend.Operations;
 using Sideways.Server.Backend.Progression;
+using Sideways.Server.Backend.RoomDirectory;
 using Sideways.Server.Backend.Runs;
 using Sideways.Server.Backend.Social;
 using Sideways.Server.Backend.Storage;
@@ -24,21 +29,21 @@ namespace Sideways.Server.Backend.Hosting;
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
-    private readonly WebApplication app_;
-    private readonly IBackendDatabase db_;
-    private int disposed_;
+    private readonly WebApplication _app;
+    private readonly IBackendDatabase _db;
+    private int _disposed;
 
     private BackendHost(WebApplication app, IBackendDatabase db, Uri baseAddress)
     {
-        app_ = app;
-        db_ = db;
+        _app = app;
+        _db = db;
         BaseAddress = baseAddress;
     }
 
     /// <summary>The first bound address, ending in a slash, such as http://127.0.0.1:53124/.</summary>
     public Uri BaseAddress { get; }
 
-    public IServiceProvider Services => app_.Services;
+    public IServiceProvider Services => _app.Services;
 
     /// <param name="configureFunctions">Adds further server functions to the built-in ones.</param>
     /// <param name="configureServices">Adds or replaces services (for example the clan summary).</param>
@@ -48,7 +53,8 @@ public sealed class BackendHost : IAsyncDisposable
         CancellationToken ct = default)
     {
         Directory.CreateDirectory(options.DataDir);
-        var db = new SqliteBackendDatabase(Path.Combine(options.DataDir, options.DatabaseFileName));
+        var metrics = new BackendMetrics();
+        var db = new SqliteBackendDatabase(Path.Combine(options.DataDir, options.DatabaseFileName), metrics);
         try
         {
             await db.MigrateAsync(EmbeddedFiles.Migrations(), ct);
@@ -66,7 +72,14 @@ public sealed class BackendHost : IAsyncDisposable
                 k.Limits.MaxRequestBodySize = 1024 * 1024;
             });
             builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            if (string.Equals(options.LogFormat, "json", StringComparison.OrdinalIgnoreCase))
+                builder.Logging.AddJsonConsole(c => c.IncludeScopes = true);
+            else
+                builder.Logging.AddSimpleConsole(c =>
+                {
+                    c.SingleLine = true;
+                    c.IncludeScopes = true;
+                });
             builder.Logging.SetMinimumLevel(options.LogLevel);
             // Our own lines follow the option; the framework's stay quiet unless they are errors.
             builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
@@ -76,6 +89,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton(options);
             s.AddSingleton(time);
             s.AddSingleton<IBackendDatabase>(db);
+            s.AddSingleton(metrics);
             s.AddSingleton<AccountStore>();
             s.AddSingleton<PlayerDataStore>();
             s.AddSingleton<EconomyStore>();
@@ -89,6 +103,8 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<IClanSummaryProvider, NoClans>();
             s.AddSocial();
             s.AddCompetition();
+            s.AddBattlePass();
+            s.AddMatchmaking();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
             s.AddSingleton(_ => new LoginLimits(time, options));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
@@ -97,9 +113,11 @@ public sealed class BackendHost : IAsyncDisposable
                 sp.GetRequiredService<EconomyStore>(), sp.GetRequiredService<SessionService>(), sp.GetRequiredService<LoginLimits>(),
                 sp.GetRequiredService<ExternalIdentityVerifier>(), sp.GetRequiredService<MailOutbox>(), time, options.PasswordResetLifetime));
             s.AddSingleton<ApiHandler>();
+            s.AddSingleton<RoomDirectoryService>();
             s.AddSingleton(_ =>
             {
-                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns().AddCompetition();
+                var registry = new ServerFunctionRegistry().AddProgression().AddEconomy().AddDailyBonus().AddRoulette().AddSocial().AddRuns().AddCompetition()
+                    .AddBattlePass().AddMatchmaking();
                 configureFunctions?.Invoke(registry);
                 return registry;
             });
@@ -116,9 +134,17 @@ public sealed class BackendHost : IAsyncDisposable
                 .LoadOnceAsync(options.SeedDir);
             // Built now, so a duplicate function name fails the start, not the first call.
             app.Services.GetRequiredService<ServerFunctionRegistry>();
+            metrics.CollectFromDatabase(db, time);
+            app.UseTrustedProxies(options.TrustedProxies);
+            app.UseRequestIds(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sideways.Server.Backend.Requests"));
+            app.UseRouting();
+            app.UseHttpMetrics(m => m.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));
+            OperationsEndpoints.Map(app, metrics);
             Endpoints.Map(app, options);
+            RoomDirectoryEndpoints.Map(app, options);
             EconomyEndpoints.Map(app);
             app.MapSocial();
+            app.MapMatchmaking();
 
             await app.StartAsync(ct);
             var address = app.Urls.First();
@@ -132,20 +158,20 @@ public sealed class BackendHost : IAsyncDisposable
     }
 
     /// <summary>Waits until the host is asked to stop (Ctrl+C or SIGTERM for the standalone program).</summary>
-    public Task WaitForShutdownAsync(CancellationToken ct = default) => app_.WaitForShutdownAsync(ct);
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref disposed_, 1) != 0)
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
         try
         {
-            await app_.StopAsync(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(TimeSpan.FromSeconds(5));
         }
         finally
         {
-            await app_.DisposeAsync();
-            await db_.DisposeAsync();
+            await _app.DisposeAsync();
+            await _db.DisposeAsync();
         }
     }
 }

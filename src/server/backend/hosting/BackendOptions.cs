@@ -62,6 +62,22 @@ public sealed class BackendOptions
     /// <summary>Log level of the service's own lines; the embedded service keeps quiet by default.</summary>
     public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
 
+    /// <summary>Key the room processes send with their heartbeats to the room directory. Empty: no process may announce itself.</summary>
+    public string? RoomDirectoryKey { get; set; }
+
+    /// <summary>A room process silent for longer than this is gone from the directory.</summary>
+    public TimeSpan RoomHeartbeatTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Addresses or networks of the reverse proxies in front of this node. Only requests from these
+    /// have their client address taken from X-Forwarded-For (for the per-client login limits); empty,
+    /// the header is ignored.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = new();
+
+    /// <summary>"simple" (one line per entry, the default) or "json" (one JSON object per entry, for a log collector).</summary>
+    public string LogFormat { get; set; } = "simple";
+
     /// <summary>Clock; tests move it to expire sessions.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 }

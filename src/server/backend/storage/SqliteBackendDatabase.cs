@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -11,13 +12,15 @@ namespace Sideways.Server.Backend.Storage;
 /// </summary>
 public sealed class SqliteBackendDatabase : IBackendDatabase
 {
-    private readonly string connectionString_;
-    private readonly SemaphoreSlim writeGate_ = new(1, 1);
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly IWriterObserver? _writer;
 
-    public SqliteBackendDatabase(string filePath)
+    public SqliteBackendDatabase(string filePath, IWriterObserver? writer = null)
     {
         FilePath = filePath;
-        connectionString_ = new SqliteConnectionStringBuilder
+        _writer = writer;
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -31,7 +34,7 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
-        var c = new SqliteConnection(connectionString_);
+        var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
         await c.ExecuteAsync("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;");
         return c;
@@ -39,16 +42,23 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
 
     public async Task<WriteScope> BeginWriteAsync(CancellationToken ct = default)
     {
-        await writeGate_.WaitAsync(ct);
+        var asked = Stopwatch.GetTimestamp();
+        await _writeGate.WaitAsync(ct);
+        var granted = Stopwatch.GetTimestamp();
+        _writer?.Waited(Stopwatch.GetElapsedTime(asked, granted));
         try
         {
             var c = await OpenAsync(ct);
             var tx = ((SqliteConnection)c).BeginTransaction(deferred: false);
-            return new WriteScope(c, tx, () => writeGate_.Release());
+            return new WriteScope(c, tx, () =>
+            {
+                _writeGate.Release();
+                _writer?.Held(Stopwatch.GetElapsedTime(granted));
+            });
         }
         catch
         {
-            writeGate_.Release();
+            _writeGate.Release();
             throw;
         }
     }
@@ -79,9 +89,9 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
     public ValueTask DisposeAsync()
     {
         // Let the file go: pooled connections would otherwise keep it open after shutdown.
-        using (var c = new SqliteConnection(connectionString_))
+        using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
-        writeGate_.Dispose();
+        _writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
 }

@@ -8,13 +8,13 @@ namespace Sideways.Server.Backend.Storage;
 /// </summary>
 public sealed class WriteScope : IAsyncDisposable
 {
-    private readonly Action? onDispose_;
+    private readonly Action? _onDispose;
 
     public WriteScope(DbConnection connection, DbTransaction transaction, Action? onDispose = null)
     {
         Connection = connection;
         Transaction = transaction;
-        onDispose_ = onDispose;
+        _onDispose = onDispose;
     }
 
     public DbConnection Connection { get; }
@@ -31,7 +31,7 @@ public sealed class WriteScope : IAsyncDisposable
         }
         finally
         {
-            onDispose_?.Invoke();
+            _onDispose?.Invoke();
         }
     }
 }

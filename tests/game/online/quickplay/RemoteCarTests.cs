@@ -22,7 +22,8 @@ public sealed class RemoteCarTests : QuickPlayTestBase
     public void Streamed_inputs_arrive_in_order_drive_the_remote_controller_and_stay_when_updates_pause()
     {
         var (owner, viewer, copy) = Pair();
-        var sweep = new SweepControls(seconds: 3f);
+        // Long enough at part throttle that the car still rolls when the handbrake comes on.
+        var sweep = new SweepControls(seconds: 10f);
         owner.MyCar!.dc!.Controls = sweep;
 
         var seen = new List<float>();

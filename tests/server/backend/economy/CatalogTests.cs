@@ -32,7 +32,8 @@ public sealed class CatalogTests(BackendFixture backend) : IClassFixture<Backend
                 }
             }
         }
-        for (var n = 0; n <= 3; n++)
+        // Wheel sets 1 to 4 are the game's four wheel models; 0 is the stock set every car comes with.
+        for (var n = 0; n <= 4; n++)
         {
             Assert.Equal("Wheel", byId[$"Wheel_{n}"].Tags[0]);
             Assert.Equal(n == 0, byId[$"Wheel_{n}"].VirtualCurrencyPrices["VM"] == 0);

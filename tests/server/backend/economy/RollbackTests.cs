@@ -11,12 +11,12 @@ namespace Sideways.Server.Backend.Tests.Economy;
 /// </summary>
 public sealed class RollbackTests : IAsyncLifetime
 {
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
-    private BackendHost host_ = null!;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
+    private BackendHost _host = null!;
 
     public async Task InitializeAsync()
     {
-        var seed = Path.Combine(dir_, "seed");
+        var seed = Path.Combine(_dir, "seed");
         Directory.CreateDirectory(seed);
         object Entry(string id, object? bundle = null, object? container = null) => new
         {
@@ -32,11 +32,11 @@ public sealed class RollbackTests : IAsyncLifetime
             Entry("NoSuchTableOrItem"),
         }));
         await File.WriteAllTextAsync(Path.Combine(seed, "drop-tables.json"), "[]");
-        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir_, SeedDir = seed, DeveloperMode = true };
-        host_ = await BackendHost.StartAsync(options);
+        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = _dir, SeedDir = seed, DeveloperMode = true };
+        _host = await BackendHost.StartAsync(options);
         // The seed is checked at start, so the broken references are made afterwards, as an operator's
         // careless edit would: the pack and the box now name items nobody sells.
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir_, options.DatabaseFileName)};Pooling=False");
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, options.DatabaseFileName)};Pooling=False");
         db.Open();
         using var edit = db.CreateCommand();
         edit.CommandText = "DELETE FROM catalog_items WHERE item_id IN ('Missing', 'NoSuchTableOrItem')";
@@ -45,8 +45,8 @@ public sealed class RollbackTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        await host_.DisposeAsync();
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        await _host.DisposeAsync();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class RollbackTests : IAsyncLifetime
 
     private async Task<BackendClient> PlayerAsync()
     {
-        var client = new BackendClient(new BackendClientOptions { BaseAddress = host_.BaseAddress, Timeout = TimeSpan.FromSeconds(30) });
+        var client = new BackendClient(new BackendClientOptions { BaseAddress = _host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) });
         (await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = "rollback-" + Guid.NewGuid() })).Require();
         return client;
     }

@@ -22,8 +22,8 @@ public sealed class StrictBackend : IAsyncLifetime
     public const int MaxSize = 4000;
     public static readonly TimeSpan FirstDelay = TimeSpan.FromSeconds(30);
 
-    private readonly string dir_ = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
-    private readonly List<HttpMessageHandler> handlers_ = new();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<HttpMessageHandler> _handlers = new();
 
     public SetTime Time { get; } = new();
     public BackendHost Host { get; private set; } = null!;
@@ -34,7 +34,7 @@ public sealed class StrictBackend : IAsyncLifetime
         Options = new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataDir = dir_,
+            DataDir = _dir,
             TimeProvider = Time,
             SessionLifetime = TimeSpan.FromDays(400),
             LoginFailureLimit = LoginFailureLimit,
@@ -51,9 +51,9 @@ public sealed class StrictBackend : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Host.DisposeAsync();
-        foreach (var h in handlers_)
+        foreach (var h in _handlers)
             h.Dispose();
-        try { Directory.Delete(dir_, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>A client whose connections leave from <paramref name="fromAddress"/>, a loopback address.</summary>
@@ -78,8 +78,8 @@ public sealed class StrictBackend : IAsyncLifetime
                 }
             },
         };
-        lock (handlers_)
-            handlers_.Add(handler);
+        lock (_handlers)
+            _handlers.Add(handler);
         return new BackendClient(new BackendClientOptions { BaseAddress = Host.BaseAddress, Timeout = TimeSpan.FromSeconds(30), ReadAttempts = 1 }, null, handler);
     }
 
