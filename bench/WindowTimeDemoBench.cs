@@ -18,8 +18,10 @@ public static class WindowTimeDemoBench
     {
         float seconds = 15f;
         int width = 1280, height = 720;
+        bool alsoBefore = true;
         foreach (var a in args)
         {
+            if (a == "--joined-only") alsoBefore = false;
             if (a.StartsWith("--seconds=", StringComparison.Ordinal) && float.TryParse(a[10..], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             if (a.StartsWith("--size=", StringComparison.Ordinal) && a[7..].Split('x') is [var w, var h]) { width = int.Parse(w, CultureInfo.InvariantCulture); height = int.Parse(h, CultureInfo.InvariantCulture); }
         }
@@ -35,11 +37,16 @@ public static class WindowTimeDemoBench
             Console.WriteLine($"  empty scene          frame p50 {emptyP50,7:F2} ms  p99 {emptyP99,7:F2} ms");
             foreach (var (label, joined) in new[] { ("track, joined+culled", true), ("track, as before", false) })
             {
+                if (!joined && !alsoBefore) continue;
                 StaticBatch.JoinPieces = joined;
                 renderer.CullOutOfView = joined;
+                FrameProfile.Enabled = true;
+                FrameProfile.Reset();
                 var r = TimeDemo.Run(engine, 1, seconds);
+                FrameProfile.Enabled = false;
                 Console.WriteLine($"  {label,-20} frame p50 {r.FrameP50,7:F2} ms  p99 {r.FrameP99,7:F2} ms  ratio to empty {r.FrameP50 / emptyP50,5:F2}  " +
                                   $"draw calls {r.DrawCalls,6:F1} (max {r.DrawCallsMax})  triangles {r.Triangles,7:F0}");
+                Console.WriteLine($"    per frame, ms: {FrameProfile.Summary()}");
             }
         }
         finally

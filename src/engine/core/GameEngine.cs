@@ -156,12 +156,15 @@ public sealed class GameEngine : IDisposable
     public void Step(float realDelta)
     {
         using var _ = MakeCurrent();
+        long prof = FrameProfile.Begin();
         Time.BeginFrame(realDelta);
         MainThread.Drain();
         Input.BeginFrame(Time.UnscaledDeltaTime);
         Lifecycle.RunStarts();
 
         float fixedDt = Time.FixedDeltaTime;
+        FrameProfile.End(FrameProfile.Section.Logic, prof);
+        long profPhysics = FrameProfile.Begin();
         while (Time.Accumulator >= fixedDt - 1e-7f)
         {
             Time.Accumulator -= fixedDt;
@@ -177,6 +180,8 @@ public sealed class GameEngine : IDisposable
             finally { Time.InPhysicsStep = false; }
         }
         Time.PhysicsInterpolation = Math.Clamp(Time.Accumulator / fixedDt, 0f, 1f);
+        FrameProfile.End(FrameProfile.Section.Physics, profPhysics);
+        long profLogic = FrameProfile.Begin();
 
         Lifecycle.RunStarts();
         Lifecycle.RunFrame();
@@ -187,10 +192,14 @@ public sealed class GameEngine : IDisposable
 
         Scenes.ActiveScene.Physics?.BeforeRender(Time.PhysicsInterpolation);
         Audio.Device.Update();
+        FrameProfile.End(FrameProfile.Section.Logic, profLogic);
         Renderer.Render(this);
+        profLogic = FrameProfile.Begin();
         Routines.RunEndOfFrame();
         Lifecycle.ProcessDestroys();
         FrameEnded?.Invoke();
+        FrameProfile.End(FrameProfile.Section.Logic, profLogic);
+        if (prof != 0) FrameProfile.FrameDone();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds (tests, headless runs).</summary>
@@ -212,6 +221,8 @@ public sealed class GameEngine : IDisposable
         long frames = 0;
         double last = _wall.Elapsed.TotalSeconds;
         int appliedRate = int.MinValue;
+        var pacer = new FramePacer();
+        double profileFrom = last;
         while (!QuitRequested && (maxFrames < 0 || frames < maxFrames))
         {
             if (Time.TargetFrameRate != appliedRate) { appliedRate = Time.TargetFrameRate; Renderer.ApplyTargetFrameRate(appliedRate); }
@@ -222,11 +233,15 @@ public sealed class GameEngine : IDisposable
             if (fixedFrame > 0f) dt = fixedFrame;
             Step(dt);
             frames++;
-            if (!Renderer.HasWindow && Time.TargetFrameRate > 0)
+            if (FrameProfile.Enabled && frames % 120 == 0)
             {
-                double wait = 1.0 / Time.TargetFrameRate - (_wall.Elapsed.TotalSeconds - now);
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                Log.Info($"Frame profile over 120 frames, {120 / (now - profileFrom):F1} fps; ms per frame: {FrameProfile.Summary()}");
+                FrameProfile.Reset();
+                profileFrom = now;
             }
+            // The loop paces itself, window or not: the window layer's own cap ends each wait by spinning.
+            double wait = pacer.WaitBeforeNextFrame(_wall.Elapsed.TotalSeconds, Time.TargetFrameRate);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
     }
 

@@ -74,7 +74,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
     /// <summary>An immediate-mode batch (marks, particles) sent to the GPU; the 3D painter reports them.</summary>
     internal void Count(int drawCalls, int triangles) { _drawCalls += drawCalls; _triangles += triangles; }
 
-    public void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : 0);
+    // The engine's loop sleeps between frames itself; the window layer's cap ends each wait in a busy loop
+    // that keeps a core at full load, so it is left off.
+    public void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(0);
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -100,6 +102,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         if (cam is null) Raylib.ClearBackground(new RlColor(24, 26, 32, 255));
         else DrawWorld(engine, cam);
 
+        long prof = FrameProfile.Begin();
         var overlays = engine.RenderSet.Overlays;
         if (overlays.Count > 0)
         {
@@ -114,7 +117,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         }
 
         if (_screenshots.Count > 0) SaveScreenshots();
+        if (prof != 0) Rlgl.DrawRenderBatchActive(); // so the profile charges the batched 2D drawing here
+        FrameProfile.End(FrameProfile.Section.Overlays, prof);
+        prof = FrameProfile.Begin();
         Raylib.EndDrawing();
+        FrameProfile.End(FrameProfile.Section.Present, prof);
         LastFrameStats = new RenderStats(_drawCalls, _triangles, _culled);
     }
 
@@ -137,6 +144,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
 
     private void DrawWorld(GameEngine engine, Camera cam)
     {
+        long prof = FrameProfile.Begin();
         var t = cam.Transform;
         if (cam.DrawSky)
         {
@@ -195,6 +203,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
             Rlgl.EnableDepthMask();
         }
 
+        FrameProfile.End(FrameProfile.Section.Meshes, prof);
+        prof = FrameProfile.Begin();
         _drawers.Clear();
         _drawers.AddRange(engine.RenderSet.Drawers3D);
         _drawers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
@@ -209,6 +219,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        FrameProfile.End(FrameProfile.Section.Drawers3D, prof);
     }
 
     private readonly List<IDraw3D> _drawers = new();
@@ -294,8 +305,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         fixed (byte* px = t.Pixels)
         {
             var img = new Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(img);
-            if (t.Filter == TextureFilter.Trilinear) Raylib.GenTextureMipmaps(ref tex);
+            RlTexture tex;
+            if (t.Filter == TextureFilter.Trilinear)
+            {
+                // The smaller levels are made here and sent with the picture: levels the driver makes itself
+                // cost the software renderer tens of milliseconds in every frame that samples the texture.
+                var levels = Raylib.ImageCopy(img);
+                Raylib.ImageMipmaps(ref levels);
+                tex = Raylib.LoadTextureFromImage(levels);
+                Raylib.UnloadImage(levels);
+            }
+            else tex = Raylib.LoadTextureFromImage(img);
             Raylib.SetTextureFilter(tex, t.Filter switch
             {
                 TextureFilter.Point => Raylib_cs.TextureFilter.Point,
