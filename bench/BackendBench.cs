@@ -16,8 +16,8 @@ public static class BackendBench
 {
     public static async Task RunAsync(string[] args)
     {
-        var seconds = Arg(args, "--seconds", 5);
-        var workers = Arg(args, "--workers", 16);
+        var seconds = BenchArgs.Int(args, "--seconds", 5);
+        var workers = BenchArgs.Int(args, "--workers", 16);
         var dir = Path.Combine(Path.GetTempPath(), "sideways-backend-bench", Guid.NewGuid().ToString("N"));
         try
         {
@@ -53,7 +53,7 @@ public static class BackendBench
 
             // Loot boxes are granted ahead, outside the timing, 20 to a call.
             var boxes = new Stack<string>[clients.Count];
-            var perWorker = Arg(args, "--boxes", 1000);
+            var perWorker = BenchArgs.Int(args, "--boxes", 1000);
             await Task.WhenAll(clients.Select((c, w) => Task.Run(async () =>
             {
                 boxes[w] = new Stack<string>();
@@ -114,9 +114,4 @@ public static class BackendBench
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
 }

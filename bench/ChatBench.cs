@@ -24,10 +24,10 @@ public static class ChatBench
             await ServeAsync(args);
             return;
         }
-        var players = Arg(args, "--players", 200);
-        var rooms = Arg(args, "--rooms", 10);
-        var seconds = Arg(args, "--seconds", 10);
-        var interval = Arg(args, "--interval", 200);
+        var players = BenchArgs.Int(args, "--players", 200);
+        var rooms = BenchArgs.Int(args, "--rooms", 10);
+        var seconds = BenchArgs.Int(args, "--seconds", 10);
+        var interval = BenchArgs.Int(args, "--interval", 200);
         var dir = Path.Combine(Path.GetTempPath(), "sideways-chat-bench", Guid.NewGuid().ToString("N"));
         using var server = StartServer(dir, out var pinned);
         try
@@ -179,9 +179,4 @@ public static class ChatBench
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
 }

@@ -31,8 +31,8 @@ public static class EngineLoopBench
 
     public static void Run(string[] args)
     {
-        int objects = Arg(args, "--objects", 10_000);
-        int frames = Arg(args, "--frames", 600);
+        int objects = BenchArgs.Int(args, "--objects", 10_000);
+        int frames = BenchArgs.Int(args, "--frames", 600);
         using var engine = new GameEngine();
         var root = engine.CreateObject("root");
         for (int i = 0; i < objects; i++)
@@ -59,9 +59,4 @@ public static class EngineLoopBench
         Console.WriteLine($"  ratio of a 16.7 ms frame: mean {mean / 16.667:0.000}, p99 {p99 / 16.667:0.000}");
     }
 
-    internal static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
 }

@@ -22,10 +22,10 @@ public static class LeaderboardBench
 
     public static async Task RunAsync(string[] args)
     {
-        var players = Arg(args, "--players", 100_000);
-        var viewers = Arg(args, "--viewers", 8);
-        var seconds = Arg(args, "--seconds", 5);
-        var core = Arg(args, "--core", 0);
+        var players = BenchArgs.Int(args, "--players", 100_000);
+        var viewers = BenchArgs.Int(args, "--viewers", 8);
+        var seconds = BenchArgs.Int(args, "--seconds", 5);
+        var core = BenchArgs.Int(args, "--core", 0);
         var dir = Path.Combine(Path.GetTempPath(), "sideways-leaderboard-bench", Guid.NewGuid().ToString("N"));
         try
         {
@@ -159,9 +159,4 @@ public static class LeaderboardBench
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
 }

@@ -19,7 +19,7 @@ public static class MatchmakingBench
 {
     public static async Task RunAsync(string[] args)
     {
-        var tickets = Arg(args, "--tickets", 10_000);
+        var tickets = BenchArgs.Int(args, "--tickets", 10_000);
         var queue = args.SkipWhile(a => a != "--queue").Skip(1).FirstOrDefault() ?? "DriftFour";
         var dir = Path.Combine(Path.GetTempPath(), "sideways-mm-bench", Guid.NewGuid().ToString("N"));
         await using (var host = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir },
@@ -81,9 +81,4 @@ public static class MatchmakingBench
         await w.CommitAsync();
     }
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
 }

@@ -15,8 +15,8 @@ public static class RecoveryBench
 {
     public static async Task RunAsync(string[] args)
     {
-        var requests = Arg(args, "--requests", 400);
-        var rounds = Arg(args, "--rounds", 4);
+        var requests = BenchArgs.Int(args, "--requests", 400);
+        var rounds = BenchArgs.Int(args, "--rounds", 4);
         for (var round = 1; round <= rounds; round++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "sideways-recovery-bench", Guid.NewGuid().ToString("N"));
@@ -74,9 +74,4 @@ public static class RecoveryBench
         return s[s.Count / 2];
     }
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
 }

@@ -16,7 +16,6 @@ namespace Sideways.Bench;
 /// </summary>
 public static class RecyclingListBench
 {
-    private const double FrameBudgetMs = 1000.0 / 60.0;
 
     private sealed class Row : Behaviour, IScrollableItem<int>
     {
@@ -32,8 +31,8 @@ public static class RecyclingListBench
 
     public static void Run(string[] args)
     {
-        int frames = Option(args, "--frames", 600);
-        int count = Option(args, "--rows", 100_000);
+        int frames = BenchArgs.Int(args, "--frames", 600, min: 1);
+        int count = BenchArgs.Int(args, "--rows", 100_000, min: 1);
 
         using var engine = new GameEngine();
         var input = (ScriptedInput)engine.Input.Source;
@@ -78,8 +77,8 @@ public static class RecyclingListBench
             lowest = Math.Max(lowest, list.PoolIndex);
         }
         Console.WriteLine($"recycling list: {count:N0} rows on {list.PoolItems.Count} row objects, {frames} frames, reached row {lowest:N0}");
-        Report("list layout", layout);
-        Report("list headless frame", step);
+        FrameShare.Report("list layout", layout);
+        FrameShare.Report("list headless frame", step);
     }
 
     // The wheel, a drag now and then, and every few seconds a jump of the scroll bar.
@@ -97,18 +96,4 @@ public static class RecyclingListBench
         if (f % 120 is > 60 and < 90) input.MousePosition += new Vector2(0, -(f % 120 - 60) * 12);
     }
 
-    private static void Report(string name, List<double> ms)
-    {
-        var sorted = ms.OrderBy(x => x).ToArray();
-        double mean = ms.Average();
-        double p95 = sorted[(int)(sorted.Length * 0.95)];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-22} mean {mean,7:0.000} ms  p95 {p95,7:0.000} ms  ratio of 16.7 ms frame: {mean / FrameBudgetMs:0.000} (p95 {p95 / FrameBudgetMs:0.000})"));
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
-    }
 }

@@ -30,11 +30,11 @@ public static class RoomsBench
 
     public static async Task RunAsync(string[] args)
     {
-        int clients = Arg(args, "--clients", 2000) / PlayersPerRoom * PlayersPerRoom;
-        int seconds = Arg(args, "--seconds", 10);
-        int drivers = Arg(args, "--drivers", 12);
-        int core = Arg(args, "--core", Environment.ProcessorCount - 1, allowZero: true);
-        int tick = Arg(args, "--tick", new RoomServerOptions().StreamTickMs);
+        int clients = BenchArgs.Int(args, "--clients", 2000, min: 1) / PlayersPerRoom * PlayersPerRoom;
+        int seconds = BenchArgs.Int(args, "--seconds", 10, min: 1);
+        int drivers = BenchArgs.Int(args, "--drivers", 12, min: 1);
+        int core = BenchArgs.Int(args, "--core", Environment.ProcessorCount - 1, min: 0);
+        int tick = BenchArgs.Int(args, "--tick", new RoomServerOptions().StreamTickMs, min: 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"rooms bench: {clients} clients in rooms of {PlayersPerRoom}, {PayloadBytes}-byte poses at {StreamsPerSecond}/s, {seconds} s measured; server pinned to core {core}; room tick {tick} ms"));
 
@@ -211,12 +211,6 @@ public static class RoomsBench
             foreach (var c in group) c.Step(elapsed, all);
             Thread.Sleep(1);
         }
-    }
-
-    private static int Arg(string[] args, string name, int fallback, bool allowZero = false)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && (v > 0 || allowZero) ? v : fallback;
     }
 
     /// <summary>

@@ -15,12 +15,11 @@ namespace Sideways.Bench;
 /// </summary>
 public static class UiBench
 {
-    private const double FrameBudgetMs = 1000.0 / 60.0;
 
     public static void Run(string[] args)
     {
-        int frames = Option(args, "--frames", 600);
-        int rows = Option(args, "--rows", 1000);
+        int frames = BenchArgs.Int(args, "--frames", 600, min: 1);
+        int rows = BenchArgs.Int(args, "--rows", 1000, min: 1);
 
         using var engine = new GameEngine();
         var input = (ScriptedInput)engine.Input.Source;
@@ -57,9 +56,9 @@ public static class UiBench
         var routed = step.Zip(layout, (s, l) => Math.Max(0, s - l)).ToList();
 
         Console.WriteLine($"ui: {widgets.Count} widgets in a scroll view, {frames} frames, content {content.Rect.Height:0} units tall");
-        Report("ui layout", layout);
-        Report("ui layout + input", routed);
-        Report("ui headless frame", step);
+        FrameShare.Report("ui layout", layout);
+        FrameShare.Report("ui layout + input", routed);
+        FrameShare.Report("ui headless frame", step);
     }
 
     private static void Script(GameEngine engine, ScriptedInput input, int frames)
@@ -82,18 +81,4 @@ public static class UiBench
         if (f % 120 is > 60 and < 90) input.MousePosition += new Vector2(0, -(f % 120 - 60) * 12);
     }
 
-    private static void Report(string name, List<double> ms)
-    {
-        var sorted = ms.OrderBy(x => x).ToArray();
-        double mean = ms.Average();
-        double p95 = sorted[(int)(sorted.Length * 0.95)];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-22} mean {mean,7:0.000} ms  p95 {p95,7:0.000} ms  ratio of 16.7 ms frame: {mean / FrameBudgetMs:0.000} (p95 {p95 / FrameBudgetMs:0.000})"));
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
-    }
 }
