@@ -1,6 +1,7 @@
 using Orvik;
 using Sideways.Engine;
 using Sideways.Game.Track;
+using Sideways.Clients.Backend.Contracts;
 
 namespace Sideways.Game.Run;
 
@@ -19,8 +20,8 @@ public sealed class RunRecorder : Behaviour
 
     public DriftScoreManager? scorer;
 
-    private readonly List<RunSlide> _slides = new();
-    private RunSlide? _open;
+    private readonly List<RunSlideData> _slides = new();
+    private RunSlideData? _open;
     private long openFirst_, _openLast;
     private double _duration;
     private bool _stopped;
@@ -55,7 +56,7 @@ public sealed class RunRecorder : Behaviour
         if (_open is not null && step - _openLast > GapSteps) Close();
         if (_open is null)
         {
-            _open = new RunSlide();
+            _open = new RunSlideData();
             openFirst_ = step;
         }
         _openLast = step;
@@ -100,7 +101,7 @@ public sealed class RunRecorder : Behaviour
                 all.Count == 0 ? 0 : all.Max(s => s.Seconds),
                 all.Count == 0 ? 0 : all.Max(s => s.Angle),
                 _duration,
-                all.Select(s => new RunSlide { Points = s.Points, Seconds = s.Seconds, Angle = s.Angle, Speed = s.Speed }).ToList());
+                all.Select(s => new RunSlideData { Points = s.Points, Seconds = s.Seconds, Angle = s.Angle, Speed = s.Speed }).ToList());
         }
     }
 }

@@ -4,6 +4,7 @@ using Orvik;
 using Sideways.Engine;
 using Sideways.Engine.UI;
 using Sideways.Game.Track;
+using Sideways.Clients.Backend.Contracts;
 
 namespace Sideways.Game.Run;
 
@@ -42,7 +43,7 @@ public sealed class RunSession : Behaviour
     /// <summary>Why the run earned nothing (offline or refused), once that is known.</summary>
     public string? NoReward { get; private set; }
 
-    private RunTicket? _ticket;
+    private RunStartData? _ticket;
     private bool startPending_, reportWanted_, _reported;
     private float _normalScale = 1f;
 
@@ -157,7 +158,7 @@ public sealed class RunSession : Behaviour
             return;
         }
         _reported = true;
-        var report = new RunReport
+        var report = new RunReportData
         {
             RunToken = _ticket.RunToken, Track = track, Car = car, Duration = Final.Duration,
             Points = Final.TotalPoints, BestDrift = Final.BestDrift, Slides = Final.Slides.ToList(),

@@ -1,4 +1,5 @@
 using Orvik.Tests.Economy;
+using Sideways.Clients.Backend.Contracts;
 
 namespace Orvik.Tests.Progression;
 
@@ -9,10 +10,10 @@ public sealed class RunModuleTests(BackendServiceFixture service, EconomyService
 {
     private static OrvikRuns Runs => OrvikModule.Get<OrvikRuns>();
 
-    private RunReport Report(string token) => new()
+    private RunReportData Report(string token) => new()
     {
         RunToken = token, Track = "TestTrack", Car = "Drifter", Duration = 58, Points = 300, BestDrift = 300,
-        Slides = [new RunSlide { Points = 300, Seconds = 10, Angle = 30, Speed = 50 }],
+        Slides = [new RunSlideData { Points = 300, Seconds = 10, Angle = 30, Speed = 50 }],
     };
 
     [Fact]

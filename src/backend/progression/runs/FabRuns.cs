@@ -11,7 +11,7 @@ public sealed class FabRuns : FabExecuter
     public void StartRun(string track, string car, Action<ExecuteFunctionResult> onStarted, Action<BackendError> onFailed) =>
         ExecuteFunction(StartRunMethod, new StartParameters { Track = track, Car = car }, onStarted, onFailed);
 
-    public void ReportRun(RunReport report, Action<ExecuteFunctionResult> onReported, Action<BackendError> onFailed) =>
+    public void ReportRun(RunReportData report, Action<ExecuteFunctionResult> onReported, Action<BackendError> onFailed) =>
         ExecuteFunction(ReportRunMethod, report, onReported, onFailed);
 
     private sealed class StartParameters

@@ -1,4 +1,5 @@
 using Orvik.Fab;
+using Sideways.Clients.Backend.Contracts;
 
 namespace Orvik;
 
@@ -21,12 +22,12 @@ public sealed class OrvikRuns : OrvikModule
 
     public void StartRun(string track, string car, Action<StartRunResult>? result) =>
         FabRuns.StartRun(track, car, reply => result?.Invoke(
-                FabUtils.TryReadResult(reply, out RunTicket ticket, out var error)
+                FabUtils.TryReadResult(reply, out RunStartData ticket, out var error)
                     ? new StartRunResult { IsSuccess = true, Ticket = ticket }
                     : new StartRunResult { IsSuccess = false, Error = error }),
             error => result?.Invoke(new StartRunResult { IsSuccess = false, Error = SimpleError.FromTemplate(error) }));
 
-    public void ReportRun(RunReport report, Action<ReportRunResult>? result) =>
+    public void ReportRun(RunReportData report, Action<ReportRunResult>? result) =>
         FabRuns.ReportRun(report, reply =>
         {
             if (!FabUtils.TryReadResult(reply, out RunReward reward, out var error))

@@ -1,33 +1,8 @@
+using Sideways.Clients.Backend.Contracts;
+
 namespace Orvik;
 
-// Replies of the run functions (JSON keys are the member names) and the module's results.
-
-/// <summary>One scored slide of a run, in the order driven: points, seconds held, largest slip angle (degrees), top speed (mph).</summary>
-public sealed class RunSlide
-{
-    public double Points { get; set; }
-    public double Seconds { get; set; }
-    public double Angle { get; set; }
-    public double Speed { get; set; }
-}
-
-/// <summary>What the game tells the server about a finished run.</summary>
-public sealed class RunReport
-{
-    public string RunToken { get; set; } = "";
-    public string Track { get; set; } = "";
-    public string Car { get; set; } = "";
-    public double Duration { get; set; }
-    public double Points { get; set; }
-    public double BestDrift { get; set; }
-    public List<RunSlide> Slides { get; set; } = new();
-}
-
-public sealed class RunTicket
-{
-    public string RunToken { get; set; } = "";
-    public long StartedAt { get; set; }
-}
+// The module's results; the run functions' own shapes are the shared contracts (RunPayloads).
 
 /// <summary>What the server granted for a run, and the best for its track and car.</summary>
 public sealed class RunReward
@@ -43,7 +18,7 @@ public sealed class RunReward
 
 public sealed record StartRunResult : OrvikResult
 {
-    public RunTicket? Ticket { get; init; }
+    public RunStartData? Ticket { get; init; }
 }
 
 public sealed record ReportRunResult : OrvikResult
