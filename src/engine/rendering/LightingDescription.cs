@@ -67,9 +67,8 @@ public sealed record LightingDescription(
     public DirectionalLight Apply(GameEngine engine, Camera? camera = null)
     {
         engine.RenderSet.Lighting = this;
-        DirectionalLight? sun = null;
-        foreach (var l in engine.RenderSet.Lights) { sun = l; break; }
-        sun ??= engine.CreateObject("Sun").AddComponent<DirectionalLight>();
+        // Found among the scene's objects, not the drawn set: while a scene builds, nothing is active yet.
+        var sun = engine.FindComponent<DirectionalLight>(includeInactive: true) ?? engine.CreateObject("Sun").AddComponent<DirectionalLight>();
         sun.Transform.Rotation = Mathx.LookRotation(SunDirection, MathF.Abs(SunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         sun.Color = SunColor;
         sun.Intensity = SunIntensity;

@@ -327,6 +327,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.DisableBackfaceCulling();
+        // Outside a 3D view the window layer leaves depth testing off, and then no depth is written at all.
+        Rlgl.EnableDepthTest();
         foreach (var r in engine.RenderSet.MeshRenderers)
         {
             if (!r.Visible || !r.CastShadows || r.Mesh is null || r.Materials.Length == 0 || r.Material.Transparent) continue;
@@ -343,6 +345,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
             _drawCalls++;
             _triangles += mesh.Value.TriangleCount;
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
         _shadowReady = true;
         FrameProfile.End(FrameProfile.Section.Meshes, prof);
