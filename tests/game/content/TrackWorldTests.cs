@@ -69,6 +69,36 @@ public sealed class TrackWorldTests : IDisposable
     }
 
     [Fact]
+    public void Night_picked_on_the_play_page_is_the_light_of_the_next_track_and_is_remembered()
+    {
+        _engine.Scenes.LoadNow(GameScenes.Menu);
+        _engine.Run(5);
+        Click("Play");
+        _engine.RunFor(1f); // the page slides in
+        Click("TimeNight");
+        Assert.Same(LightingDescription.Night, DrivingSession.Lighting);
+        _engine.Scenes.LoadNow(GameScenes.TestTrack);
+        _engine.Run(3);
+        Assert.Same(LightingDescription.Night, _engine.RenderSet.Lighting);
+
+        DrivingSession.Lighting = LightingDescription.Day;
+        _engine.Scenes.LoadNow(GameScenes.Menu);
+        _engine.Run(3);
+        Assert.Same(LightingDescription.Night, DrivingSession.Lighting);
+    }
+
+    private void Click(string name)
+    {
+        var input = (ScriptedInput)_engine.Input.Source;
+        var rect = _engine.FindByName(name)!.GetComponent<Sideways.Engine.UI.UIRect>()!;
+        var r = rect.Rect;
+        input.MousePosition = rect.Canvas!.CanvasToScreen(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        _engine.Run(2);
+        input.Click();
+        _engine.Run(2);
+    }
+
+    [Fact]
     public void The_sun_shines_along_the_lightings_direction_and_the_garage_after_a_night_run_is_in_daylight()
     {
         LoadTrack(QualityLevel.Low, LightingDescription.Night);
