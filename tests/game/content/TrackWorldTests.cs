@@ -36,7 +36,7 @@ public sealed class TrackWorldTests : IDisposable
     }
 
     [Theory]
-    [InlineData(QualityLevel.Low, 60, 24)]
+    [InlineData(QualityLevel.Low, 60, 8)]
     [InlineData(QualityLevel.High, 500, 48)]
     public void Hundreds_of_pieces_of_scenery_cost_a_few_dozen_meshes(QualityLevel quality, int minPieces, int maxMeshes)
     {

@@ -44,8 +44,10 @@ public static class TrackSurroundings
     {
         bool night = lighting.LampsOn;
         var parent = engine.CreateObject("Surroundings").Transform;
-        var near = new StaticBatch(120f);
-        var far = new StaticBatch(600f);
+        // At low quality the few pieces there are share one mesh per material: on a software renderer a draw
+        // call costs more than the triangles it saves by being skipped out of view.
+        var far = new StaticBatch(quality.FullScenery ? 600f : 5000f);
+        var near = quality.FullScenery ? new StaticBatch(120f) : far;
         var lampHeads = LampHeads(night);
         var windows = WindowGlass(night);
         var lamps = new List<(Vector3 at, Vector3 aim, float range, float intensity, Color color, float spot)>();
@@ -152,8 +154,8 @@ public static class TrackSurroundings
             lamps.Add((at + inward * 1.75f + new Vector3(0, 8.6f, 0), -Vector3.UnitY, 26f, 2.4f, new Color(1f, 0.74f, 0.42f), 0f));
         }
 
-        var made = near.Build(engine, "Scenery near", parent);
-        made.AddRange(far.Build(engine, "Scenery far", parent, castShadows: false));
+        var made = far.Build(engine, "Scenery far", parent, castShadows: false);
+        if (near != far) made.AddRange(near.Build(engine, "Scenery near", parent));
         int lit = 0;
         if (night)
             foreach (var l in lamps)
@@ -163,7 +165,7 @@ public static class TrackSurroundings
                 o.AddComponent<PointLight>(p => { p.Color = l.color; p.Intensity = l.intensity; p.Range = l.range; p.SpotAngle = l.spot; });
                 lit++;
             }
-        return new Built(near.PieceCount, far.PieceCount, lit, made);
+        return new Built(near == far ? 0 : near.PieceCount, far.PieceCount, lit, made);
     }
 
     private static readonly Mesh[] Conifers = Enumerable.Range(0, 5).Select(PropMeshes.Tree).ToArray();
