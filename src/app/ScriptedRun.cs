@@ -71,9 +71,10 @@ public sealed class ScriptedRun : Behaviour
                     if (cmd == "click")
                     {
                         // Wait for the page to take input (pages fade in).
-                        var button = found.GetComponent<Button>();
-                        if (button is null) { Fail(a + " is not a button"); yield break; }
-                        button.Clicked.Invoke();
+                        // A tab or any other toggle is clicked by switching it on.
+                        if (found.GetComponent<Toggle>() is { } toggle) toggle.IsOn = true;
+                        else if (found.GetComponent<Button>() is { } button) button.Clicked.Invoke();
+                        else { Fail(a + " is not a button"); yield break; }
                     }
                     else if (cmd == "type")
                     {
