@@ -327,6 +327,9 @@ public static class StoreScreens
         var panel = Modal(root, new Vector2(720, 450));
         var result = root.AddComponent<LootBoxResult>();
         Heading(panel, "You got", 32, 20, 400);
+        // A tray behind the winnings, so the icon tiles stand out from the window.
+        var tray = Place(Ui.Panel(panel, "Tray", Theme.Field, 14), 24, 70, 672, 282);
+        tray.RaycastTarget = false;
         var items = Place(Ui.Node(panel, "BundleRoot"), 32, 78, 656, 128);
         items.SceneObject.AddComponent<HorizontalLayout>(l => { l.Spacing = 14; l.ChildAlignment = Alignment.MiddleCenter; });
         var money = Place(Ui.Node(panel, "CurrencyRoot"), 32, 216, 656, 128);
