@@ -188,6 +188,31 @@ public sealed class StoreWindowTests(BackendServiceFixture service) : IClassFixt
     }
 
     [Fact]
+    public void Opening_a_box_that_is_already_gone_shows_the_error_and_adds_nothing()
+    {
+        using var ui = LoggedIn(service);
+        var granted = ui.World.Await<GrandLootboxResult>(r => OrvikModule.Get<OrvikItems>().GrantLootbox("BronzeBox", r));
+        Assert.True(granted.IsSuccess, granted.Error.ToString());
+        var boxes = Window<LootBoxWindow>(OrvikScriptable.Get<LootboxPrefabs>().LootBoxes);
+        Until(ui, () => boxes.SelectedBox is not null, "the box selected");
+
+        // Opened behind the window's back (another device, say): the window's Open now has nothing to open.
+        var first = ui.World.Await<OpenLootboxResult>(r => OrvikModule.Get<OrvikInventory>().OpenLootbox(boxes.SelectedBox!.InventoryID, r));
+        Assert.True(first.IsSuccess, first.Error.ToString());
+        Until(ui, () => OrvikModule.Get<OrvikCurrency>().GetFromCache("VM") == 800, "the first opening's money");
+        var owned = OrvikModule.Get<OrvikInventory>().CacheInventory.Count;
+        var vm = OrvikModule.Get<OrvikCurrency>().GetFromCache("VM");
+        boxes.Open();
+        Until(ui, () => PopupShows(PopupViewer.ErrorTitle), "the error popup");
+        Assert.False(boxes.Opening);
+        Assert.False(Loading());
+        Assert.Null(UIView.GetInstance(OrvikScriptable.Get<LootboxPrefabs>().LootBoxResult));
+        ui.Step(10);
+        Assert.Equal(owned, OrvikModule.Get<OrvikInventory>().CacheInventory.Count);
+        Assert.Equal(vm, OrvikModule.Get<OrvikCurrency>().GetFromCache("VM"));
+    }
+
+    [Fact]
     public void Equipping_and_unequipping_move_the_item_between_the_lists_and_survive_a_restart()
     {
         using var ui = LoggedIn(service);
