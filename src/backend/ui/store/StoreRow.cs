@@ -15,6 +15,9 @@ public abstract class StoreRow : Behaviour, IScrollableItem<OrvikBaseItem>
     public const string SuccessTitle = "Success Purchase";
     public const string SuccessBody = "Congratulations! you have successfully purchased an item.";
 
+    /// <summary>The title's size before a long name makes it smaller.</summary>
+    public const float TitleSize = 22;
+
     private readonly List<PurchaseButton> currencyPool_ = new();
 
     public Label? Title { get; set; }
@@ -37,7 +40,7 @@ public abstract class StoreRow : Behaviour, IScrollableItem<OrvikBaseItem>
             Icon.Texture = OrvikScriptable.Get<ItemsIcons>().GetSprite(data.ID);
             Icon.Color = Color.White;
         }
-        if (Title is not null) LabelFit.Fit(Title, RichText.Escape(data.DisplayName), titleWidth, Title.FontSize > 0 ? MathF.Max(Title.FontSize, 22) : 22, 15);
+        if (Title is not null) LabelFit.Fit(Title, RichText.Escape(data.DisplayName), titleWidth, TitleSize, 15);
     }
 
     /// <summary>One price button per (currency, price), in the entry's order; the rest are switched off.</summary>

@@ -201,7 +201,7 @@ public static class StoreScreens
 
     private static Image RowBack(SceneObject root, float height)
     {
-        var rect = root.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(1000, height));
+        root.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(1000, height));
         return root.AddComponent<Image>(i => { i.AsPanel(Theme.PanelRaised, 14); i.RaycastTarget = false; });
     }
 
