@@ -16,7 +16,7 @@ public sealed class IdleFrameRate : Behaviour
     /// After a long quiet spell the screen is as good as still: a few frames a second keep it alive (a clock,
     /// a reply from the server) for next to nothing.
     /// </summary>
-    public int deepIdleRate = 4;
+    public int deepIdleRate = 2;
     public float deepIdleAfter = 15f;
 
     private float _quiet;
