@@ -122,6 +122,8 @@ internal static class Shaders
                 const float a = 0.62;
                 vec3 over = max(x - a, 0.0);
                 lit = min(x, vec3(a)) + (1.0 - a) * (1.0 - exp(-over / (1.0 - a)));
+            } else if (unlit < 0.5) {
+                lit *= exposure;
             }
             finalColor = vec4(lit, base.a);
         }
