@@ -31,6 +31,24 @@ public sealed class IconsPanel : Behaviour
         new("ShowDailyTasks", "Daily tasks", () => Asset<DailyTasksPrefabs>()?.DailyTasksWindow),
     ];
 
+    // Badges over feature buttons, by feature key: a feature's screens register theirs when installed,
+    // and the panel's template puts them on the buttons it makes.
+    private static readonly Dictionary<string, Action<Button>> _badges = new(StringComparer.Ordinal);
+
+    /// <summary>Puts a badge on the button of <paramref name="key"/> whenever the panel is made (a later registration replaces an earlier one).</summary>
+    public static void RegisterBadge(string key, Action<Button> attach)
+    {
+        lock (_badges) _badges[key] = attach;
+    }
+
+    /// <summary>Adds the registered badge, if any, to a feature's button.</summary>
+    public static void AttachBadge(string key, Button button)
+    {
+        Action<Button>? attach;
+        lock (_badges) _badges.TryGetValue(key, out attach);
+        attach?.Invoke(button);
+    }
+
     /// <summary>A feature's asset when the game ships one; a feature not built yet has none, and that is no error.</summary>
     private static T? Asset<T>() where T : OrvikScriptable, new()
     {
