@@ -214,8 +214,8 @@ public static class SocialScreens
         var scroller = List<ChatScroller>(area, 0, 0, w, h - 60);
         scroller.Spacing = 8;
         var empty = Hint(scroller.GetComponent<UIRect>()!, "No messages yet. Say hello!");
-        var below = Ui.Button(area, "new ↓", null, accent: true, name: "NewMessagesBelow");
-        below.Rect.Place(new Vector2(0.5f, 0), new Vector2(-9, 72), new Vector2(150, 36), new Vector2(0.5f, 0));
+        var below = Ui.Button(area, "New messages", null, accent: true, name: "NewMessagesBelow");
+        below.Rect.Place(new Vector2(0.5f, 0), new Vector2(-9, 72), new Vector2(210, 36), new Vector2(0.5f, 0));
         below.SceneObject.SetActive(false);
         var input = Place(Ui.TextInput(area, "Write a message…", characterLimit: 256, name: "MessageInput"), 0, h - 48, w - 140, 48);
         var view = area.SceneObject.AddComponent<ChatView>(v =>
@@ -322,7 +322,7 @@ public static class SocialScreens
         // The private chat takes the pages' place, under the tabs.
         var chatPage = Ui.Node(panel, "PrivateChat");
         chatPage.PlaceTopLeft(Side, ContentTop - 4, ContentWidth, ContentHeight + 4);
-        var back = Place(Ui.Button(chatPage, "‹ Back", () => window?.CloseChat(), accent: false, name: "BackFromChat"), 0, 0, 110, 40);
+        var back = Place(Ui.Button(chatPage, "Back", () => window?.CloseChat(), accent: false, name: "BackFromChat"), 0, 0, 110, 40);
         _ = back;
         var avatar = Avatar(chatPage, 124, 2, 36);
         var title = Text(chatPage, "", 22, 170, 0, 560, 40, bold: true, name: "ChatTitle");
@@ -422,7 +422,7 @@ public static class SocialScreens
         }
 
         var info = Page("ClanInfoTab");
-        var card = Ui.Panel(info, "Card", Theme.PanelRaised, 16);
+        var card = Ui.Panel(info, "Card", Theme.Field, 16);
         card.Rect.PlaceTopLeft(0, 0, ContentWidth, ContentHeight);
         var avatar = ClanAvatar(card, 28, 28, 112);
         var name = Text(card, "", 30, 164, 30, 660, 44, bold: true, name: "ClanName");
@@ -478,7 +478,7 @@ public static class SocialScreens
         }
 
         var general = Page("GeneralInfo");
-        var card = Ui.Panel(general, "Card", Theme.PanelRaised, 16);
+        var card = Ui.Panel(general, "Card", Theme.Field, 16);
         card.Rect.PlaceTopLeft(0, 0, ContentWidth, ContentHeight);
         Text(card, "You are not in a clan yet", 28, 40, 40, 700, 44, bold: true, name: "Heading");
         var about = Text(card, "A clan is a team of drivers with its own chat. Found your own and invite your friends, or find a clan and apply to join it. Invitations you get show on the Invitations tab.",
@@ -488,7 +488,7 @@ public static class SocialScreens
         Place(Ui.Button(card, "Find a clan", () => window?.ShowFind(), accent: false, name: "ShowFind"), 296, 240, 240, 52);
 
         var create = Page("CreateClanForm");
-        var form = Ui.Panel(create, "Card", Theme.PanelRaised, 16);
+        var form = Ui.Panel(create, "Card", Theme.Field, 16);
         form.Rect.PlaceTopLeft(0, 0, ContentWidth, ContentHeight);
         Text(form, "Found a clan", 26, 40, 28, 600, 40, bold: true, name: "Heading");
         Text(form, "Name", 16, 40, 84, 200, 24, color: Theme.TextDim, name: "NameCaption");

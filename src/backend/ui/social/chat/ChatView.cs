@@ -108,7 +108,7 @@ public sealed class ChatView : Behaviour
         bool show = Scroller.UnseenBelow > 0;
         if (NewBelowButton.SceneObject.ActiveSelf != show) NewBelowButton.SceneObject.SetActive(show);
         if (show && NewBelowButton.GetComponentInChildren<Label>() is { } l)
-            l.Text = Scroller.UnseenBelow.ToString(CultureInfo.InvariantCulture) + " new ↓";
+            l.Text = Scroller.UnseenBelow.ToString(CultureInfo.InvariantCulture) + (Scroller.UnseenBelow == 1 ? " new message" : " new messages");
     }
 
     /// <summary>Lets go of the room: hides the rows, stops listening and, when nobody else listens, drops the room's messages.</summary>

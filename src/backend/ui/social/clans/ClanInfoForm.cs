@@ -26,7 +26,7 @@ public sealed class ClanInfoForm : Behaviour, IClanCard
     {
         if (name is not null) LabelFit.Fit(name, RichText.Escape(info.GroupName), name.Rect.SizeDelta.X, name.FontSize, 16);
         if (description is not null) description.Text = RichText.Escape(info.Description);
-        if (created is not null) created.Text = ClanTexts.Created(info.Created);
+        if (created is not null) created.Text = info.Created.Length > 0 ? "Founded " + ClanTexts.Created(info.Created) : "";
         if (members is not null) members.Text = ClanTexts.Members(info.MembersCount);
     }
 

@@ -23,7 +23,7 @@ public sealed class ClanUserUI : Behaviour, IScrollableItem<ClanUser>
     public void Display(ClanUser member)
     {
         Member = member;
-        if (Role is not null) Role.Text = member.IsAdmin ? "Leader" : RichText.Escape(member.RoleName.Length > 0 ? member.RoleName : "Member");
+        if (Role is not null) Role.Text = member.IsAdmin ? "Leader" : "Member";
         RemoveButton?.SetActive(string.Equals(member.ClanAdminID, Profile.PlayerID, StringComparison.Ordinal) && !member.IsAdmin);
         Avatar?.SetClickable(member.ProfileId);
         if (DisplayName is not null) DisplayName.Text = "";
