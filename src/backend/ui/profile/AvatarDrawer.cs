@@ -29,6 +29,8 @@ public class AvatarDrawer : Behaviour
     public string ProfileID { get; private set; } = "";
     /// <summary>The address of the picture on show, empty while the default is shown.</summary>
     public string ShownUrl { get; private set; } = "";
+    /// <summary>Downloads that ended (with a picture or with the default) while they were still wanted.</summary>
+    public int DownloadsFinished { get; private set; }
 
     protected override void OnCreated()
     {
@@ -125,6 +127,7 @@ public class AvatarDrawer : Behaviour
         RemoteImages.Load(url, null, tex =>
         {
             if (load != load_ || IsDestroyed) return;
+            DownloadsFinished++;
             if (tex is null) { DisplayDefaultAvatar(); return; }
             Show(tex, url);
         }, UseCache);
