@@ -293,4 +293,43 @@ public sealed class SocialScreensTests(BackendServiceFixture service, SocialServ
         Assert.Equal(name, form.NameInput.Text);
         Assert.True(UIView.IsShown(Clans.NoClanWindow!));
     }
+
+    [Fact]
+    public void An_invitation_shows_on_the_badge_and_its_tab_and_joining_opens_the_clan()
+    {
+        var ann = NewPlayer("Ann");
+        var bob = NewPlayer("Bob");
+        var clanName = "Owls " + Guid.NewGuid().ToString("N")[..6];
+        var created = bob.Run(CloudFunctions.CreateClanMethod, new { Name = clanName, Description = "After dark", ImageURL = "", EntityID = bob.EntityId, EntityType = "title_player_account", AuthContext = "" });
+        Assert.Null(created.Error);
+        var clanId = JsonDocument.Parse(created.ResultText).RootElement.GetString()!;
+        bob.Client.InviteToGroupAsync(new Sideways.Clients.Backend.Contracts.InviteToGroupRequest
+        {
+            Group = new() { Id = clanId, Type = OrvikConstants.ClanEntityType }, Entity = new() { Id = ann.EntityId, Type = "title_player_account" },
+        }).GetAwaiter().GetResult().Require();
+
+        var hub = Play(ann);
+        var badge = Badge<ClanBadge>(hub, "ShowClan");
+        StepUntil(() => badge.CurrentCount == 1);
+        hub.Show("ShowClan");
+        StepUntil(() => UIView.GetInstance(Clans.NoClanWindow) is { ActiveSelf: true });
+        var noClan = Shown<NoClanWindow>(Clans.NoClanWindow);
+        noClan.SelectTab(ClanTabType.INVITATIONS);
+        Assert.True(noClan.Invatations!.SceneObject.ActiveSelf);
+        Assert.False(noClan.GeneralInfo!.ActiveSelf);
+        StepUntil(() => noClan.Invatations.IsLoaded);
+        var invite = Assert.Single(Rows<ClanInvationResult>(noClan.Invatations));
+        StepUntil(() => invite.ClanName!.Text == clanName);
+        Assert.StartsWith("Until ", invite.Expires!.Text, StringComparison.Ordinal);
+
+        invite.Accept();
+        StepUntil(() => Popup() is { SceneObject.ActiveSelf: true });
+        Assert.Equal((ClanTXTHandler.SuccessTitle, ClanTXTHandler.JoinClan), (Popup()!.Title!.Text, Popup()!.Body!.Text));
+        Popup()!.OnOk();
+        StepUntil(() => UIView.GetInstance(Clans.ClanWindow) is { ActiveSelf: true });
+        Assert.Equal(clanId, Shown<ClanWindow>(Clans.ClanWindow).ClanID);
+        World.Settle(20);
+        Assert.False(UIView.IsShown(Clans.NoClanWindow!));
+        StepUntil(() => badge.CurrentCount == 0);
+    }
 }
