@@ -247,7 +247,8 @@ public static class BackendScreens
             var caption = Ui.Label(b, f.Title, 19, Alignment.MiddleCenter, bold: true, name: "Caption");
             caption.Rect.PlaceTopLeft(6, 70, 178, 30);
             panel.Bind(f.Key, b.SceneObject);
-            IconsPanel.AttachBadge(f.Key, b);
+            // A badge counts for a window the player can open; a feature without screens gets none.
+            if (f.Window() is not null) IconsPanel.AttachBadge(f.Key, b);
         }
         var empty = Ui.Panel(grid.Transform.Parent!.Owner.GetComponent<UIRect>()!, "NoFeatures", Theme.Panel.WithAlpha(0.92f), 16);
         empty.Rect.PlaceTopLeft(24, 150, 560, 120);
