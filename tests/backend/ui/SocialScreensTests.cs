@@ -303,10 +303,10 @@ public sealed class SocialScreensTests(BackendServiceFixture service, SocialServ
         var created = bob.Run(CloudFunctions.CreateClanMethod, new { Name = clanName, Description = "After dark", ImageURL = "", EntityID = bob.EntityId, EntityType = "title_player_account", AuthContext = "" });
         Assert.Null(created.Error);
         var clanId = JsonDocument.Parse(created.ResultText).RootElement.GetString()!;
-        bob.Client.InviteToGroupAsync(new Sideways.Clients.Backend.Contracts.InviteToGroupRequest
+        World.Wait(bob.Client.InviteToGroupAsync(new Sideways.Clients.Backend.Contracts.InviteToGroupRequest
         {
             Group = new() { Id = clanId, Type = OrvikConstants.ClanEntityType }, Entity = new() { Id = ann.EntityId, Type = "title_player_account" },
-        }).GetAwaiter().GetResult().Require();
+        })).Require();
 
         var hub = Play(ann);
         var badge = Badge<ClanBadge>(hub, "ShowClan");
