@@ -116,7 +116,11 @@ public class SocialJourneyTests
                 shot {shots}/03-player-card.png
                 click AddFriend
                 wait 1
-                click CloseBottom
+                click SendDirectMessage
+                waitfor SimpleChatView
+                wait 1.5
+                shot {shots}/03b-chat-from-card.png
+                key Escape
                 wait 0.5
                 click Close
                 waitfor Badge

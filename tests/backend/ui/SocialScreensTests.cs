@@ -270,6 +270,19 @@ public sealed class SocialScreensTests(BackendServiceFixture service, SocialServ
         chat = window.Chat!.ChatView!;
         StepUntil(() => chat.IsLoaded && chat.Messages.Count == 2);
         Assert.Equal(["Welcome aboard", "Glad to be here"], chat.Messages.Select(m => m.Body));
+
+        // He leaves after a warning; the window closes and he is in no clan.
+        window.SelectTab(ClanTabType.GENERAL);
+        StepUntil(() => window.GeneralInfo.LeaveButton.ActiveSelf);
+        window.GeneralInfo.Leave();
+        World.Settle(20);
+        var question = Shown<YesNoPopup>(OrvikScriptable.Get<PopupPrefabs>().YesNoPopup);
+        Assert.Equal((ClanTXTHandler.WarningTitle, ClanTXTHandler.LeaveClanWarning), (question.Title!.Text, question.Body!.Text));
+        question.OnYes();
+        StepUntil(() => Popup() is { SceneObject.ActiveSelf: true, Body.Text: ClanTXTHandler.LeaveClan });
+        Popup()!.OnOk();
+        StepUntil(() => !UIView.IsShown(Clans.ClanWindow!));
+        Assert.False(World.Await<ExistInClanResult>(r => Clan.ExistInClan(r)).ExistInClan);
     }
 
     [Fact]

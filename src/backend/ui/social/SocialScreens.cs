@@ -322,13 +322,11 @@ public static class SocialScreens
         // The private chat takes the pages' place, under the tabs.
         var chatPage = Ui.Node(panel, "PrivateChat");
         chatPage.PlaceTopLeft(Side, ContentTop - 4, ContentWidth, ContentHeight + 4);
-        var back = Place(Ui.Button(chatPage, "Back", () => window?.CloseChat(), accent: false, name: "BackFromChat"), 0, 0, 110, 40);
-        _ = back;
+        Place(Ui.Button(chatPage, "Back", () => window?.CloseChat(), accent: false, name: "BackFromChat"), 0, 0, 110, 40);
         var avatar = Avatar(chatPage, 124, 2, 36);
         var title = Text(chatPage, "", 22, 170, 0, 560, 40, bold: true, name: "ChatTitle");
         var chat = ChatArea(chatPage, 0, 52, ContentWidth, ContentHeight - 48);
-        var privateView = chatPage.SceneObject.AddComponent<PrivateMessageView>(p => { p.ChatView = chat; p.Title = title; p.Avatar = avatar; });
-        _ = privateView;
+        chatPage.SceneObject.AddComponent<PrivateMessageView>(p => { p.ChatView = chat; p.Title = title; p.Avatar = avatar; });
         chatPage.SceneObject.SetActive(false);
 
         window = root.AddComponent<FriendsWindow>(w =>
