@@ -136,6 +136,8 @@ public sealed class SocialScreensTests(BackendServiceFixture service, SocialServ
         var dialogs = window.AllView.OfType<MessageView>().Single();
         StepUntil(() => dialogs.IsLoaded);
         var dialog = Assert.Single(Rows<DialogUI>(dialogs));
+        var tabBadge = window.AllTabes.Single(t => t.TabTitle == FriendsTabTitle.MESSAGES).GetComponent<UnreadMessageBadge>()!;
+        StepUntil(() => tabBadge.CurrentCount == 2);
         Assert.Equal((RichText.Escape(bob.Name), "Race at eight?", "2"), (dialog.DisplayName!.Text, dialog.Message!.Text, dialog.BadgeCount!.Text));
         Assert.True(dialog.BadgeBody!.ActiveSelf);
 
@@ -149,7 +151,7 @@ public sealed class SocialScreensTests(BackendServiceFixture service, SocialServ
         Assert.Contains(bubbles, b => b.Body!.Text == RichText.Escape("Nice slide <color=red>Ann</color>"));
         Assert.All(bubbles, b => Assert.Equal(RichText.Escape(bob.Name), b.Nickname!.Text));
         StepUntil(() => UnreadOf(ann, bob.PlayerId) == "0");
-        StepUntil(() => badge.CurrentCount == 0);
+        StepUntil(() => badge.CurrentCount == 0 && tabBadge.CurrentCount == 0);
         Assert.Equal("0", dialog.Dialog!.UnreadCount);
         Assert.False(dialog.BadgeBody.ActiveSelf);
 

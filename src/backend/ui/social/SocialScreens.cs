@@ -187,12 +187,12 @@ public static class SocialScreens
 
     // ---- badges ----
 
-    private static void AddBadge<T>(Button button, int interval) where T : BaseBadge, new()
+    private static void AddBadge<T>(Widget button, int interval, float size = 32, float inset = 8) where T : BaseBadge, new()
     {
         var back = Ui.Image(button, "Badge", Theme.Danger, Theme.Circle);
-        back.Rect.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(32, 32), new Vector2(1, 1));
+        back.Rect.Place(new Vector2(1, 1), new Vector2(-inset, -inset), new Vector2(size, size), new Vector2(1, 1));
         back.RaycastTarget = false;
-        var count = Ui.Label(back, "0", 15, Alignment.MiddleCenter, bold: true, color: Color.White, name: "Count");
+        var count = Ui.Label(back, "0", size * 0.47f, Alignment.MiddleCenter, bold: true, color: Color.White, name: "Count");
         count.Rect.Stretch();
         back.SceneObject.SetActive(false);
         button.SceneObject.AddComponent<T>(b =>
@@ -288,6 +288,9 @@ public static class SocialScreens
             var tab = toggle.SceneObject.AddComponent<BaseFriendsTab>(b => b.Title = toggle.GetComponentInChildren<Label>());
             tab.TabTitle = t;
             tabs.Add(tab);
+            // What waits on each tab: requests to answer, messages not read.
+            if (t == FriendsTabTitle.REQUESTED) AddBadge<RequestedFriendsBadge>(toggle, 2000, 26, 6);
+            if (t == FriendsTabTitle.MESSAGES) AddBadge<UnreadMessageBadge>(toggle, 2000, 26, 6);
         }
 
         var sections = new List<FriendsSection>();

@@ -79,10 +79,4 @@ public class FriendsBadge : BaseBadge
 public sealed class RequestedFriendsBadge : FriendsBadge
 {
     protected override bool CountsMessages => false;
-
-    protected override void OnUpdateInterval()
-    {
-        Sideways.Engine.Log.Info("OnUpdateInterval");
-        base.OnUpdateInterval();
-    }
 }

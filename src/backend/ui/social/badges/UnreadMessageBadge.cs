@@ -8,6 +8,8 @@ public sealed class UnreadMessageBadge : BaseBadge
 
     public IOrvikChat Chat { get => chat_ ??= OrvikModule.Get<OrvikChat>(); set => chat_ = value; }
 
+    public UnreadMessageBadge() => UpdateLogic = BadgeUpdateType.UPDATE_WITH_INTERVAL;
+
     protected override void OnCreated() => Back?.SetActive(false);
 
     protected override void OnActivated()
