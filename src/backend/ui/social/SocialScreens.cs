@@ -289,8 +289,8 @@ public static class SocialScreens
             tab.TabTitle = t;
             tabs.Add(tab);
             // What waits on each tab: requests to answer, messages not read.
-            if (t == FriendsTabTitle.REQUESTED) AddBadge<RequestedFriendsBadge>(toggle, 2000, 26, 6);
-            if (t == FriendsTabTitle.MESSAGES) AddBadge<UnreadMessageBadge>(toggle, 2000, 26, 6);
+            if (t == FriendsTabTitle.REQUESTED) AddBadge<RequestedFriendsBadge>(toggle, 2000, 26, -8);
+            if (t == FriendsTabTitle.MESSAGES) AddBadge<UnreadMessageBadge>(toggle, 2000, 26, -8);
         }
 
         var sections = new List<FriendsSection>();
