@@ -42,7 +42,6 @@ public static class ChatViewBench
         using var engine = new GameEngine();
         var input = (ScriptedInput)engine.Input.Source;
         BackendScreens.Install(engine.Content, "");
-        SocialScreens.Install(engine.Content);
         engine.Step(1f / 60f);
         var room = new Room(Enumerable.Range(0, 100).Select(Message));
         var view = ChatWindows.ShowSimpleChat(room, "Bench")!;

@@ -16,8 +16,6 @@ public static class SceneCatalog
         GameScenes.Register(engine);
         // The online hub's windows and its scene; the hub's way back is the garage.
         BackendScreens.Install(engine.Content, GameScenes.Menu);
-        // Friends, clans and chat: their windows, the clan card and their badges in the hub.
-        SocialScreens.Install(engine.Content);
         engine.Scenes.Register(LobbyScene.BuildIndex, BackendScreens.LobbyScene, LobbyScene.Builder(GameScenes.Menu));
         engine.Scenes.Register(LobbyScene.LoginBuildIndex, BackendScreens.LoginScene, LobbyScene.BuildLogin);
         engine.Scenes.Register(ShowcaseIndex, ShowcaseScene.Name, ShowcaseScene.Build);

@@ -48,6 +48,10 @@ public static class BackendScreens
         content.Register(common.ResourcePath, common);
         content.Register(popups.ResourcePath, popups);
         content.Register(profile.ResourcePath, profile);
+
+        // The families of screens: each registers its templates (and badges) beside the framework's.
+        StoreScreens.Install(content);
+        SocialScreens.Install(content);
     }
 
     private static ObjectTemplate Template(string name, Action<SceneObject> build) => new(name, build);
@@ -247,8 +251,6 @@ public static class BackendScreens
             var caption = Ui.Label(b, f.Title, 19, Alignment.MiddleCenter, bold: true, name: "Caption");
             caption.Rect.PlaceTopLeft(6, 70, 178, 30);
             panel.Bind(f.Key, b.SceneObject);
-            // A badge counts for a window the player can open; a feature without screens gets none.
-            if (f.Window() is not null) IconsPanel.AttachBadge(f.Key, b);
         }
         var empty = Ui.Panel(grid.Transform.Parent!.Owner.GetComponent<UIRect>()!, "NoFeatures", Theme.Panel.WithAlpha(0.92f), 16);
         empty.Rect.PlaceTopLeft(24, 150, 560, 120);

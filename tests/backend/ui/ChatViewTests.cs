@@ -33,7 +33,6 @@ public sealed class ChatViewTests(BackendServiceFixture service)
     private static (UiWorld ui, ChatView view) Open(BackendServiceFixture service, Room room)
     {
         var ui = new UiWorld(service);
-        SocialScreens.Install(ui.Engine.Content);
         ui.Step(1);
         var view = ChatWindows.ShowSimpleChat(room, "Other")!;
         ui.Step();

@@ -22,7 +22,6 @@ public sealed class SocialScreensTests(BackendServiceFixture service, SocialServ
     {
         As(p);
         BackendScreens.Install(Engine.Content, "TestGarage");
-        SocialScreens.Install(Engine.Content);
         Engine.Scenes.Register(LobbyScene.BuildIndex, BackendScreens.LobbyScene, LobbyScene.Builder("TestGarage"));
         Engine.Scenes.LoadScene(BackendScreens.LobbyScene);
         StepUntil(() => Engine.FindComponent<LobbyContext>() is { Shown: true });

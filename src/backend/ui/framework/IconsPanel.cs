@@ -31,24 +31,6 @@ public sealed class IconsPanel : Behaviour
         new("ShowDailyTasks", "Daily tasks", () => Asset<DailyTasksPrefabs>()?.DailyTasksWindow),
     ];
 
-    // Badges over feature buttons, by feature key: a feature's screens register theirs when installed,
-    // and the panel's template puts them on the buttons it makes.
-    private static readonly Dictionary<string, Action<Button>> _badges = new(StringComparer.Ordinal);
-
-    /// <summary>Puts a badge on the button of <paramref name="key"/> whenever the panel is made (a later registration replaces an earlier one).</summary>
-    public static void RegisterBadge(string key, Action<Button> attach)
-    {
-        lock (_badges) _badges[key] = attach;
-    }
-
-    /// <summary>Adds the registered badge, if any, to a feature's button.</summary>
-    public static void AttachBadge(string key, Button button)
-    {
-        Action<Button>? attach;
-        lock (_badges) _badges.TryGetValue(key, out attach);
-        attach?.Invoke(button);
-    }
-
     /// <summary>A feature's asset when the game ships one; a feature not built yet has none, and that is no error.</summary>
     private static T? Asset<T>() where T : OrvikScriptable, new()
     {
@@ -62,8 +44,20 @@ public sealed class IconsPanel : Behaviour
     public string GameScene { get; set; } = "";
     public SceneObject? GameButton { get; set; }
 
-    /// <summary>Registers the button object of a feature (the template does this for each one).</summary>
-    public void Bind(string key, SceneObject button) => buttons_[key] = button;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<SceneObject>> badgeMakers_ = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Gives the button of feature <paramref name="key"/> a badge: <paramref name="addBadge"/> puts it on
+    /// the button as the panel is built. Each family of screens registers its own when it is installed.
+    /// </summary>
+    public static void RegisterBadge(string key, Action<SceneObject> addBadge) => badgeMakers_[key] = addBadge;
+
+    /// <summary>Registers the button object of a feature (the template does this for each one) and adds its badge.</summary>
+    public void Bind(string key, SceneObject button)
+    {
+        buttons_[key] = button;
+        if (badgeMakers_.TryGetValue(key, out var addBadge)) addBadge(button);
+    }
 
     public bool IsShown(string key) => buttons_.TryGetValue(key, out var b) && b.ActiveSelf;
 

@@ -8,8 +8,8 @@ namespace Orvik.UI;
 
 /// <summary>
 /// The templates of the friends, clan and chat windows, their rows and the clan card, put into content
-/// at their assets' paths, and the badges over their buttons in the hub. Call after
-/// <see cref="BackendScreens.Install"/>.
+/// at their assets' paths, and the badges over their buttons in the hub. <see cref="BackendScreens.Install"/>
+/// calls it after the framework's own templates are in place.
 /// </summary>
 public static class SocialScreens
 {
@@ -52,8 +52,8 @@ public static class SocialScreens
         if (popups is not null) popups.ClanInfoForm = Template("ClanInfoForm", BuildClanCard);
 
         // The badges over the hub's buttons of these windows.
-        IconsPanel.RegisterBadge("ShowFriends", b => AddBadge<FriendsBadge>(b, 2000));
-        IconsPanel.RegisterBadge("ShowClan", b => AddBadge<ClanBadge>(b, 3000));
+        IconsPanel.RegisterBadge("ShowFriends", b => AddBadge<FriendsBadge>(b.GetComponent<Button>()!, 2000));
+        IconsPanel.RegisterBadge("ShowClan", b => AddBadge<ClanBadge>(b.GetComponent<Button>()!, 3000));
     }
 
     private static ObjectTemplate Template(string name, Action<SceneObject> build) => new(name, build);
