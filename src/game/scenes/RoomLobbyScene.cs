@@ -90,19 +90,19 @@ public static class RoomLobbyScene
             c.FieldOfView = 40f; c.FogDensity = 0.01f;
             c.SkyTop = new Color(0.06f, 0.08f, 0.16f); c.SkyHorizon = new Color(0.35f, 0.24f, 0.3f); c.FogColor = new Color(0.2f, 0.16f, 0.22f);
         });
-        cam.Transform.Position = new Vector3(-1.6f, 1.7f, -6.2f);
-        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(-1.6f, 1.1f, 0) - cam.Transform.Position);
+        cam.Transform.Position = new Vector3(0.9f, 1.7f, -6.4f);
+        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0.9f, 1.1f, 0) - cam.Transform.Position);
         var sun = engine.CreateObject("KeyLight");
         sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1f; l.Ambient = new Color(0.3f, 0.3f, 0.38f); });
         sun.Transform.Rotation = Mathx.Euler(40f, 30f, 0f);
         var floor = engine.CreateObject("Floor");
         floor.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(80, 80); r.Material = new Material("lobby floor", texture: GameTextures.Asphalt) { TextureScale = new Vector2(12, 12) }; });
         var stand = engine.CreateObject("Stand");
-        stand.Transform.Position = new Vector3(-3.2f, 0.05f, 0);
+        stand.Transform.Position = new Vector3(2.6f, 0.05f, 0);
         stand.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(0.9f, 0.1f, 32); r.Material = new Material("stand", new Color(0.2f, 0.21f, 0.24f)); });
 
         var turntable = engine.CreateObject("CharacterPreview");
-        turntable.Transform.Position = new Vector3(-3.2f, 0.1f, 0);
+        turntable.Transform.Position = new Vector3(2.6f, 0.1f, 0);
         turntable.Transform.Rotation = Mathx.Euler(0, 200, 0);
         turntable.AddComponent<r_RotateAround>(r => r.m_RotationSpeed = 24f);
         var body = new SceneObject("Body", turntable.Transform, engine);
