@@ -202,6 +202,14 @@ public sealed class r_NetworkHelper : RoomBehaviour
         if (network.IsMasterClient) ChangeScene(map!);
     }
 
+    public override void OnLeftRoom()
+    {
+        // A room left from the lobby itself (one that was refused): back to the room list. From a map the
+        // lobby scene is loaded again and joins the list when it starts.
+        if (string.Equals(Engine.Scenes.ActiveScene.Name, MenuScene, StringComparison.Ordinal) && Network is { IsConnectedAndReady: true, InLobby: false } network)
+            network.JoinLobby();
+    }
+
     public override void OnCreateRoomFailed(int returnCode, string message)
     {
         if (!IsActing) return;
@@ -260,7 +268,8 @@ public sealed class r_NetworkHelper : RoomBehaviour
         m_IsConnecting = false;
         Network?.LeaveRoom();
         if (!string.Equals(Engine.Scenes.ActiveScene.Name, MenuScene, StringComparison.Ordinal)) return;
-        r_MainMenuController.Of(Engine)?.ChangeMenu(r_MenuPanelBase.MenuState.MainMenu);
+        // The player came from the browser: back there, with the reason.
+        r_MainMenuController.Of(Engine)?.ChangeMenu(r_MenuPanelBase.MenuState.Servers);
     }
 
     /// <summary>Resets the singleton (tests).</summary>

@@ -40,12 +40,38 @@ public sealed class r_TeamManager : Behaviour
 
     public static r_TeamManager? Of(GameEngine? engine) => RoomSingletons.Of<r_TeamManager>(engine);
 
-    protected override void OnActivated()
+    /// <summary>
+    /// The first team is joined once the map has started: by then the room's replay (the joins of the players
+    /// already here) has been handled, so every member lists the team in the same order.
+    /// </summary>
+    protected override void OnStart()
     {
         if (_allocated) return;
         _allocated = true;
+        var network = RoomNetwork.Of(Engine);
+        if (network?.LocalPlayer is not { } local)
+        {
+            AllocateBestTeam();
+            return;
+        }
+        // The replay was sent before anything this player sends now is handled: once this property comes back,
+        // the joins of the players already here have been run, and this player's own join comes after them.
+        _marker = Random.Shared.Next(1, int.MaxValue);
+        network.SetPlayerProperties(local, r_PlayerProperties.Put(ReplayMarkKey, _marker));
+    }
+
+    protected override void OnFrame()
+    {
+        if (_marker == 0) return;
+        var local = RoomNetwork.Of(Engine)?.LocalPlayer;
+        if (local is null || r_PlayerProperties.ReadInt(local, ReplayMarkKey) != _marker) return;
+        _marker = 0;
         AllocateBestTeam();
     }
+
+    /// <summary>The player property this player's first join waits for (see <see cref="OnStart"/>).</summary>
+    public const string ReplayMarkKey = "replayed";
+    private int _marker;
 
     /// <summary>Joins the first team.</summary>
     public void AllocateBestTeam()
