@@ -38,8 +38,8 @@ public sealed class r_MouseLook : Behaviour
         var c = m_Configuration;
         var delta = _pending * DegreesPerPixel;
         _pending = Vector2.Zero;
-        // Screen y grows downwards: moving the mouse up looks up.
-        m_OffsetY = -delta.Y * c.m_YSensivity;
+        // The "Mouse Y" axis grows upwards, and a positive pitch looks down: moving the mouse up looks up.
+        m_OffsetY = delta.Y * c.m_YSensivity;
         m_TargetY = Math.Clamp((m_TargetY - m_OffsetY) % 360f, c.m_MinLookAngle, c.m_MaxLookAngle);
         m_OffsetX = delta.X * c.m_XSensivity;
         m_TargetX = (m_TargetX + m_OffsetX) % 360f;
