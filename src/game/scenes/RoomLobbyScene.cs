@@ -183,7 +183,7 @@ public static class RoomLobbyScene
         var status = Ui.Label(panel, "", 16, Alignment.MiddleLeft, color: Theme.TextDim, name: "Status");
         status.Rect.PlaceTopLeft(24, 56, 412, 24);
         string[] labels = ["Find a room", "Create a room", "Character colours", "Region", "Change nickname"];
-        string[] names = ["FindRoom", "CreateRoom", "Character", "Region", "Nickname"];
+        string[] names = ["FindRoom", "CreateRoom", "Character", "Region", "ChangeNickname"];
         var buttons = new Button[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {

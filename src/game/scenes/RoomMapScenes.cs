@@ -99,11 +99,14 @@ public static class RoomMapScenes
         Crate(engine, new Vector3(-16.6f, 0, -12.3f), 1.2f);
 
         var spawns = new List<Transform>();
-        for (int i = 0; i < 6; i++)
+        // A ring in the open south half of the yard, each point facing the middle: the players start in sight of each other.
+        var middle = new Vector3(0, 0, -12);
+        for (int i = 0; i < 8; i++)
         {
+            float a = i / 8f * MathF.Tau;
             var s = engine.CreateObject("Spawn" + i);
-            var at = new Vector3(-7.5f + i * 3f, 0.1f, -18f);
-            s.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+            var at = middle + new Vector3(MathF.Cos(a) * 7f, 0.1f, MathF.Sin(a) * 7f);
+            s.Transform.SetPositionAndRotation(at, Mathx.LookRotation(middle - at));
             spawns.Add(s.Transform);
         }
         Lamps(engine, lighting, [new Vector3(24, 0, 24), new Vector3(-24, 0, 24), new Vector3(24, 0, -24), new Vector3(-24, 0, -24), new Vector3(0, 0, 0)]);

@@ -24,6 +24,8 @@ public sealed class r_ServerInformationPanel : Behaviour
     public void Setup(RoomInfo _room)
     {
         m_Room = _room;
+        // Named after its room, so a script or a tester can tell the entries apart.
+        if (m_JoinButton is not null) m_JoinButton.SceneObject.Name = "Join " + _room.Name;
         if (m_NameText is not null) m_NameText.Text = _room.Name;
         if (m_ModeText is not null) m_ModeText.Text = Text(r_NetworkHelper.GameModeKey);
         if (m_MapText is not null) m_MapText.Text = Text(r_NetworkHelper.MapKey);

@@ -50,7 +50,15 @@ public sealed class r_InGameManager : RoomBehaviour
         if (Engine.QuitRequested && !_leaving && Network is { InRoom: true }) LeaveRoom();
     }
 
-    public Transform? GetRandomSpawn() => m_SpawnPoints.Length == 0 ? null : m_SpawnPoints[m_Random(m_SpawnPoints.Length)];
+    /// <summary>A random spawn point, one no avatar stands on when there is such a point, so players do not start inside each other.</summary>
+    public Transform? GetRandomSpawn()
+    {
+        if (m_SpawnPoints.Length == 0) return null;
+        var avatars = Engine.FindComponents<r_PlayerConfig>().Select(a => a.Transform.Position).ToList();
+        var free = m_SpawnPoints.Where(s => avatars.All(a => System.Numerics.Vector3.Distance(a, s.Position) > 1.5f)).ToArray();
+        var from = free.Length > 0 ? free : m_SpawnPoints;
+        return from[m_Random(from.Length)];
+    }
 
     /// <summary>Creates the local avatar on every member (once) and hides the pause panel.</summary>
     public void SpawnPlayer()

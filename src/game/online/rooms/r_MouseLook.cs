@@ -22,6 +22,15 @@ public sealed class r_MouseLook : Behaviour
 
     /// <summary>Mouse travel since the last physics step: the step may come more or less often than frames.</summary>
     private Vector2 _pending;
+    private bool _aimed;
+
+    protected override void OnActivated()
+    {
+        if (_aimed) return;
+        _aimed = true;
+        // Start looking the way the body was placed (a spawn point faces somewhere on purpose), not at a fixed heading.
+        if (m_Parent is not null) m_TargetX = Mathx.Wrap360(Mathx.ToEuler(m_Parent.Rotation).Y);
+    }
 
     protected override void OnFrame()
     {
