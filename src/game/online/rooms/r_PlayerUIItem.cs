@@ -28,7 +28,11 @@ public sealed class r_PlayerUIItem : Behaviour
         if (m_TeamText is not null) m_TeamText.Text = TeamName(0);
         var network = RoomNetwork.Of(Engine);
         bool canKick = network is { IsMasterClient: true } && !_pl.IsMasterClient && !_pl.IsLocal;
-        if (m_KickButton is not null && !canKick) m_KickButton.Interactable = false;
+        if (m_KickButton is not null && !canKick)
+        {
+            m_KickButton.Interactable = false;
+            m_KickButton.SceneObject.SetActive(false);
+        }
     }
 
     public void KickPlayer()
@@ -43,7 +47,13 @@ public sealed class r_PlayerUIItem : Behaviour
         if (m_PingText is not null) m_PingText.Text = (RoomNetwork.Of(Engine)?.Ping ?? 0).ToString(CultureInfo.InvariantCulture) + " ms";
         if (m_Player is null) return;
         // The master role moves when the master leaves: whoever holds it now may kick the others.
-        if (m_KickButton is not null) m_KickButton.Interactable = RoomNetwork.Of(Engine) is { IsMasterClient: true } && !m_Player.IsMasterClient && !m_Player.IsLocal;
+        if (m_KickButton is not null)
+        {
+            bool canKick = RoomNetwork.Of(Engine) is { IsMasterClient: true } && !m_Player.IsMasterClient && !m_Player.IsLocal;
+            m_KickButton.Interactable = canKick;
+            // A button nobody here may press is only in the way.
+            m_KickButton.SceneObject.SetActive(canKick);
+        }
         // The nickname can change while in the room.
         if (m_NicknameText is not null) m_NicknameText.Text = m_Player.NickName + (m_Player.IsMasterClient ? "  (host)" : "");
         if (m_TeamText is not null && r_PlayerProperties.Has(m_Player, r_NetworkHelper.TeamKey))

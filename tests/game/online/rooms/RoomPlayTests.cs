@@ -176,6 +176,23 @@ public sealed class RoomPlayTests : RoomsTestBase
     }
 
     [Fact]
+    public void An_avatar_goes_from_every_member_when_its_owner_leaves_and_the_room_plays_on()
+    {
+        var (host, guest) = TwoInRoom();
+        Play(host);
+        Play(guest);
+        Until(() => host.AvatarOf(guest) is not null && guest.AvatarOf(host) is not null, "both avatars are everywhere", host, guest);
+        guest.Keys.Tap(Sideways.Engine.Key.Escape);
+        Frames(1, guest);
+        Assert.True(guest.Pause.m_IsPaused);
+        guest.Pause.Leave();
+        Until(() => host.AvatarOf(guest) is null && host.Net.PlayerList.Count == 1, "the guest's avatar goes", host, guest);
+        Frames(30, host);
+        Assert.NotNull(host.Room.m_LocalPlayer);
+        Assert.Equal(RoomMapScenes.Yard, host.Scene);
+    }
+
+    [Fact]
     public void A_room_that_asks_for_a_scene_that_is_not_a_map_is_left_with_a_message()
     {
         var guest = InLobby("guest");
