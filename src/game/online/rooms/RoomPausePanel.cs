@@ -34,7 +34,11 @@ public static class RoomPausePanel
         for (int i = 0; i < 2; i++)
         {
             int team = i;
-            var join = Ui.Button(teams, "", () => r_TeamManager.Of(engine)?.JoinTeam(team), accent: false, name: "JoinTeam" + i);
+            var join = Ui.Button(teams, "", () =>
+            {
+                r_TeamManager.Of(engine)?.JoinTeam(team);
+                r_AudioHelper.PlayOneShot(engine, r_AudioHelper.ButtonClick, Vector3.Zero);
+            }, accent: false, name: "JoinTeam" + i);
             join.Rect.PlaceTopLeft(i * 360, 0, 344, 52);
             var members = Ui.Label(teams, "", 18, Alignment.UpperLeft, color: Theme.TextDim, name: "Members" + i);
             members.Wrap = true;

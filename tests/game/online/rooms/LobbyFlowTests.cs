@@ -18,7 +18,9 @@ public sealed class LobbyFlowTests : RoomsTestBase
         var entry = Entry(watcher, "Night yard")!;
         Assert.Equal((RoomMapScenes.Yard, "Free roam", "Night", "1 / 4"),
             (Text(entry.m_MapText), Text(entry.m_ModeText), Text(entry.m_TimeOfDayText), Text(entry.m_PlayersText)));
-        // Only the three lobby-listed properties travel with the room list.
+        // The room keeps four properties; only the three lobby-listed ones travel with the room list.
+        Assert.Equal(0, host.Net.CurrentRoom!.CustomProperties["team_id"]);
+        Assert.Equal(["gamemode", "map", "timeofday"], host.Net.CurrentRoom.PropertiesListedInLobby);
         Assert.Equal(["gamemode", "map", "timeofday"], entry.m_Room!.CustomProperties.Keys.Order(StringComparer.Ordinal));
 
         var guest = InLobby("guest");
