@@ -63,7 +63,7 @@ public static class RoomPausePanel
         leave.Rect.PlaceTopLeft(512, 420, 220, 56);
 
         var board = Ui.Panel(canvas, "Scoreboard", Theme.Panel.WithAlpha(0.9f), 14);
-        board.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(620, 300), new Vector2(0.5f, 1f));
+        board.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(736, 300), new Vector2(0.5f, 1f));
         var boardList = Ui.Node(board, "List");
         boardList.Stretch(16, 16, 16, 16);
         PlayerList(boardList, withKick: false);

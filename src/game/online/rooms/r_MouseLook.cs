@@ -9,8 +9,8 @@ namespace Tarvo;
 /// </summary>
 public sealed class r_MouseLook : Behaviour
 {
-    /// <summary>Degrees of turn per pixel of mouse travel at sensitivity 1.</summary>
-    public const float DegreesPerPixel = 0.05f;
+    /// <summary>Degrees of turn per unit of the mouse axes (ten pixels of travel) at sensitivity 1: 0.15° a pixel at the default 10.</summary>
+    public const float DegreesPerAxisUnit = 0.15f;
 
     public r_PlayerConfiguration m_Configuration = new();
     /// <summary>The body, turned for yaw.</summary>
@@ -45,7 +45,7 @@ public sealed class r_MouseLook : Behaviour
     {
         if (Paused) return;
         var c = m_Configuration;
-        var delta = _pending * DegreesPerPixel;
+        var delta = _pending * DegreesPerAxisUnit;
         _pending = Vector2.Zero;
         // The "Mouse Y" axis grows upwards, and a positive pitch looks down: moving the mouse up looks up.
         m_OffsetY = delta.Y * c.m_YSensivity;
