@@ -114,7 +114,7 @@ public static class RoomLobbyScene
         // Until the colour panel is opened, the preview wears what the player saved.
         var palette = r_CharacterColors.Default;
         bodyRenderer.Material.Color = palette.Get(engine.Preferences.GetInt(r_PlayerConfig.BodyIndexKey, 0)).m_Color;
-        eyesRenderer.Material.Color = palette.Get(engine.Preferences.GetInt(r_PlayerConfig.EyesIndexKey, 1)).m_Color;
+        eyesRenderer.Material.Color = palette.Get(engine.Preferences.GetInt(r_PlayerConfig.EyesIndexKey, 0)).m_Color;
         return (bodyRenderer, eyesRenderer);
     }
 
@@ -173,7 +173,25 @@ public static class RoomLobbyScene
         var info = Ui.Label(panel, "Talking to the room service. Esc goes back to the garage.", 17, Alignment.UpperLeft, color: Theme.TextDim, name: "Info");
         info.Wrap = true;
         info.Rect.PlaceTopLeft(24, 66, 412, 60);
+        info.SceneObject.AddComponent<ConnectingText>(t => t.label = info);
         return holder.AddComponent<r_MenuPanelBase>(p => { p.m_MenuState = r_MenuPanelBase.MenuState.Connecting; p.m_MenuContent = panel.SceneObject; });
+    }
+
+    /// <summary>Says when the service does not answer and the connection is being tried again, rather than waiting in silence.</summary>
+    internal sealed class ConnectingText : Behaviour
+    {
+        public Label? label;
+
+        protected override void OnFrame()
+        {
+            if (label is null) return;
+            var network = RoomNetwork.Of(Engine);
+            label.Text = network is { ReconnectPending: true }
+                ? "The room service does not answer; trying again. Esc goes back to the garage."
+                : network is { InRoom: true } or { State: ClientState.Joining }
+                    ? "Getting the room ready…"
+                    : "Talking to the room service. Esc goes back to the garage.";
+        }
     }
 
     private static r_MenuPanelBase MainMenu(Canvas canvas, Action exit)

@@ -119,6 +119,23 @@ public sealed class LobbyFlowTests : RoomsTestBase
     }
 
     [Fact]
+    public void When_the_room_service_does_not_answer_the_connecting_panel_says_it_is_trying_again()
+    {
+        // A socket that takes datagrams and never answers.
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var player = Own(new RoomsPlayer("lonely", ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port));
+        var panel = player.Panel<r_ChangeUsernamePanel>();
+        panel.m_NicknameInputField!.Text = "lonely";
+        panel.m_ContinueButton!.Click();
+        Assert.Equal(r_MenuPanelBase.MenuState.Connecting, player.Menu.m_LastState);
+        var text = player.Engine.FindByName("ConnectingPanel")!.GetComponentsInChildren<Sideways.Engine.UI.Label>().Single(l => l.Name == "Info");
+        Until(() => text.Text.Contains("trying again", StringComparison.Ordinal), "the panel says so", player);
+        Assert.False(player.Helper.m_IsConnecting);
+        player.Keys.Tap(Sideways.Engine.Key.Escape);
+        Until(() => player.Scene == GameScenes.Menu, "Esc still leaves", player);
+    }
+
+    [Fact]
     public void Esc_from_the_main_menu_leaves_for_the_garage_and_closes_the_rooms_connection()
     {
         var player = InLobby("leaver");
