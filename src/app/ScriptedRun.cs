@@ -71,6 +71,8 @@ public sealed class ScriptedRun : Behaviour
                     if (cmd == "click")
                     {
                         // Wait for the page to take input (pages fade in).
+                        // A tab is a toggle: clicking it switches it on.
+                        if (found.GetComponent<Toggle>() is { } toggle) { toggle.IsOn = true; break; }
                         var button = found.GetComponent<Button>();
                         if (button is null) { Fail(a + " is not a button"); yield break; }
                         button.Clicked.Invoke();
