@@ -156,7 +156,7 @@ public static class CompetitionScreens
         var list = List<PlayerLeaderboardScroller, PlayerLeaderboardEntry>(page, 0, 28, 844, 376, name: "Rows");
         list.RowExtent = RowHeight;
         var own = OwnRow(page, root => BuildRow<LeaderboardUser>(root, reward: false)).GetComponent<LeaderboardUser>()!;
-        var empty = Text(page, "Nobody on this board yet.", 0, 180, 844, 40, 19, color: Theme.TextDim, align: Alignment.MiddleCenter, name: "Empty");
+        var empty = Text(page, "", 0, 260, 844, 40, 19, color: Theme.TextDim, align: Alignment.MiddleCenter, name: "Empty");
         page.SceneObject.AddComponent<TBoard>(b => { b.Scroller = list; b.OwnRow = own; b.EmptyLabel = empty; });
         return page.SceneObject;
     }

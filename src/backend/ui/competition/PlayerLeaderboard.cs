@@ -21,6 +21,9 @@ public class PlayerLeaderboard : Behaviour
 
     protected override void OnActivated() => Load();
 
+    /// <summary>Shown while nobody but the player is on the board.</summary>
+    protected virtual string EmptyText => "Nobody on this board yet.";
+
     protected virtual void Request(Action<GetLeaderboardResult> done) => OrvikModule.Get<OrvikLeaderboard>().GetLevelLeadearboard(done);
 
     public void Load()
@@ -40,7 +43,12 @@ public class PlayerLeaderboard : Behaviour
                 OwnRow.SceneObject.SetActive(true);
                 OwnRow.Display(own);
             }
-            EmptyLabel?.SceneObject.SetActive(Shown.Count == 0);
+            if (EmptyLabel is not null)
+            {
+                bool alone = Shown.Count <= (r.ProfileResult is null ? 0 : 1);
+                EmptyLabel.SceneObject.SetActive(alone);
+                EmptyLabel.Text = EmptyText;
+            }
             Loaded = true;
         });
     }
