@@ -13,6 +13,10 @@ public sealed class DailyBonusWindow : Behaviour
 {
     private int request_;
 
+    private IDailyBonus? bonus_;
+
+    /// <summary>The daily-bonus module (a test may hand in its own).</summary>
+    public IDailyBonus Bonus { get => bonus_ ??= OrvikModule.Get<OrvikDailyBonus>(); set => bonus_ = value; }
     public Button? CollectBtn { get; set; }
     public DailyBonusScroller? Scroller { get; set; }
     public Label? StatusLabel { get; set; }
@@ -21,12 +25,12 @@ public sealed class DailyBonusWindow : Behaviour
 
     protected override void OnActivated() => Load();
 
-    private void Load()
+    public void Load()
     {
         Loaded = false;
         if (CollectBtn is not null) CollectBtn.Interactable = false;
         int mine = ++request_;
-        OrvikModule.Get<OrvikDailyBonus>().GetDailyBonus(r =>
+        Bonus.GetDailyBonus(r =>
         {
             if (mine != request_ || IsDestroyed) return;
             if (!r.IsSuccess) { new PopupViewer().ShowStackError(r.Error); return; }
@@ -59,7 +63,7 @@ public sealed class DailyBonusWindow : Behaviour
     public void Collect()
     {
         if (CollectBtn is not null) CollectBtn.Interactable = false;
-        OrvikModule.Get<OrvikDailyBonus>().CollectDailyBonus(r =>
+        Bonus.CollectDailyBonus(r =>
         {
             if (IsDestroyed) return;
             if (!r.IsSuccess)

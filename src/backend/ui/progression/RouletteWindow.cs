@@ -17,6 +17,10 @@ public sealed class RouletteWindow : Behaviour
     private readonly List<RoulettePosition> cache_ = new();
     private int request_;
 
+    private IRoulette? roulette_;
+
+    /// <summary>The roulette module (a test may hand in its own).</summary>
+    public IRoulette Roulette { get => roulette_ ??= OrvikModule.Get<OrvikRoulette>(); set => roulette_ = value; }
     public RouletteScroller? Scroller { get; set; }
     public Button? SpinButton { get; set; }
     public Label? StatusLabel { get; set; }
@@ -55,14 +59,14 @@ public sealed class RouletteWindow : Behaviour
         Load();
     }
 
-    private void Load()
+    public void Load()
     {
         Loaded = false;
         Scroller?.HideAll();
         ClearHighlight();
         if (SpinButton is not null) SpinButton.Interactable = false;
         int mine = ++request_;
-        OrvikModule.Get<OrvikRoulette>().GetRouletteTable(r =>
+        Roulette.GetRouletteTable(r =>
         {
             if (mine != request_ || IsDestroyed) return;
             var positions = r.IsSuccess ? r.Table?.Positions ?? new List<RoulettePosition>() : new List<RoulettePosition>();
@@ -84,7 +88,7 @@ public sealed class RouletteWindow : Behaviour
         if (IsAnimationNow || ItemsCount == 0 || SpinButton is { Interactable: false }) return;
         if (SpinButton is not null) SpinButton.Interactable = false;
         ClearHighlight();
-        OrvikModule.Get<OrvikRoulette>().Spin(r =>
+        Roulette.Spin(r =>
         {
             if (IsDestroyed) return;
             if (!r.IsSuccess || r.Position is null)
