@@ -63,6 +63,22 @@ public sealed class DevPanelTests(BackendServiceFixture service)
         var me = OrvikModule.Get<OrvikProfile>().PlayerID;
         Assert.Equal(100, state.Leaderboard!.Single(e => e.FabId == me).StatValue);
 
+        // In a clan of his own the points go to that clan, and the clans' board shows it as the player's.
+        var created = s.World.Await<CreateClanResult>(r => OrvikModule.Get<OrvikClan>().CreateClan(new CreateClanRequest { ClanName = "Dev " + Guid.NewGuid().ToString("N")[..6] }, r));
+        Assert.True(created.IsSuccess, created.Error.ToString());
+        panel.AddClanPoints(50);
+        s.StepUntil(() => panel.Pending == 0, "the clan points");
+        Assert.Equal("Clan points +50", panel.LastStatus);
+        var boards = s.Open<LeaderboardWindow>(OrvikScriptable.Get<LeaderboardPrefabs>().LeaderboardsWindow);
+        boards.Select(LeaderboardTabType.CLANS);
+        var clans = boards.ClansLeaderboard!.GetComponent<ClanLeaderboard>()!;
+        s.StepUntil(() => clans.Loaded, "the clans' board");
+        var mine = clans.Shown.Single(c => c.ClanId == created.ClanID);
+        Assert.Equal(50, mine.StatValue);
+        Assert.True(clans.OwnRow!.SceneObject.ActiveSelf);
+        Assert.True(clans.OwnRow.IsOwn && clans.OwnRow.DisplayName!.Bold);
+        UIView.Close(UIView.GetInstance(OrvikScriptable.Get<LeaderboardPrefabs>().LeaderboardsWindow)!);
+
         panel.BackToHub();
         s.Advance(0.5f);
         Assert.False(UIView.IsShown(template));
