@@ -107,10 +107,4 @@ internal static class ScreenKit
         bar.MaxValue = 1;
         bar.Value = Fraction(value, max);
     }
-
-    /// <summary>Sets a button's caption (the label the toolkit puts in it).</summary>
-    public static void SetCaption(Button button, string text)
-    {
-        if (button.GetComponentInChildren<Label>(true) is { } l) l.Text = text;
-    }
 }
