@@ -8,6 +8,9 @@ namespace Orvik.Tests.UI.Competition;
 [Collection(BackendModulesCollection.Name)]
 public sealed class LeaderboardScreenTests(BackendServiceFixture service, CompetitionServiceFixture competition) : IClassFixture<CompetitionServiceFixture>
 {
+    /// <summary>Runs a database write to its end; it needs no main-thread reply, so the engine need not step.</summary>
+    private static void Sync(Func<Task> write) => Task.Run(write).GetAwaiter().GetResult();
+
     [Fact]
     public void Among_a_thousand_drivers_the_player_finds_the_own_row_at_the_end_and_pinned()
     {
@@ -15,9 +18,9 @@ public sealed class LeaderboardScreenTests(BackendServiceFixture service, Compet
         var me = OrvikModule.Get<OrvikProfile>().PlayerID;
         var run = Guid.NewGuid().ToString("N")[..8];
         var now = competition.Clock.Now.ToUnixTimeMilliseconds();
-        competition.SeedPlayersAsync(OrvikConstants.StaticsticExpKey,
-            Enumerable.Range(0, 1000).Select(i => ($"seed-{run}-{i:D4}", 10_000L + i, now))).GetAwaiter().GetResult();
-        competition.SetStatisticAsync(me, OrvikConstants.StaticsticExpKey, 5, now).GetAwaiter().GetResult();
+        Sync(() => competition.SeedPlayersAsync(OrvikConstants.StaticsticExpKey,
+            Enumerable.Range(0, 1000).Select(i => ($"seed-{run}-{i:D4}", 10_000L + i, now))));
+        Sync(() => competition.SetStatisticAsync(me, OrvikConstants.StaticsticExpKey, 5, now));
 
         var window = s.Open<LeaderboardWindow>(OrvikScriptable.Get<LeaderboardPrefabs>().LeaderboardsWindow);
         var board = window.PlayersLeaderboard!.GetComponent<PlayerLeaderboard>()!;
