@@ -196,7 +196,7 @@ public static class CompetitionScreens
         var timer = timerBox.SceneObject.AddComponent<TimestampTimer>(t => t.TimerLabel = clock);
 
         var join = Ui.Node(panel, "JoinPanel");
-        join.PlaceTopLeft(28, 150, 844, 300);
+        join.PlaceTopLeft(28, 200, 844, 300);
         Text(join, "Drift for points this week.", 0, 30, 844, 40, 26, bold: true, align: Alignment.MiddleCenter, name: "JoinHeading");
         var joinText = Text(join, "Join the tournament, score on the track, and finish in the top places for a prize and a move up a league.", 120, 80, 604, 60, 18, color: Theme.TextDim, align: Alignment.MiddleCenter, name: "JoinBody");
         joinText.Wrap = true;
