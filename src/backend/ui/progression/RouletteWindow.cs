@@ -78,7 +78,11 @@ public sealed class RouletteWindow : Behaviour
             for (int i = 0; i <= AnimationCircleCount && pool_.Count > 0; i++) cache_.AddRange(pool_);
             if (SpinButton is not null) SpinButton.Interactable = r.IsSuccess && ItemsCount > 0;
             if (StatusLabel is not null) StatusLabel.Text = ItemsCount > 0 ? "One free spin every day." : r.IsSuccess ? "The roulette is closed for now." : "";
-            if (cache_.Count > 0 && OrvikScriptable.Get<RoulettePrefabs>().RouletteSlot is { } slot) Scroller?.Spawn(slot, cache_);
+            if (cache_.Count > 0 && OrvikScriptable.Get<RoulettePrefabs>().RouletteSlot is { } slot)
+            {
+                Scroller?.Spawn(slot, cache_);
+                Rest();
+            }
             Loaded = true;
         });
     }
@@ -107,6 +111,7 @@ public sealed class RouletteWindow : Behaviour
                 return;
             }
             if (Scroller is not null && OrvikScriptable.Get<RoulettePrefabs>().RouletteSlot is { } slot) Scroller.Spawn(slot, cache_);
+            Rest();
             StartRoutine(Animate(first + pool_.Count * AnimationCircleCount, won));
         });
     }
@@ -118,19 +123,34 @@ public sealed class RouletteWindow : Behaviour
         return Scroller.Padding + index * (Scroller.RowExtent + Scroller.Spacing) + Scroller.RowExtent / 2 - scroll.Viewport.Rect.Width / 2;
     }
 
+    /// <summary>The first slot that can sit under the marker, so the strip never rests with the marker between two slots.</summary>
+    private int RestIndex()
+    {
+        int i = 0;
+        while (i < cache_.Count - 1 && OffsetFor(i) < 0) i++;
+        return i;
+    }
+
+    private void Rest()
+    {
+        if (Scroller?.GetScroll() is not { } scroll) return;
+        scroll.ContentPosition = new System.Numerics.Vector2(-Math.Max(0, OffsetFor(RestIndex())), 0);
+        scroll.StopMovement();
+    }
+
     private IEnumerator Animate(int target, RoulettePosition won)
     {
         IsAnimationNow = true;
         SetClosable(false);
         yield return null;
         var scroll = Scroller!.GetScroll()!;
-        float end = OffsetFor(target), t = 0;
+        float start = -scroll.ContentPosition.X, end = OffsetFor(target), t = 0;
         // Full speed at the start, easing to rest exactly on the slot (a cubic ease-out).
         while (t < 1)
         {
             t = Math.Min(1, t + Time.UnscaledDeltaTime / Math.Max(0.05f, AnimationSeconds));
             float k = 1 - MathF.Pow(1 - t, 3);
-            scroll.ContentPosition = new System.Numerics.Vector2(-end * k, 0);
+            scroll.ContentPosition = new System.Numerics.Vector2(-(start + (end - start) * k), 0);
             scroll.StopMovement();
             yield return null;
         }
