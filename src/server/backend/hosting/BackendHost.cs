@@ -54,10 +54,13 @@ public sealed class BackendHost : IAsyncDisposable
     {
         Directory.CreateDirectory(options.DataDir);
         var metrics = new BackendMetrics();
-        var db = new SqliteBackendDatabase(Path.Combine(options.DataDir, options.DatabaseFileName), metrics);
+        var postgres = DatabaseAddress.IsPostgres(options.Database);
+        IBackendDatabase db = postgres
+            ? new PostgresBackendDatabase(options.Database!, metrics)
+            : new SqliteBackendDatabase(Path.Combine(options.DataDir, options.DatabaseFileName), metrics);
         try
         {
-            await db.MigrateAsync(EmbeddedFiles.Migrations(), ct);
+            await db.MigrateAsync(postgres ? EmbeddedFiles.PostgresMigrations() : EmbeddedFiles.Migrations(), ct);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
