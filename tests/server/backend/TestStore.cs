@@ -52,4 +52,26 @@ public static class TestStore
         cmd.CommandText = sql;
         return await cmd.ExecuteNonQueryAsync();
     }
+
+    /// <summary>A bare, migrated database of the kind this run is on, without a service around it.</summary>
+    public static async Task<MigratedStore> OpenMigratedAsync()
+    {
+        var dir = Directory.CreateTempSubdirectory("sideways-store-").FullName;
+        IBackendDatabase db = OnPostgres
+            ? new PostgresBackendDatabase(await (await PostgresCluster.SharedAsync()).NewDatabaseAsync())
+            : new SqliteBackendDatabase(Path.Combine(dir, "backend.db"));
+        await db.MigrateAsync(OnPostgres ? EmbeddedFiles.PostgresMigrations() : EmbeddedFiles.Migrations());
+        return new MigratedStore(db, dir);
+    }
+}
+
+public sealed class MigratedStore(IBackendDatabase database, string dir) : IAsyncDisposable
+{
+    public IBackendDatabase Database { get; } = database;
+
+    public async ValueTask DisposeAsync()
+    {
+        await Database.DisposeAsync();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
 }

@@ -39,7 +39,7 @@ public sealed class AccountService(
     public async Task<LoginResult> LoginWithProviderAsync(string provider, LoginWithProviderRequest r, string clientKey)
     {
         var token = InputRules.Bounded(r.Token, "The token", InputRules.MaxProviderToken);
-        limits.Client.ThrowIfLimited(clientKey);
+        await limits.Client.ThrowIfLimitedAsync(clientKey);
         string subject;
         try
         {
@@ -47,7 +47,7 @@ public sealed class AccountService(
         }
         catch (ApiException e) when (e.Code == BackendErrorCode.InvalidProviderToken)
         {
-            limits.Client.RecordFailure(clientKey);
+            await limits.Client.RecordFailureAsync(clientKey);
             throw;
         }
         return await LoginOrCreateAsync(provider.ToLowerInvariant(), subject, r.CreateAccount, r.InfoRequest);
@@ -69,18 +69,18 @@ public sealed class AccountService(
         var key = InputRules.EmailKey(email);
         // Counted per account and address together: whoever guesses slows only his own tries.
         var accountKey = LoginLimits.AccountKey(key, clientKey);
-        limits.AccountFromClient.ThrowIfLimited(accountKey);
-        limits.Client.ThrowIfLimited(clientKey);
+        await limits.AccountFromClient.ThrowIfLimitedAsync(accountKey);
+        await limits.Client.ThrowIfLimitedAsync(clientKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);
         var verdict = Hasher.VerifyHashedPassword(PasswordOwner.Instance, login?.PasswordHash ?? DummyHash, password);
         if (login is null || verdict == PasswordVerificationResult.Failed)
         {
-            limits.AccountFromClient.RecordFailure(accountKey);
-            limits.Client.RecordFailure(clientKey);
+            await limits.AccountFromClient.RecordFailureAsync(accountKey);
+            await limits.Client.RecordFailureAsync(clientKey);
             throw new ApiException(BackendErrorCode.InvalidUsernameOrPassword, LoginRefused);
         }
-        limits.AccountFromClient.RecordSuccess(accountKey);
+        await limits.AccountFromClient.RecordSuccessAsync(accountKey);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await accounts.UpdatePasswordHashAsync(KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
 
@@ -127,8 +127,8 @@ public sealed class AccountService(
     {
         // Every attempt counts, taken or not: the "already registered" answer stays (the form
         // relies on it), but one address cannot use it to test addresses in bulk.
-        limits.Registration.ThrowIfLimited(clientKey);
-        limits.Registration.RecordFailure(clientKey);
+        await limits.Registration.ThrowIfLimitedAsync(clientKey);
+        await limits.Registration.RecordFailureAsync(clientKey);
         var email = InputRules.Email(r.Email);
         var password = InputRules.Password(r.Password);
         var name = string.IsNullOrEmpty(r.DisplayName) ? null : InputRules.DisplayName(r.DisplayName);
@@ -166,13 +166,13 @@ public sealed class AccountService(
     {
         var email = InputRules.Email(r.Email);
         var key = InputRules.EmailKey(email);
-        limits.RecoveryMail.ThrowIfLimited(key);
-        limits.RecoveryClient.ThrowIfLimited(clientKey);
-        limits.Client.ThrowIfLimited(clientKey);
+        await limits.RecoveryMail.ThrowIfLimitedAsync(key);
+        await limits.RecoveryClient.ThrowIfLimitedAsync(clientKey);
+        await limits.Client.ThrowIfLimitedAsync(clientKey);
         // Every request counts, known address or not, so one mailbox cannot be flooded and the
         // limit itself answers alike for every address.
-        limits.RecoveryMail.RecordFailure(key);
-        limits.RecoveryClient.RecordFailure(clientKey);
+        await limits.RecoveryMail.RecordFailureAsync(key);
+        await limits.RecoveryClient.RecordFailureAsync(clientKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);
         var code = Secrets.NewToken();
@@ -197,7 +197,7 @@ public sealed class AccountService(
     public async Task ResetPasswordAsync(ResetPasswordRequest r, string clientKey)
     {
         const string refused = "The recovery code is not valid";
-        limits.Client.ThrowIfLimited(clientKey);
+        await limits.Client.ThrowIfLimitedAsync(clientKey);
         var password = InputRules.Password(r.NewPassword);
         string key;
         try
@@ -207,7 +207,7 @@ public sealed class AccountService(
         }
         catch (ApiException)
         {
-            limits.Client.RecordFailure(clientKey);
+            await limits.Client.RecordFailureAsync(clientKey);
             throw new ApiException(BackendErrorCode.InvalidParams, refused);
         }
         var login = await accounts.FindLoginAsync(KindEmail, key);
@@ -215,7 +215,7 @@ public sealed class AccountService(
         await using var w = await db.BeginWriteAsync();
         if (login is null || !await accounts.TryUseResetAsync(w, Secrets.Hash(r.RecoveryCode), login.PlayerId, now))
         {
-            limits.Client.RecordFailure(clientKey);
+            await limits.Client.RecordFailureAsync(clientKey);
             throw new ApiException(BackendErrorCode.InvalidParams, refused);
         }
         await accounts.SetPasswordHashAsync(w, KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
@@ -224,7 +224,7 @@ public sealed class AccountService(
         await accounts.SpendPasswordResetsAsync(w, login.PlayerId, now);
         await accounts.DeleteSessionsOfAsync(w, login.PlayerId);
         await w.CommitAsync();
-        limits.AccountFromClient.RecordSuccess(LoginLimits.AccountKey(key, clientKey));
+        await limits.AccountFromClient.RecordSuccessAsync(LoginLimits.AccountKey(key, clientKey));
     }
 
     public async Task<UserAccountInfo> GetAccountInfoAsync(Caller caller, string? playerId)

@@ -109,7 +109,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddBattlePass();
             s.AddMatchmaking();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
-            s.AddSingleton(_ => new LoginLimits(time, options));
+            s.AddSingleton(sp => new LoginLimits(time, options, sp.GetRequiredService<IBackendDatabase>()));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
             s.AddSingleton(sp => new AccountService(
                 sp.GetRequiredService<IBackendDatabase>(), sp.GetRequiredService<AccountStore>(), sp.GetRequiredService<PlayerDataStore>(),
