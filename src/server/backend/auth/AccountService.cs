@@ -26,6 +26,11 @@ public sealed class AccountService(
     private const string KindEmail = "email";
 
     private static readonly PasswordHasher<PasswordOwner> Hasher = new();
+
+    // A password hash costs tens of milliseconds of one core on purpose. At most this many run at
+    // once in the process, so a burst of e-mail logins and registrations queues here instead of
+    // taking every core from the other requests; the rest of the service keeps answering.
+    private static readonly SemaphoreSlim HashGate = new(Math.Max(1, Environment.ProcessorCount / 2));
     // Checked when an address has no account, so a miss costs as long as a wrong password.
     private static readonly string DummyHash = Hasher.HashPassword(PasswordOwner.Instance, "no account has this password");
     private const string LoginRefused = "Invalid e-mail address or password";
@@ -73,7 +78,7 @@ public sealed class AccountService(
         await limits.Client.ThrowIfLimitedAsync(clientKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);
-        var verdict = Hasher.VerifyHashedPassword(PasswordOwner.Instance, login?.PasswordHash ?? DummyHash, password);
+        var verdict = await HashWorkAsync(() => Hasher.VerifyHashedPassword(PasswordOwner.Instance, login?.PasswordHash ?? DummyHash, password));
         if (login is null || verdict == PasswordVerificationResult.Failed)
         {
             await limits.AccountFromClient.RecordFailureAsync(accountKey);
@@ -82,7 +87,7 @@ public sealed class AccountService(
         }
         await limits.AccountFromClient.RecordSuccessAsync(accountKey);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
-            await accounts.UpdatePasswordHashAsync(KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
+            await accounts.UpdatePasswordHashAsync(KindEmail, key, await HashWorkAsync(() => Hasher.HashPassword(PasswordOwner.Instance, password)));
 
         var now = Now();
         await using var w = await db.BeginWriteAsync();
@@ -133,7 +138,7 @@ public sealed class AccountService(
         var password = InputRules.Password(r.Password);
         var name = string.IsNullOrEmpty(r.DisplayName) ? null : InputRules.DisplayName(r.DisplayName);
         var key = InputRules.EmailKey(email);
-        var hash = Hasher.HashPassword(PasswordOwner.Instance, password);
+        var hash = await HashWorkAsync(() => Hasher.HashPassword(PasswordOwner.Instance, password));
         var now = Now();
 
         await using var w = await db.BeginWriteAsync();
@@ -211,6 +216,8 @@ public sealed class AccountService(
             throw new ApiException(BackendErrorCode.InvalidParams, refused);
         }
         var login = await accounts.FindLoginAsync(KindEmail, key);
+        // Hashed before the transaction, so the writer is not held for the hash's time.
+        var newHash = await HashWorkAsync(() => Hasher.HashPassword(PasswordOwner.Instance, password));
         var now = Now();
         await using var w = await db.BeginWriteAsync();
         if (login is null || !await accounts.TryUseResetAsync(w, Secrets.Hash(r.RecoveryCode), login.PlayerId, now))
@@ -218,13 +225,26 @@ public sealed class AccountService(
             await limits.Client.RecordFailureAsync(clientKey);
             throw new ApiException(BackendErrorCode.InvalidParams, refused);
         }
-        await accounts.SetPasswordHashAsync(w, KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
+        await accounts.SetPasswordHashAsync(w, KindEmail, key, newHash);
         // One reset spends every code the account still has out, and whoever knew the old
         // password (or held a session) must not stay logged in.
         await accounts.SpendPasswordResetsAsync(w, login.PlayerId, now);
         await accounts.DeleteSessionsOfAsync(w, login.PlayerId);
         await w.CommitAsync();
         await limits.AccountFromClient.RecordSuccessAsync(LoginLimits.AccountKey(key, clientKey));
+    }
+
+    private static async Task<T> HashWorkAsync<T>(Func<T> work)
+    {
+        await HashGate.WaitAsync();
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            HashGate.Release();
+        }
     }
 
     public async Task<UserAccountInfo> GetAccountInfoAsync(Caller caller, string? playerId)

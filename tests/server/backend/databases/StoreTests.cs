@@ -84,7 +84,7 @@ public sealed class StoreTests
     {
         { "postgres://game@db.example.test/sideways", "db.example.test", 5432, "sideways", "game", null },
         { "postgresql://game:s%40cret%3A1@10.0.0.5:6543/live", "10.0.0.5", 6543, "live", "game", "s@cret:1" },
-        { "postgres://game@[::1]:5433/sideways?sslmode=require", "::1", 5433, "sideways", "game", null },
+        { "postgres://game@[::1]:5433/sideways?sslmode=require&Maximum%20Pool%20Size=20", "::1", 5433, "sideways", "game", null },
         { "Host=db;Port=5544;Database=keywords;Username=game", "db", 5544, "keywords", "game", null },
     };
 
