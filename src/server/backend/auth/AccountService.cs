@@ -90,7 +90,8 @@ public sealed class AccountService(
             await accounts.UpdatePasswordHashAsync(KindEmail, key, await HashWorkAsync(() => Hasher.HashPassword(PasswordOwner.Instance, password)));
 
         var now = Now();
-        await using var w = await db.BeginWriteAsync();
+        // A login writes only the player's own row and sessions.
+        await using var w = await db.BeginWriteAsync(WriteKeys.Player(login.PlayerId));
         var player = await accounts.GetPlayerAsync(login.PlayerId, w) ?? throw new ApiException(BackendErrorCode.AccountNotFound, LoginRefused);
         await accounts.TouchLoginAsync(w, player.Id, now);
         var (token, expires) = await sessions.CreateAsync(w, player.Id);
@@ -105,7 +106,9 @@ public sealed class AccountService(
         bool isNew;
         string token;
         DateTime expires;
-        await using (var w = await db.BeginWriteAsync())
+        // Keyed by the login, so two first logins of one new id still run one after the other (the
+        // second finds the first's account); the new player's rows are its own.
+        await using (var w = await db.BeginWriteAsync(WriteKeys.Login(kind, loginKey)))
         {
             var login = await accounts.FindLoginAsync(w, kind, loginKey);
             if (login is null)

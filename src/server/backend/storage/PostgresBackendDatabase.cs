@@ -8,21 +8,28 @@ namespace Sideways.Server.Backend.Storage;
 
 /// <summary>
 /// PostgreSQL, for a service that outgrows one machine: several nodes may share one database.
-/// Every write transaction first takes one transaction-scoped advisory lock, so write
-/// transactions run one after another across all nodes exactly as they do on SQLite. The stores
-/// read, check and then write inside one transaction (a balance before a debit, a claim before a
-/// grant); under the lock every statement sees every earlier commit, so those checks hold on
-/// both databases without each store having to pick its own row locks. Reads take no lock.
-/// Each node also queues its own writers before the lock, so waiting writers do not each hold
-/// a pooled connection.
+/// A write transaction first takes the writer's advisory lock (transaction-scoped): exclusively,
+/// so write transactions run one after another across all nodes exactly as they do on SQLite.
+/// The stores read, check and then write inside one transaction (a balance before a debit, a claim
+/// before a grant); under the lock every statement sees every earlier commit, so those checks hold
+/// on both databases without each store having to pick its own row locks. The hot paths that touch
+/// only one player's rows (a purchase, a login) name their key instead: they hold the writer's lock
+/// shared and the key's lock exclusively, so different players' run side by side while any unkeyed
+/// writer still runs alone. Reads take no lock.
 /// </summary>
 public sealed class PostgresBackendDatabase : IBackendDatabase
 {
     /// <summary>The advisory lock key of the writer; any fixed number works if nothing else in the database uses it.</summary>
     private const long WriterLockKey = 0x5344_5741_5953; // "SDWAYS"
 
+    /// <summary>The first half of every key's lock (the two-number lock space, apart from the writer's).</summary>
+    private const int KeyLockClass = 0x5344_5759;
+
+    /// <summary>Writers of this node in the database at once; more wait here without holding a connection.</summary>
+    private const int MaxWriters = 32;
+
     private readonly NpgsqlDataSource _source;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly SemaphoreSlim _writeGate = new(MaxWriters, MaxWriters);
     private readonly IWriterObserver? _writer;
 
     /// <param name="connectionString">A <c>postgres://</c> address or Npgsql keywords; see <see cref="DatabaseAddress"/>.</param>
@@ -44,7 +51,11 @@ public sealed class PostgresBackendDatabase : IBackendDatabase
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default) => await _source.OpenConnectionAsync(ct);
 
-    public async Task<WriteScope> BeginWriteAsync(CancellationToken ct = default)
+    public Task<WriteScope> BeginWriteAsync(CancellationToken ct = default) => BeginAsync(null, ct);
+
+    public Task<WriteScope> BeginWriteAsync(string lockKey, CancellationToken ct = default) => BeginAsync(lockKey, ct);
+
+    private async Task<WriteScope> BeginAsync(string? lockKey, CancellationToken ct)
     {
         var asked = Stopwatch.GetTimestamp();
         await _writeGate.WaitAsync(ct);
@@ -53,7 +64,12 @@ public sealed class PostgresBackendDatabase : IBackendDatabase
         {
             c = await _source.OpenConnectionAsync(ct);
             var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-            await c.ExecuteAsync(new CommandDefinition("SELECT pg_advisory_xact_lock(@key)", new { key = WriterLockKey }, tx, cancellationToken: ct));
+            // Always the writer's lock first, then the key's: one order everywhere, so no two writers wait on each other in a circle.
+            var take = lockKey is null
+                ? new CommandDefinition("SELECT pg_advisory_xact_lock(@writer)", new { writer = WriterLockKey }, tx, cancellationToken: ct)
+                : new CommandDefinition("SELECT pg_advisory_xact_lock_shared(@writer), pg_advisory_xact_lock(@keyClass, @key)",
+                    new { writer = WriterLockKey, keyClass = KeyLockClass, key = KeyHash(lockKey) }, tx, cancellationToken: ct);
+            await c.ExecuteAsync(take);
             var granted = Stopwatch.GetTimestamp();
             _writer?.Waited(Stopwatch.GetElapsedTime(asked, granted));
             return new WriteScope(c, tx, () =>
@@ -69,6 +85,13 @@ public sealed class PostgresBackendDatabase : IBackendDatabase
             _writeGate.Release();
             throw;
         }
+    }
+
+    /// <summary>A stable 32-bit hash of the key; two keys that share one only wait for each other.</summary>
+    private static int KeyHash(string key)
+    {
+        var bytes = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key));
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes);
     }
 
     public async Task MigrateAsync(IEnumerable<MigrationScript> scripts, CancellationToken ct = default)

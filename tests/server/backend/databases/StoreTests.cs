@@ -80,6 +80,40 @@ public sealed class StoreTests
         }
     }
 
+    [SkippableFact]
+    public async Task Keyed_writers_of_different_keys_run_together_and_an_unkeyed_writer_runs_alone()
+    {
+        var address = await TestStore.NewPostgresDatabaseAsync();
+        await using var a = new PostgresBackendDatabase(address);
+        await using var b = new PostgresBackendDatabase(address);
+        await a.MigrateAsync(EmbeddedFiles.PostgresMigrations());
+
+        // Two players' transactions, on two nodes, are open at the same time: neither waits.
+        var first = await a.BeginWriteAsync(WriteKeys.Player("one"));
+        await using (var second = await b.BeginWriteAsync(WriteKeys.Player("two")))
+            await second.CommitAsync();
+
+        // A writer without a key waits for the keyed one still open, and so does the same key again.
+        var unkeyed = Task.Run(async () => { await using var w = await b.BeginWriteAsync(); await w.CommitAsync(); });
+        await WaitForWaitersAsync(address, 1);
+        var sameKey = Task.Run(async () => { await using var w = await b.BeginWriteAsync(WriteKeys.Player("one")); await w.CommitAsync(); });
+        await WaitForWaitersAsync(address, 2);
+        Assert.False(unkeyed.IsCompleted || sameKey.IsCompleted);
+
+        await first.CommitAsync();
+        await first.DisposeAsync();
+        await Task.WhenAll(unkeyed, sameKey).WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    /// <summary>Waits until this many advisory-lock requests wait in the database.</summary>
+    private static Task WaitForWaitersAsync(string address, int count) =>
+        Sideways.Tests.Support.Poll.UntilAsync(async () =>
+        {
+            await using var c = new NpgsqlConnection(DatabaseAddress.ToNpgsql(address) + ";Pooling=false");
+            await c.OpenAsync();
+            return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM pg_locks WHERE locktype = 'advisory' AND NOT granted AND database = (SELECT oid FROM pg_database WHERE datname = current_database())") >= count;
+        }, $"{count} writer(s) waiting for a lock");
+
     public static TheoryData<string, string, int, string, string?, string?> Addresses => new()
     {
         { "postgres://game@db.example.test/sideways", "db.example.test", 5432, "sideways", "game", null },
