@@ -65,6 +65,9 @@ public static class Program
             .Build();
         var options = new BackendOptions { LogLevel = Microsoft.Extensions.Logging.LogLevel.Information };
         config.Bind(options);
+        // A malformed address is an operator's typo: say so before anything starts, not with a stack trace.
+        if (DatabaseAddress.IsPostgres(options.Database))
+            DatabaseAddress.ToNpgsql(options.Database!);
         return options;
     }
 }

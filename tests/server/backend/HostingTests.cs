@@ -51,6 +51,13 @@ public sealed class HostingTests : IDisposable
         Assert.Equal(_dir, o.DataDir);
         Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--port", "1"]));
         Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--urls"]));
+        Assert.Null(o.Database);
+
+        var pg = Program.ParseOptions(["--data-dir", _dir, "--database", "postgres://game:pw@db.example.test:5433/sideways"]);
+        Assert.Equal("postgres://game:pw@db.example.test:5433/sideways", pg.Database);
+        // A mistyped address stops the start with a plain message, before any connection is tried.
+        var bad = Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--data-dir", _dir, "--database", "postgres://game:hunter2@db.example.test"]));
+        Assert.DoesNotContain("hunter2", bad.Message, StringComparison.Ordinal);
     }
 
     [Fact]
