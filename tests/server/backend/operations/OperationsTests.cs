@@ -78,7 +78,8 @@ public sealed class OperationsTests(BackendFixture backend) : IClassFixture<Back
     public async Task Two_hosts_in_one_process_keep_their_own_figures()
     {
         var second = new BackendFixture();
-        await second.InitializeAsync();
+        // Its matcher stays off: a pass is a write of its own, once a second, and would move the quiet host's figures.
+        await second.InitializeAsync(s => s.AddSingleton(new Sideways.Server.Backend.Matchmaking.MatchmakingOptions { RunMatcher = false }));
         try
         {
         var quietBefore = await ScrapeAsync(second.Host);
