@@ -17,6 +17,7 @@ public static class Program
         ["rooms"] = ("room service beside a bare relay, each pinned to one core: 2,000 streaming clients (--clients N --core N --tick MS)", RoomsBench.RunAsync),
         ["matchmaking"] = ("the matcher over 10,000 waiting tickets of the four-player queue with level rules (--tickets N)", MatchmakingBench.RunAsync),
         ["backend-scaling"] = ("logins and purchases on one backend node and on two, on one PostgreSQL database (--seconds N --workers N --database URL)", ScalingBench.RunAsync),
+        ["chat-view"] = ("the chat window's bubbles over 100 messages, a new one every 10 frames (--frames N)", a => { ChatViewBench.Run(a); return Task.CompletedTask; }),
         ["chat"] = ("200 players polling chat every 200 ms against a backend pinned to one core (--players N --seconds N)", ChatBench.RunAsync),
     };
 
