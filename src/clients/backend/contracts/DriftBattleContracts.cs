@@ -34,6 +34,6 @@ public sealed class DriftBattleRulesData
     public string Track { get; set; } = "DriftBattle";
     public int Seconds { get; set; } = 90;
     public int JoinSeconds { get; set; } = 45;
-    /// <summary>Seconds a report may come after the battle's time and still count (the network's delay, not more driving).</summary>
-    public int GraceSeconds { get; set; } = 10;
+    /// <summary>Seconds a report may come after the battle's time and still count: a slow machine's game clock falls behind, and the network delays, but nobody drives on for long.</summary>
+    public int GraceSeconds { get; set; } = 30;
 }

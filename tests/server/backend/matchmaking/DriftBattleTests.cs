@@ -106,8 +106,8 @@ public sealed class DriftBattleTests(MatchmakingBackend backend) : IClassFixture
 
         var (c, d, match2) = await DuelAsync();
         var late = await StartAsync(c);
-        Pass(90 + 30);
-        (await ReportAsync(c, Slide(late, 12, 35, 60, 118))).Result<RunResultData>();
+        Pass(90 + 31);
+        (await ReportAsync(c, Slide(late, 12, 35, 60, 119))).Result<RunResultData>();
         var result = await BattleAsync(d, match2);
         // D never started a run: once the join time is over he has left, and the battle is finished.
         Assert.True(result.Finished);
