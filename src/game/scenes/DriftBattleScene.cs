@@ -109,10 +109,13 @@ public static class DriftBattleScene
         hud.centreDetail.Wrap = true;
         hud.centreDetail.Rect.PlaceTopLeft(30, 92, 500, 56);
 
-        // The final order.
-        var final = Ui.Panel(root, "FinalOrder", Theme.Panel.WithAlpha(0.96f), 18);
+        // The final order, over a dim that says the driving is over (the cars keep rolling behind it).
+        var dim = Ui.Image(root, "FinalOrder", new Color(0, 0, 0, 0.5f));
+        dim.Rect.Stretch();
+        hud.finalPanel = dim.SceneObject;
+        var final = Ui.Panel(dim, "FinalPanel", Theme.Panel.WithAlpha(0.97f), 18);
         final.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 470));
-        hud.finalPanel = final.SceneObject;
+        hud.finalRect = final.Rect;
         hud.finalHeading = Ui.Label(final, "", 32, Alignment.MiddleLeft, bold: true, name: "Heading");
         hud.finalHeading.Rect.PlaceTopLeft(32, 22, 576, 44);
         hud.finalDetail = Ui.Label(final, "", 17, Alignment.MiddleLeft, color: Theme.TextDim, name: "Detail");
@@ -134,7 +137,7 @@ public static class DriftBattleScene
             hud.finalPoints[i].Rect.PlaceTopLeft(430, 0, 130, queueRow - 8);
         }
         var back = Ui.Button(final, "Back to garage", battle.Leave, name: "BackToGarage");
-        back.Rect.PlaceTopLeft(408, 398, 200, 50);
+        back.Rect.Place(new Vector2(1, 0), new Vector2(-32, 24), new Vector2(200, 50), new Vector2(1, 0));
     }
 
     private const int queueRow = 44;

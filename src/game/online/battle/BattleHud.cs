@@ -19,6 +19,7 @@ public sealed class BattleHud : Behaviour
     public Image[] boardRows = [];
     public Label[] finalPlaces = [], finalNames = [], finalPoints = [], finalNotes = [];
     public Label? finalHeading, finalDetail;
+    public UIRect? finalRect;
 
     private static readonly CultureInfo Numbers = CultureInfo.InvariantCulture;
 
@@ -107,6 +108,8 @@ public sealed class BattleHud : Behaviour
         finalPanel?.SetActive(show);
         if (!show) return;
         var order = battle!.FinalOrder;
+        // As tall as its rows: heading, one row a player, the button.
+        if (finalRect is not null) finalRect.SizeDelta = new System.Numerics.Vector2(finalRect.SizeDelta.X, 118 + (Math.Min(order.Count, finalNames.Length) * 44) + 96);
         var me = Orvik.OrvikModule.Get<Orvik.OrvikProfile>().PlayerID;
         var mine = order.FirstOrDefault(p => string.Equals(p.ProfileID, me, StringComparison.Ordinal));
         if (finalHeading is not null)
