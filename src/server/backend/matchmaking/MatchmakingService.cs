@@ -110,9 +110,10 @@ public sealed class MatchmakingService(IBackendDatabase db, MatchmakingQueues qu
         if (queue is null)
             return false;
         var rules = new MatchRules(queue);
-        var others = await c.QueryAsync<TicketRow>(
-            $"SELECT {TicketColumns} FROM mm_tickets WHERE queue_name = @queue AND status = @waiting AND give_up_at > @now AND player_id <> @player",
-            new { queue = row.QueueName, waiting = StatusWaitingForMatch, now, player = row.PlayerId });
+        // Read lazily, oldest first, and stop at the first that fits: in a busy queue that is one of the first rows.
+        var others = c.Query<TicketRow>(new CommandDefinition(
+            $"SELECT {TicketColumns} FROM mm_tickets WHERE queue_name = @queue AND status = @waiting AND give_up_at > @now AND player_id <> @player ORDER BY created_seq",
+            new { queue = row.QueueName, waiting = StatusWaitingForMatch, now, player = row.PlayerId }, flags: CommandFlags.None));
         var self = rules.Read(row.TicketId, row.PlayerId, row.EntityId, row.CreatedAt, row.AttributesJson);
         return rules.HasPartner(self, others.Select(t => rules.Read(t.TicketId, t.PlayerId, t.EntityId, t.CreatedAt, t.AttributesJson)), now);
     }
