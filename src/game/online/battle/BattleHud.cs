@@ -54,7 +54,7 @@ public sealed class BattleHud : Behaviour
         if (phase is not null)
             phase.Text = state switch
             {
-                DriftBattleState.Queueing => "Finding a rival",
+                DriftBattleState.Queueing => battle!.Matchmaking.Status == Orvik.MatchmakingStatus.None ? "Not in a queue" : "Finding a rival",
                 DriftBattleState.Joining => "Joining the match room",
                 DriftBattleState.Gathering => "Waiting for drivers",
                 DriftBattleState.Countdown => "Get ready",
