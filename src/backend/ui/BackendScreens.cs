@@ -48,6 +48,9 @@ public static class BackendScreens
         content.Register(common.ResourcePath, common);
         content.Register(popups.ResourcePath, popups);
         content.Register(profile.ResourcePath, profile);
+
+        // The families of screens: each registers its templates (and badges) beside the framework's.
+        StoreScreens.Install(content);
     }
 
     private static ObjectTemplate Template(string name, Action<SceneObject> build) => new(name, build);

@@ -69,7 +69,7 @@ public sealed class HubTests(BackendServiceFixture service)
         ui.Escape();
         Assert.True(UIView.IsShown(OrvikScriptable.Get<ProfilePrefabs>().ProfileIcon!));
         var panel = Window<IconsPanel>(OrvikScriptable.Get<CommonPrefabs>().IconsPanel);
-        Assert.All(IconsPanel.Features, f => Assert.False(panel.IsShown(f.Key)));
+        Assert.All(IconsPanel.Features, f => Assert.Equal(f.Window() is not null, panel.IsShown(f.Key)));
         Assert.False(panel.GameButton!.ActiveSelf);
     }
 
