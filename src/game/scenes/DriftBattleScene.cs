@@ -21,7 +21,7 @@ public static class DriftBattleScene
     /// <summary>Lists the battle on the play page and lets a match found in the hub start it.</summary>
     public static void Register(GameEngine engine)
     {
-        GameScenes.RegisterTrack(engine, BuildIndex, Name, "Drift battle", "Queue for a duel: out-drift your rival in one timed run.", Build);
+        GameScenes.RegisterTrack(engine, BuildIndex, Name, "Drift battle", "A matched duel: out-drift your rival.", Build);
         Orvik.UI.MatchmakingFactory.MatchStarter = found =>
         {
             DriftBattle.Pending = found;
