@@ -76,6 +76,8 @@ public class DriftBattleJourneyTests
             Assert.Equal(Order(results[0].Output), Order(results[1].Output));
             Assert.Contains("Rival Red", Order(results[0].Output), StringComparison.Ordinal);
             Assert.Contains("Rival Blue", Order(results[0].Output), StringComparison.Ordinal);
+            // Each run counted: the server scored both, none came in late or was refused.
+            Assert.Equal(2, Order(results[0].Output).Split(", ").Count(p => p.EndsWith(" Scored", StringComparison.Ordinal)));
             foreach (var tag in new[] { "a", "b" })
                 foreach (var shot in new[] { "1-waiting", "2-preview", "3-battle", "4-final" })
                     Assert.True(File.Exists(Path.Combine(Shots, $"{tag}-{shot}.png")), $"{tag}-{shot}.png was not saved");

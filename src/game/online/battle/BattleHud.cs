@@ -113,7 +113,10 @@ public sealed class BattleHud : Behaviour
         var me = Orvik.OrvikModule.Get<Orvik.OrvikProfile>().PlayerID;
         var mine = order.FirstOrDefault(p => string.Equals(p.ProfileID, me, StringComparison.Ordinal));
         if (finalHeading is not null)
-            finalHeading.Text = mine is null ? "Final order" : mine.Place == 1 ? "You won the battle!" : "You finished " + Ordinal(mine.Place);
+            finalHeading.Text = mine is null ? "Final order"
+                : mine.Status != "Scored" ? "Your run did not count"
+                : mine.Place == 1 ? "You won the battle!"
+                : "You finished " + Ordinal(mine.Place);
         if (finalDetail is not null)
             finalDetail.Text = battle.RunProblem.Length > 0 ? battle.RunProblem : "Scores as the server checked them.";
         for (int i = 0; i < finalNames.Length; i++)

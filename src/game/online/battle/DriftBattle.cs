@@ -56,6 +56,7 @@ public sealed class DriftBattle : RoomBehaviour
 
     private float phaseStart_, nextScoreAt_, nextPollAt_;
     private RunStartData? ticket_;
+    private readonly System.Diagnostics.Stopwatch wall_ = new();
     private bool startPending_, reportSent_, pollInFlight_, opened_;
     private int lastPublished_ = -1;
 
@@ -118,7 +119,9 @@ public sealed class DriftBattle : RoomBehaviour
                 break;
             case DriftBattleState.Driving:
                 var length = Battle?.Seconds ?? 90;
-                var driven = recorder?.Duration ?? (now - phaseStart_);
+                // The battle ends by the game's clock or the wall's, whichever is first: a machine too busy
+                // to keep the game's clock at pace must still report within the server's time.
+                var driven = Math.Max(recorder?.Duration ?? 0, wall_.Elapsed.TotalSeconds);
                 SecondsLeft = (float)Math.Max(0, length - driven);
                 if (now >= nextScoreAt_) { nextScoreAt_ = now + scoreInterval; PublishScore(); }
                 if (driven >= length) TimeUp();
@@ -156,6 +159,7 @@ public sealed class DriftBattle : RoomBehaviour
         Enter(DriftBattleState.Driving, now);
         if (DriftScoreManager.instance is { } scorer) { scorer.nowScore = 0f; scorer.nowXScore = 0f; scorer.nowmaxXScore = 0f; }
         recorder?.Restart();
+        wall_.Restart();
         lastPublished_ = -1;
         PublishScore();
     }
@@ -221,7 +225,7 @@ public sealed class DriftBattle : RoomBehaviour
             if (!r.Battle.Finished) return;
             FinalOrder = r.Battle.Players;
             State = DriftBattleState.Finished;
-            Log.Info("drift battle: final order " + string.Join(", ", FinalOrder.Select(p => p.Place + ". " + p.DisplayName + " " + p.Points)));
+            Log.Info("drift battle: final order " + string.Join(", ", FinalOrder.Select(p => p.Place + ". " + p.DisplayName + " " + p.Points + " " + p.Status)));
         });
     }
 

@@ -121,7 +121,7 @@ public sealed class DriftBattleTests : RoomServerTestBase, IAsyncLifetime
             Assert.Equal(("Scored", ""), (mine.Status, driver.Battle.RunProblem));
             Assert.InRange(mine.Points, Math.Floor(driver.Battle.MyRun!.TotalPoints) - 1, Math.Ceiling(driver.Battle.MyRun.TotalPoints) + 1);
             Assert.True(mine.Points > 0, "the autopilot drifted");
-            Assert.InRange(driver.Battle.MyRun.Duration, BattleSeconds, BattleSeconds + 0.1);
+            Assert.InRange(driver.Battle.MyRun.Duration, BattleSeconds - 1, BattleSeconds + 0.1);
         }
     }
 }
