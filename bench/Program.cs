@@ -16,6 +16,7 @@ public static class Program
         ["leaderboard"] = ("level board reads (top 100 + own row) over 100,000 players, service on one core (--players N --viewers N --seconds N --core N)", LeaderboardBench.RunAsync),
         ["rooms"] = ("room service beside a bare relay, each pinned to one core: 2,000 streaming clients (--clients N --core N --tick MS)", RoomsBench.RunAsync),
         ["matchmaking"] = ("the matcher over 10,000 waiting tickets of the four-player queue with level rules (--tickets N)", MatchmakingBench.RunAsync),
+        ["chat-view"] = ("the chat window's bubbles over 100 messages, a new one every 10 frames (--frames N)", a => { ChatViewBench.Run(a); return Task.CompletedTask; }),
         ["chat"] = ("200 players polling chat every 200 ms against a backend pinned to one core (--players N --seconds N)", ChatBench.RunAsync),
     };
 
