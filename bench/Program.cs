@@ -10,6 +10,7 @@ public static class Program
         ["recovery"] = ("recovery requests for known and unknown addresses: the time ratio (--requests N --rounds N)", RecoveryBench.RunAsync),
         ["ui"] = ("2,000 widgets in a scroll view: layout and input per frame", a => { UiBench.Run(a); return Task.CompletedTask; }),
         ["recycling-list"] = ("100,000 rows on a pool of row objects: layout and frame per frame (--rows N --frames N)", a => { RecyclingListBench.Run(a); return Task.CompletedTask; }),
+        ["roulette"] = ("the roulette window sliding its strip to the won slot: one frame while it runs (--spins N --positions N)", a => { RouletteBench.Run(a); return Task.CompletedTask; }),
         ["physics"] = ("4 cars on wheel colliders, 200 boxes and a track mesh: one physics step", a => { PhysicsBench.Run(a); return Task.CompletedTask; }),
         ["timedemo"] = ("the headless one-car time-demo, cold and then warm in one process (--runs=N --cars=N)", a => { TimeDemoBench.Run(a); return Task.CompletedTask; }),
         ["timedemo-window"] = ("the time-demo in a window against an empty scene, joined and culled vs as before (--seconds=N --size=WxH; needs DISPLAY)", a => { WindowTimeDemoBench.Run(a); return Task.CompletedTask; }),

@@ -43,5 +43,7 @@ public static class GameScenes
         RegisterTrack(engine, TutorialIndex, Tutorial, "Tutorial", "Learn to hold a slide, step by step.", TutorialScene.Build);
         RegisterTrack(engine, QuickPlayScene.BuildIndex, QuickPlayScene.Name, "Online quick play", "Drift with up to three other players.", QuickPlayScene.Build);
         DriftBattleScene.Register(engine);
+        // The online rooms: a lobby menu and the maps its rooms are played on, walked rather than driven.
+        RoomLobbyScene.Register(engine);
     }
 }

@@ -29,6 +29,9 @@ public sealed class IconsPanel : Behaviour
         new("ShowMatchmaking", "Matchmaking", () => Asset<MatchmakingPrefabs>()?.MatchmalingWindow),
         new("ShowAchievements", "Achievements", () => Asset<AchievementsPrefabs>()?.AchievementsWindow),
         new("ShowDailyTasks", "Daily tasks", () => Asset<DailyTasksPrefabs>()?.DailyTasksWindow),
+        // Progression and developer windows: the pass list, and the panel that exists only in a --dev run.
+        new("ShowBattlePass", "Battle pass", () => Asset<BattlePassPrefabs>()?.BattlePassFrames),
+        new("ShowDevPanel", "Developer", () => Asset<DevPrefabs>()?.DevPanel),
     ];
 
     /// <summary>A feature's asset when the game ships one; a feature not built yet has none, and that is no error.</summary>
