@@ -7,7 +7,8 @@ public sealed class RoomClientSettings
     public string ServerHost { get; set; } = "127.0.0.1";
     public int ServerPort { get; set; } = 5055;
     /// <summary>Region used by the connect-by-settings call when <see cref="ServerHost"/> is empty.</summary>
-    public string FixedRegion { get; set; } = "eu";
+    public string FixedRegion { get; set; } = DefaultRegion;
+    public const string DefaultRegion = "eu";
     public RegionTable Regions { get; set; } = RegionTable.AllAt("127.0.0.1", 5055);
     /// <summary>
     /// Where a region's processes are when it has several (null: <see cref="Regions"/> alone, as with the

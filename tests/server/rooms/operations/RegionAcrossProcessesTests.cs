@@ -20,14 +20,14 @@ public sealed class RegionAcrossProcessesTests : IAsyncLifetime
     private readonly List<RoomDirectoryAgent> agents_ = [];
     private readonly List<TestClient> clients_ = [];
     private BackendHost backend_ = null!;
-    private BackendClient player_ = null!;
+    /// <summary>The logged-in player the clients ask the directory as (owned, like everything, by <c>owned_</c>).</summary>
+    private BackendClient Reader => (BackendClient)owned_[0];
 
     public async Task InitializeAsync()
     {
         backend_ = await BackendHost.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir_, RoomDirectoryKey = Key });
-        player_ = new BackendClient(new BackendClientOptions { BaseAddress = backend_.BaseAddress, Timeout = TimeSpan.FromSeconds(30) });
-        owned_.Add(player_);
-        (await player_.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = "region-" + Guid.NewGuid() })).Require();
+        owned_.Add(new BackendClient(new BackendClientOptions { BaseAddress = backend_.BaseAddress, Timeout = TimeSpan.FromSeconds(30) }));
+        (await Reader.LoginWithCustomIdAsync(new LoginWithCustomIdRequest { CustomId = "region-" + Guid.NewGuid() })).Require();
     }
 
     public async Task DisposeAsync()
@@ -60,7 +60,7 @@ public sealed class RegionAcrossProcessesTests : IAsyncLifetime
 
     private TestClient Player(string nick)
     {
-        var c = new TestClient(port: 1 /* unused: the directory says where */, nick: nick, userId: nick + "-" + Guid.NewGuid().ToString("N")[..8], directory: new BackendRoomDirectory(player_));
+        var c = new TestClient(port: 1 /* unused: the directory says where */, nick: nick, userId: nick + "-" + Guid.NewGuid().ToString("N")[..8], directory: new BackendRoomDirectory(Reader));
         clients_.Add(c);
         return c;
     }
@@ -82,7 +82,7 @@ public sealed class RegionAcrossProcessesTests : IAsyncLifetime
         await Poll.UntilAsync(async () =>
         {
             foreach (var p in pumps) p.Pump();
-            return holds((await player_.ListRoomProcessesAsync("eu")).Require().Processes);
+            return holds((await Reader.ListRoomProcessesAsync("eu")).Require().Processes);
         }, what);
     }
 
