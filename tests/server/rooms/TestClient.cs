@@ -25,6 +25,8 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
 
     /// <summary>Replies that come from other threads (the room directory's) wait here for the test's loop, as they would for the game's.</summary>
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+    /// <summary>How many replies were posted so far.</summary>
+    public int Posted;
 
     public TestClient(int port, string version = "1.2", string nick = "player", string? userId = null, bool useThread = false,
         IRoomDirectory? directory = null)
@@ -38,7 +40,7 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
             Directory = directory,
             DirectoryRefreshInterval = TimeSpan.FromMilliseconds(100),
         };
-        IReplyDispatcher dispatcher = directory is null ? InlineDispatcher.Instance : new DelegateDispatcher(posted.Enqueue);
+        IReplyDispatcher dispatcher = directory is null ? InlineDispatcher.Instance : new DelegateDispatcher(action => { posted.Enqueue(action); Interlocked.Increment(ref Posted); });
         Client = new RoomClient(settings, dispatcher, line => { lock (Log) Log.Add(line); })
         {
             GameVersion = version,
