@@ -115,8 +115,8 @@ public sealed partial class RoomClient
 
     /// <summary>
     /// This process had no random room: asks the directory again (rooms open and close all the time) and
-    /// tries the least-loaded process not yet tried that has any room. False when there is none to try, and
-    /// the game hears of the failure.
+    /// tries the least-loaded process not yet tried that has any room. When none is left the game hears of the
+    /// failure on the least-loaded process, where the room it then makes belongs. False without a search.
     /// </summary>
     private bool ContinueRandomSearch(int errorCode, string message)
     {
@@ -130,7 +130,10 @@ public sealed partial class RoomClient
             if (next is null)
             {
                 randomSearch = null;
-                Notify(t => t.OnJoinRandomFailed(errorCode, message));
+                // The game makes a room of its own next: it belongs on the least-loaded process, not the last one tried.
+                var home = processes?.FirstOrDefault(p => p.HasRoom);
+                if (home is null || string.Equals(home.Address, CurrentAddress, StringComparison.Ordinal)) Notify(t => t.OnJoinRandomFailed(errorCode, message));
+                else MoveTo(home, () => Notify(t => t.OnJoinRandomFailed(errorCode, message)));
                 return;
             }
             search.Tried.Add(next.Address);
