@@ -12,7 +12,7 @@ namespace Sideways.Engine.Rendering;
 /// Draws in a desktop window through raylib. The game's world is left-handed (+Z forward); the window
 /// layer is right-handed, so every pose is mirrored in Z on its way to the GPU and culling is off.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
+public sealed unsafe partial class RaylibRenderer : IRenderer, IWindowModes
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private readonly RaylibInput _input = new();
@@ -50,6 +50,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locTexScale = Raylib.GetShaderLocation(_shader, "texScale");
+        LoadGloss();
         _rlMaterial = Raylib.LoadMaterialDefault();
         _rlMaterial.Shader = _shader;
         var img = Raylib.GenImageColor(4, 4, RlColor.White);
@@ -179,6 +180,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         SetVec3(_locFogColor, new Vector3(cam.FogColor.R, cam.FogColor.G, cam.FogColor.B));
         float fog = cam.FogDensity;
         Raylib.SetShaderValue(_shader, _locFogDensity, &fog, ShaderUniformDataType.Float);
+        SetGlossFrame(cam, M(lightDir), new Vector3(lc.R, lc.G, lc.B), new Vector3(amb.R, amb.G, amb.B) * 1.6f,
+            new Vector3(cam.SkyTop.R, cam.SkyTop.G, cam.SkyTop.B) * 0.6f + new Vector3(0.4f), new Vector3(0.45f, 0.42f, 0.38f), pos, fog);
 
         // Meshes wholly outside the view are not sent at all: on a software renderer every draw call costs
         // far more than the pixels it covers.
@@ -186,20 +189,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         var view = Frustum.FromCamera(t.Position, t.Forward, t.Up, cam.FieldOfView, aspect, cam.Near, cam.Far);
         var transparent = _transparent;
         transparent.Clear();
+        DrawMirrored(engine, view, M(lightDir));
         foreach (var r in engine.RenderSet.MeshRenderers)
         {
-            if (!r.Visible || r.Mesh is null || r.Materials.Length == 0) continue;
+            if (!r.Visible || r.Mesh is null || r.Materials.Length == 0 || IsReceiver(r)) continue;
             var (lmin, lmax) = r.Mesh.Bounds;
             var (wmin, wmax) = Frustum.WorldBounds(lmin, lmax, r.Transform.LocalToWorld);
             if (CullOutOfView && !view.Intersects(wmin, wmax)) { _culled++; continue; }
             if (r.Material.Transparent) { transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, t.Position))); continue; }
-            DrawRenderer(r);
+            DrawRenderer(r, r.Transform.LocalToWorld);
         }
+        DrawReceivers();
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.d.CompareTo(a.d));
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent) DrawRenderer(r);
+            foreach (var (r, _) in transparent) DrawRenderer(r, r.Transform.LocalToWorld);
             Rlgl.EnableDepthMask();
         }
 
@@ -225,12 +230,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
     private readonly List<IDraw3D> _drawers = new();
     private readonly List<(MeshRenderer r, float d)> _transparent = new();
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawRenderer(MeshRenderer r, Matrix4x4 place)
     {
         var mat = r.Material;
         var mesh = Upload(r.Mesh!);
         if (mesh is null) return;
         var tex = mat.MainTexture is { } tx ? UploadTexture(tx) : _white;
+        if (mat.Glossy && !mat.Unlit)
+        {
+            if (mat.DepthBias != 0f) Rlgl.DrawRenderBatchActive();
+            DrawGloss(mat, mesh.Value, tex, place * Mirror);
+            _drawCalls++;
+            _triangles += mesh.Value.TriangleCount;
+            return;
+        }
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         var e = mat.Emission;
@@ -241,7 +254,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         var ts = mat.TextureScale;
         Raylib.SetShaderValue(_shader, _locTexScale, &ts, ShaderUniformDataType.Vec2);
         if (mat.DepthBias != 0f) Rlgl.DrawRenderBatchActive();
-        var world = r.Transform.LocalToWorld * Mirror;
+        var world = place * Mirror;
         Raylib.DrawMesh(mesh.Value, _rlMaterial, Matrix4x4.Transpose(world));
         _drawCalls++;
         _triangles += mesh.Value.TriangleCount;
@@ -354,6 +367,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_shader);
+        UnloadGloss();
         Raylib.CloseWindow();
     }
 }
