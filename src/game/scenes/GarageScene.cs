@@ -54,7 +54,7 @@ public static class GarageScene
         var camera = cam.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 42f; c.DrawSky = true; c.FogDensity = 0.01f;
-            c.SkyTop = new Color(0.05f, 0.055f, 0.07f); c.SkyHorizon = new Color(0.2f, 0.2f, 0.23f); c.FogColor = new Color(0.06f, 0.06f, 0.075f);
+            c.SkyTop = new Color(0.5f, 0.51f, 0.55f); c.SkyHorizon = new Color(0.16f, 0.16f, 0.19f); c.FogColor = new Color(0.06f, 0.06f, 0.075f);
         });
         cam.Transform.Position = new Vector3(-6.6f, 2.6f, 7.4f);
         cam.Transform.Rotation = Mathx.LookRotation(new Vector3(-1.0f, 0.5f, -1.0f) - cam.Transform.Position);
@@ -70,7 +70,7 @@ public static class GarageScene
         {
             bool seam = (u * 8f % 1f) < 0.012f || (v * 8f % 1f) < 0.012f;
             float g = seam ? 0.05f : 0.1f + 0.012f * MathF.Sin(u * 40f) * MathF.Sin(v * 37f);
-            return new Color(g, g, g * 1.06f, seam ? 0.95f : 0.8f);
+            return new Color(g, g, g * 1.06f, seam ? 0.95f : 0.74f);
         }, "garage floor");
         var floor = engine.CreateObject("Floor");
         var floorRenderer = floor.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(60, 60); r.Material = new Material("floor", texture: floorTex) { TextureScale = new Vector2(6, 6), Transparent = true, Reflectivity = 0.06f }; });
@@ -121,7 +121,7 @@ public static class GarageScene
 
         var stand = engine.CreateObject("Stand");
         stand.Transform.Position = new Vector3(0, StandTop / 2f, 0);
-        var standRenderer = stand.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(3.1f, StandTop, 64); r.Material = new Material("stand", new Color(0.16f, 0.165f, 0.18f, 0.72f)) { Transparent = true, Reflectivity = 0.08f, ClearCoat = 0.5f }; });
+        var standRenderer = stand.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(3.1f, StandTop, 64); r.Material = new Material("stand", new Color(0.16f, 0.165f, 0.18f, 0.55f)) { Transparent = true, Reflectivity = 0.05f, ClearCoat = 0.4f }; });
         mirror.Receivers.Add(standRenderer);
         if (turning) stand.AddComponent<StandTurner>(); else stand.Transform.Rotation = Mathx.Euler(0, 210f, 0);
         var ring = engine.CreateObject("StandRing");

@@ -228,7 +228,10 @@ public static class CarBody
         // ---- the inside, seen through the glass ----
         float seatZ = (roofF + roofB) / 2f - 0.08f;
         float floorY = SillY + 0.07f;
-        trim.Mesh(MeshFactory.Box(new Vector3(W - 0.4f, 0.03f, zCowl - zBack)), new Vector3(0, floorY, cabinZ), Dash);
+        // The inside stays between the wheel wells: a floor or door panel over an arch would show in the tyre.
+        float inFront = MathF.Min(zCowl, axleF - archR - 0.02f), inBack = MathF.Max(zBack, axleR + archR + 0.02f);
+        float inMid = (inFront + inBack) / 2f, inLength = inFront - inBack;
+        trim.Mesh(MeshFactory.Box(new Vector3(W - 0.4f, 0.03f, inLength)), new Vector3(0, floorY, inMid), Dash);
         trim.Mesh(MeshFactory.RoundedBox(new Vector3(W - 0.36f, 0.2f, 0.42f), 0.06f), new Vector3(0, Top(zCowl) - 0.1f, zCowl - 0.12f), Dash);
         trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.18f, 0.22f, 0.9f), 0.04f), new Vector3(0, floorY + 0.12f, seatZ + 0.25f), Dash);
         foreach (var side in new[] { 1f, -1f })
@@ -236,7 +239,7 @@ public static class CarBody
             float x = side * 0.38f;
             trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.46f, 0.14f, 0.5f), 0.05f), new Vector3(x, floorY + 0.15f, seatZ + 0.02f), Cloth);
             trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.46f, 0.62f, 0.14f), 0.06f), new Vector3(x, floorY + 0.5f, seatZ - 0.26f), Cloth, Mathx.Euler(-12f, 0, 0));
-            trim.Mesh(MeshFactory.Box(new Vector3(0.04f, Top(cabinZ) - floorY - 0.05f, zCowl - zBack - 0.3f)), new Vector3(side * (Plain(cabinZ) - 0.11f), (Top(cabinZ) + floorY) / 2f, cabinZ), Dash);
+            trim.Mesh(MeshFactory.Box(new Vector3(0.04f, Top(inMid) - floorY - 0.05f, inLength - 0.1f)), new Vector3(side * (Plain(inMid) - 0.11f), (Top(inMid) + floorY) / 2f, inMid), Dash);
         }
         if (roofB - zBack > 0.2f)
             trim.Mesh(MeshFactory.Box(new Vector3(W - 0.5f, 0.03f, MathF.Min(0.6f, roofB - zBack))), new Vector3(0, Top(zBack + 0.2f) - 0.02f, zBack + 0.25f), Dash);
