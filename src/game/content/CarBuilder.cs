@@ -39,7 +39,7 @@ public static class CarBuilder
     private static readonly Material Helmet = new("helmet") { ClearCoat = 0.6f };
 
     /// <summary>A car's paint: its colour under a clear lacquer.</summary>
-    public static Material PaintOf(CarDesign s) => new("paint " + s.Name, s.Paint) { Reflectivity = 0.03f, ClearCoat = 1f };
+    public static Material PaintOf(CarDesign s) => new("paint " + s.Name, s.Paint) { Reflectivity = 0.06f, ClearCoat = 1f };
 
     /// <summary>Space between the driver's helmet and the cabin's roof.</summary>
     public const float DriverHeadroom = 0.06f;
