@@ -105,11 +105,11 @@ public static class CarBuilder
         // Seated so the helmet's top (0.76 above the seat) stays a few centimetres under the roof of every cabin.
         var seat = lines.Seat;
         var driver = Child(shell, "Driver", new Vector3(seat.X, MathF.Min(seat.Y, lines.RoofY - DriverHeadroom - 0.76f), seat.Z));
-        Render(Child(driver, "Torso", new Vector3(0, 0.25f, 0)), Cached("torso", () => MeshFactory.RoundedBox(new Vector3(0.4f, 0.5f, 0.26f), 0.08f)), Suit);
+        Render(Child(driver, "Torso", new Vector3(0, 0.25f, 0)), Cached("torso", () => MeshFactory.RoundedBox(new Vector3(0.4f, 0.5f, 0.26f), 0.08f, 1)), Suit);
         var head = Child(driver, "Head", new Vector3(0, 0.62f, 0));
         Render(head, Cached("helmet", HelmetMesh), Helmet);
         var shoulder = Child(driver, "RightShoulder", new Vector3(0.2f, 0.45f, 0));
-        Render(Child(shoulder, "Arm", new Vector3(0, 0, 0.22f)), Cached("arm", () => MeshFactory.RoundedBox(new Vector3(0.09f, 0.09f, 0.44f), 0.04f)), Suit);
+        Render(Child(shoulder, "Arm", new Vector3(0, 0, 0.22f)), Cached("arm", () => MeshFactory.RoundedBox(new Vector3(0.09f, 0.09f, 0.44f), 0.04f, 1)), Suit);
         var hand = Child(shoulder, "RightHand", new Vector3(0, 0, 0.46f));
         Render(hand, Cached("hand", () => MeshFactory.Sphere(0.055f, 6, 8)), Skin);
         var wheelHub = Child(driver, "SteeringColumn", new Vector3(0, 0.36f, 0.46f), Mathx.Euler(-20, 0, 0));
@@ -221,7 +221,7 @@ public static class CarBuilder
     {
         var b = new ShapeBuilder();
         b.Mesh(MeshFactory.Sphere(0.14f, 8, 12), Vector3.Zero, new Color(0.95f, 0.95f, 0.95f));
-        b.Mesh(MeshFactory.RoundedBox(new Vector3(0.22f, 0.08f, 0.08f), 0.03f), new Vector3(0, 0.01f, 0.1f), new Color(0.05f, 0.06f, 0.08f));
+        b.Mesh(MeshFactory.RoundedBox(new Vector3(0.22f, 0.08f, 0.08f), 0.03f, 1), new Vector3(0, 0.01f, 0.1f), new Color(0.05f, 0.06f, 0.08f));
         return b.Build("helmet");
     }
 

@@ -159,7 +159,7 @@ public static class CarBody
         trim.Grid(cab, cabC, true, (_, j) => Band(j) == 0 ? Seal : null, lift: 0.004f);
 
         // ---- mirrors, grille, scoop ----
-        var paintMirror = MeshFactory.RoundedBox(new Vector3(0.2f, 0.11f, 0.12f), 0.045f);
+        var paintMirror = MeshFactory.RoundedBox(new Vector3(0.2f, 0.11f, 0.12f), 0.045f, 1);
         foreach (var side in new[] { 1f, -1f })
         {
             float mz = zCowl - s.ScreenRun * 0.75f, my = Top(mz) + 0.1f, mx = side * (Plain(mz) - 0.06f + 0.12f);
@@ -169,18 +169,18 @@ public static class CarBody
         }
         float noseHw = HalfWidth(zF) - 0.09f;
         float grilleW = s.Lights == LightStyle.Round ? noseHw * 2f - 0.2f : noseHw * 0.95f;
-        trim.Mesh(MeshFactory.RoundedBox(new Vector3(grilleW, 0.11f, 0.12f), 0.03f), new Vector3(0, s.NoseHeight - 0.15f, zF - 0.02f), Black);
+        trim.Mesh(MeshFactory.RoundedBox(new Vector3(grilleW, 0.11f, 0.12f), 0.03f, 1), new Vector3(0, s.NoseHeight - 0.15f, zF - 0.02f), Black);
         for (int k = 0; k < 3; k++)
             trim.Mesh(MeshFactory.Box(new Vector3(grilleW - 0.06f, 0.012f, 0.02f)), new Vector3(0, s.NoseHeight - 0.18f + k * 0.03f, zF + 0.04f), new Color(0.3f, 0.3f, 0.32f));
         if (s.Scoop)
         {
             float sz = zCowl + 0.55f;
-            trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.62f, 0.1f, 0.7f), 0.04f), new Vector3(0, Top(sz) + 0.02f, sz), Black, Mathx.Euler(-4f, 0, 0));
+            trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.62f, 0.1f, 0.7f), 0.04f, 1), new Vector3(0, Top(sz) + 0.02f, sz), Black, Mathx.Euler(-4f, 0, 0));
         }
 
         // ---- lamps: lenses in bright bezels ----
         float headY = s.NoseHeight - 0.07f;
-        var lens = MeshFactory.Sphere(1f, 8, 14);
+        var lens = MeshFactory.Sphere(1f, 6, 12);
         foreach (var side in new[] { 1f, -1f })
         {
             switch (s.Lights)
@@ -232,13 +232,13 @@ public static class CarBody
         float inFront = MathF.Min(zCowl, axleF - archR - 0.02f), inBack = MathF.Max(zBack, axleR + archR + 0.02f);
         float inMid = (inFront + inBack) / 2f, inLength = inFront - inBack;
         trim.Mesh(MeshFactory.Box(new Vector3(W - 0.4f, 0.03f, inLength)), new Vector3(0, floorY, inMid), Dash);
-        trim.Mesh(MeshFactory.RoundedBox(new Vector3(W - 0.36f, 0.2f, 0.42f), 0.06f), new Vector3(0, Top(zCowl) - 0.1f, zCowl - 0.12f), Dash);
-        trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.18f, 0.22f, 0.9f), 0.04f), new Vector3(0, floorY + 0.12f, seatZ + 0.25f), Dash);
+        trim.Mesh(MeshFactory.RoundedBox(new Vector3(W - 0.36f, 0.2f, 0.42f), 0.06f, 1), new Vector3(0, Top(zCowl) - 0.1f, zCowl - 0.12f), Dash);
+        trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.18f, 0.22f, 0.9f), 0.04f, 1), new Vector3(0, floorY + 0.12f, seatZ + 0.25f), Dash);
         foreach (var side in new[] { 1f, -1f })
         {
             float x = side * 0.38f;
-            trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.46f, 0.14f, 0.5f), 0.05f), new Vector3(x, floorY + 0.15f, seatZ + 0.02f), Cloth);
-            trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.46f, 0.62f, 0.14f), 0.06f), new Vector3(x, floorY + 0.5f, seatZ - 0.26f), Cloth, Mathx.Euler(-12f, 0, 0));
+            trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.46f, 0.14f, 0.5f), 0.05f, 1), new Vector3(x, floorY + 0.15f, seatZ + 0.02f), Cloth);
+            trim.Mesh(MeshFactory.RoundedBox(new Vector3(0.46f, 0.62f, 0.14f), 0.06f, 1), new Vector3(x, floorY + 0.5f, seatZ - 0.26f), Cloth, Mathx.Euler(-12f, 0, 0));
             trim.Mesh(MeshFactory.Box(new Vector3(0.04f, Top(inMid) - floorY - 0.05f, inLength - 0.1f)), new Vector3(side * (Plain(inMid) - 0.11f), (Top(inMid) + floorY) / 2f, inMid), Dash);
         }
         if (roofB - zBack > 0.2f)

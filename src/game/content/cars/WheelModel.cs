@@ -21,7 +21,7 @@ public static class WheelModel
     /// The tyre and rim of one wheel, the face dished in by <paramref name="outerDish"/> on +X and by
     /// <paramref name="innerDish"/> on -X; <paramref name="rim"/> tints the lip.
     /// </summary>
-    public static Mesh Tyre(float radius, float width, float outerDish, float innerDish, Color rim, string name, int segments = 20)
+    public static Mesh Tyre(float radius, float width, float outerDish, float innerDish, Color rim, string name, int segments = 18)
     {
         float hw = width / 2f, rimR = radius * 0.68f, mid = (rimR + radius) / 2f, bead = rimR + 0.008f, barrel = rimR - 0.035f;
         Vector2[] p =

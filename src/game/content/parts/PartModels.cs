@@ -36,7 +36,7 @@ public static class PartModels
         return
         [
             P("Bumper", BumperModel.Wrap(hw, 0.24f, 0.13f, 0.32f, 0.07f, false, "stock front " + s.Name), paint, Vector3.Zero),
-            P("Grille", MeshFactory.RoundedBox(new Vector3(hw * 0.9f, 0.07f, 0.06f), 0.025f), Black, new(0, -0.02f, 0.12f)),
+            P("Grille", MeshFactory.RoundedBox(new Vector3(hw * 0.9f, 0.07f, 0.06f), 0.025f, 1), Black, new(0, -0.02f, 0.12f)),
             P("Lip", MeshFactory.Box(new Vector3(hw * 1.7f, 0.025f, 0.12f)), Black, new(0, -0.12f, 0.08f)),
         ];
     }
@@ -62,20 +62,20 @@ public static class PartModels
         [
             ("F1 Street", [
                 P("Bumper", BumperModel.Wrap(hw + 0.01f, 0.27f, 0.16f, 0.34f, 0.1f, false, "F1 " + s.Name), paint, Vector3.Zero),
-                P("Grille", MeshFactory.RoundedBox(new Vector3(w * 0.5f, 0.08f, 0.05f), 0.02f), Carbon, new(0, 0.0f, 0.16f)),
-                P("Lip", MeshFactory.RoundedBox(new Vector3(w - 0.2f, 0.03f, 0.14f), 0.012f), Carbon, new(0, -0.135f, 0.12f)),
+                P("Grille", MeshFactory.RoundedBox(new Vector3(w * 0.5f, 0.08f, 0.05f), 0.02f, 1), Carbon, new(0, 0.0f, 0.16f)),
+                P("Lip", MeshFactory.RoundedBox(new Vector3(w - 0.2f, 0.03f, 0.14f), 0.012f, 1), Carbon, new(0, -0.135f, 0.12f)),
             ]),
             ("F2 Splitter", [
                 P("Bumper", BumperModel.Wrap(hw + 0.01f, 0.25f, 0.17f, 0.34f, 0.05f, false, "F2 " + s.Name), paint, Vector3.Zero),
-                P("Splitter", MeshFactory.RoundedBox(new Vector3(w + 0.12f, 0.03f, 0.44f), 0.012f), Carbon, new(0, -0.135f, 0.1f)),
-                P("Intake", MeshFactory.RoundedBox(new Vector3(w * 0.62f, 0.09f, 0.05f), 0.02f), Black, new(0, -0.02f, 0.17f)),
+                P("Splitter", MeshFactory.RoundedBox(new Vector3(w + 0.12f, 0.03f, 0.44f), 0.012f, 1), Carbon, new(0, -0.135f, 0.1f)),
+                P("Intake", MeshFactory.RoundedBox(new Vector3(w * 0.62f, 0.09f, 0.05f), 0.02f, 1), Black, new(0, -0.02f, 0.17f)),
                 P("CanardRight", MeshFactory.Box(new Vector3(0.06f, 0.025f, 0.24f)), Carbon, new(hw, 0.04f, 0.06f), Mathx.Euler(0, 0, -20)),
                 P("CanardLeft", MeshFactory.Box(new Vector3(0.06f, 0.025f, 0.24f)), Carbon, new(-hw, 0.04f, 0.06f), Mathx.Euler(0, 0, 20)),
             ]),
             ("F3 Aero", [
                 P("Bumper", BumperModel.Wrap(hw + 0.07f, 0.32f, 0.26f, 0.42f, 0.12f, false, "F3 " + s.Name), paint, new(0, -0.02f, 0)),
-                P("Intake", MeshFactory.RoundedBox(new Vector3(w * 0.7f, 0.13f, 0.06f), 0.03f), Black, new(0, -0.03f, 0.26f)),
-                P("Blade", MeshFactory.RoundedBox(new Vector3(w + 0.2f, 0.035f, 0.22f), 0.015f), Red, new(0, -0.18f, 0.22f)),
+                P("Intake", MeshFactory.RoundedBox(new Vector3(w * 0.7f, 0.13f, 0.06f), 0.03f, 1), Black, new(0, -0.03f, 0.26f)),
+                P("Blade", MeshFactory.RoundedBox(new Vector3(w + 0.2f, 0.035f, 0.22f), 0.015f, 1), Red, new(0, -0.18f, 0.22f)),
                 P("TowHook", MeshFactory.Box(new Vector3(0.08f, 0.06f, 0.1f)), Red, new(w * 0.3f, 0.06f, 0.28f)),
             ]),
         ];
@@ -93,7 +93,7 @@ public static class PartModels
         [
             ("R1 Street", [
                 P("Bumper", BumperModel.Wrap(hw + 0.01f, 0.28f, 0.15f, 0.32f, 0.1f, true, "R1 " + s.Name), paint, Vector3.Zero),
-                P("Reflector", MeshFactory.RoundedBox(new Vector3(w * 0.75f, 0.035f, 0.03f), 0.01f), Lens, new(0, 0.04f, -0.15f)),
+                P("Reflector", MeshFactory.RoundedBox(new Vector3(w * 0.75f, 0.035f, 0.03f), 0.01f, 1), Lens, new(0, 0.04f, -0.15f)),
             ]),
             ("R2 Diffuser", [
                 P("Bumper", BumperModel.Wrap(hw + 0.01f, 0.26f, 0.15f, 0.32f, 0.05f, true, "R2 " + s.Name), paint, new(0, 0.01f, 0)),
@@ -102,7 +102,7 @@ public static class PartModels
             ]),
             ("R3 Race", [
                 P("Bumper", BumperModel.Wrap(hw + 0.06f, 0.32f, 0.22f, 0.4f, 0.12f, true, "R3 " + s.Name), paint, new(0, -0.02f, 0)),
-                P("Cutout", MeshFactory.RoundedBox(new Vector3(w * 0.5f, 0.15f, 0.06f), 0.03f), Black, new(0, -0.04f, -0.22f)),
+                P("Cutout", MeshFactory.RoundedBox(new Vector3(w * 0.5f, 0.15f, 0.06f), 0.03f, 1), Black, new(0, -0.04f, -0.22f)),
                 P("PipeRight", MeshFactory.Cylinder(0.07f, 0.22f, 14), Chrome, new(0.18f, -0.04f, -0.26f), Mathx.Euler(90, 0, 0)),
                 P("PipeLeft", MeshFactory.Cylinder(0.07f, 0.22f, 14), Chrome, new(-0.18f, -0.04f, -0.26f), Mathx.Euler(90, 0, 0)),
                 P("Light", MeshFactory.Box(new Vector3(0.12f, 0.12f, 0.03f)), Red, new(0, 0.1f, -0.23f)),
@@ -127,7 +127,8 @@ public static class PartModels
             {
                 float a = 360f / count * i;
                 foreach (var side in new[] { x, -x })
-                    list.Add(P("Spoke" + i, MeshFactory.RoundedBox(new Vector3(0.03f, r * length, thick), 0.012f), mat, new(side, 0, 0), Mathx.Euler(a, 0, 0)));
+                    // Plain boxes: at a wheel's size a rounded spoke costs sixteen times the triangles for no visible gain.
+                    list.Add(P("Spoke" + i, MeshFactory.Box(new Vector3(0.03f, r * length, thick)), mat, new(side, 0, 0), Mathx.Euler(a, 0, 0)));
             }
             return list.ToArray();
         }
