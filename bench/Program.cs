@@ -10,12 +10,14 @@ public static class Program
         ["recovery"] = ("recovery requests for known and unknown addresses: the time ratio (--requests N --rounds N)", RecoveryBench.RunAsync),
         ["ui"] = ("2,000 widgets in a scroll view: layout and input per frame", a => { UiBench.Run(a); return Task.CompletedTask; }),
         ["recycling-list"] = ("100,000 rows on a pool of row objects: layout and frame per frame (--rows N --frames N)", a => { RecyclingListBench.Run(a); return Task.CompletedTask; }),
+        ["roulette"] = ("the roulette window sliding its strip to the won slot: one frame while it runs (--spins N --positions N)", a => { RouletteBench.Run(a); return Task.CompletedTask; }),
         ["physics"] = ("4 cars on wheel colliders, 200 boxes and a track mesh: one physics step", a => { PhysicsBench.Run(a); return Task.CompletedTask; }),
         ["timedemo"] = ("the headless one-car time-demo, cold and then warm in one process (--runs=N --cars=N)", a => { TimeDemoBench.Run(a); return Task.CompletedTask; }),
         ["timedemo-window"] = ("the time-demo in a window against an empty scene, joined and culled vs as before (--seconds=N --size=WxH; needs DISPLAY)", a => { WindowTimeDemoBench.Run(a); return Task.CompletedTask; }),
         ["leaderboard"] = ("level board reads (top 100 + own row) over 100,000 players, service on one core (--players N --viewers N --seconds N --core N)", LeaderboardBench.RunAsync),
         ["rooms"] = ("room service beside a bare relay, each pinned to one core: 2,000 streaming clients (--clients N --core N --tick MS)", RoomsBench.RunAsync),
         ["matchmaking"] = ("the matcher over 10,000 waiting tickets of the four-player queue with level rules (--tickets N)", MatchmakingBench.RunAsync),
+        ["chat-view"] = ("the chat window's bubbles over 100 messages, a new one every 10 frames (--frames N)", a => { ChatViewBench.Run(a); return Task.CompletedTask; }),
         ["chat"] = ("200 players polling chat every 200 ms against a backend pinned to one core (--players N --seconds N)", ChatBench.RunAsync),
     };
 

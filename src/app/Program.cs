@@ -74,7 +74,7 @@ public static class Program
         // Ctrl+C and a service manager's stop end the game the way Quit does, so the loop returns and the
         // embedded services are stopped and the preferences saved instead of the process dying mid-write.
         using var stopSignals = QuitSignals.Listen(engine);
-        SceneCatalog.RegisterAll(engine);
+        SceneCatalog.RegisterAll(engine, options.Dev);
 
         var start = options.Scene ?? "0";
         if (engine.Scenes.FindByNameOrIndex(start) is null)

@@ -11,11 +11,15 @@ public static class SceneCatalog
     /// <summary>The developer scenes sit far above the game's own, so a new track never takes their number.</summary>
     public const int ShowcaseIndex = 89, UiGalleryIndex = 90, PhysicsSandboxIndex = 91, CarLineupIndex = 92;
 
-    public static void RegisterAll(GameEngine engine)
+    public static void RegisterAll(GameEngine engine, bool dev = false)
     {
         GameScenes.Register(engine);
         // The online hub's windows and its scene; the hub's way back is the garage.
         BackendScreens.Install(engine.Content, GameScenes.Menu);
+        ProgressionScreens.Install(engine.Content);
+        CompetitionScreens.Install(engine.Content);
+        // The developer panel exists only in a --dev run; a player's game has no way to it.
+        DevScreens.Install(engine.Content, dev);
         engine.Scenes.Register(LobbyScene.BuildIndex, BackendScreens.LobbyScene, LobbyScene.Builder(GameScenes.Menu));
         engine.Scenes.Register(LobbyScene.LoginBuildIndex, BackendScreens.LoginScene, LobbyScene.BuildLogin);
         engine.Scenes.Register(ShowcaseIndex, ShowcaseScene.Name, ShowcaseScene.Build);

@@ -14,6 +14,7 @@ namespace Sideways.App;
 ///   wait SECONDS · waitfor OBJECT · click OBJECT · type OBJECT TEXT · shot FILE · grant CODE AMOUNT (with --dev)
 ///   watch OBJECT · print balance CODE · print pref KEY · print scene · print fitted KIND · print seen OBJECT
 ///   print owned · print text OBJECT · print level · print player · print logins
+///   print purchased (owned slots of the open tuning kind) · print shopowned (store rows marked owned) · print slots (inventory slots shown)
 ///   key NAME (a real key press through the window system) · quit
 /// Lines it prints start with "E2E "; a step that cannot be done prints "E2E FAIL" and quits with code 3.
 /// </summary>
@@ -71,9 +72,10 @@ public sealed class ScriptedRun : Behaviour
                     if (cmd == "click")
                     {
                         // Wait for the page to take input (pages fade in).
-                        var button = found.GetComponent<Button>();
-                        if (button is null) { Fail(a + " is not a button"); yield break; }
-                        button.Clicked.Invoke();
+                        // A tab or any other toggle is clicked by switching it on.
+                        if (found.GetComponent<Toggle>() is { } toggle) toggle.IsOn = true;
+                        else if (found.GetComponent<Button>() is { } button) button.Clicked.Invoke();
+                        else { Fail(a + " is not a button"); yield break; }
                     }
                     else if (cmd == "type")
                     {
@@ -134,6 +136,11 @@ public sealed class ScriptedRun : Behaviour
         "text" => Find(arg)?.GetComponentInChildren<Label>()?.Text.Replace('\n', ' ') ?? "missing",
         "level" => OrvikModule.Get<OrvikProfile>().CacheLevelInfo is { } l ? l.CurrentLevel + "/" + l.CurrentExp : "missing",
         "owned" => string.Join(",", OrvikModule.Get<OrvikInventory>().GetInventoryFromCache().AllItems?.Select(i => i.ID) ?? []),
+        "purchased" => string.Join(",", TuningManager.instance?.itemsGO.Where(s => s.Purchased && s.SceneObject.ActiveInHierarchy).Select(s => s.indexPart.ToString(CultureInfo.InvariantCulture)) ?? []),
+        "shopowned" => string.Join(",", Engine.Scenes.ActiveScene.AllObjects().Where(o => o.ActiveInHierarchy)
+            .Select(o => o.GetComponent<Orvik.UI.ItemUI>()).Where(r => r is { OwnedTag.ActiveSelf: true, Data: not null }).Select(r => r!.Data!.ID)),
+        "slots" => string.Join(",", Engine.Scenes.ActiveScene.AllObjects().Where(o => o.ActiveInHierarchy)
+            .Select(o => o.GetComponent<Orvik.UI.InventorySlot>()?.Item?.ID).Where(id => id is not null)),
         _ => "?",
     };
 

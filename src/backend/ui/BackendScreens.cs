@@ -48,6 +48,10 @@ public static class BackendScreens
         content.Register(common.ResourcePath, common);
         content.Register(popups.ResourcePath, popups);
         content.Register(profile.ResourcePath, profile);
+
+        // The families of screens: each registers its templates (and badges) beside the framework's.
+        StoreScreens.Install(content);
+        SocialScreens.Install(content);
     }
 
     private static ObjectTemplate Template(string name, Action<SceneObject> build) => new(name, build);
@@ -110,15 +114,19 @@ public static class BackendScreens
 
     private static void BuildLoginForm(SceneObject root)
     {
-        var panel = Form(root, new Vector2(520, 420), "Sign in");
+        var panel = Form(root, new Vector2(520, 480), "Sign in");
         var form = root.AddComponent<LoginForm>();
         form.MailInput = Input(panel, "E-mail", 78, name: "MailInput");
         form.PasswordInput = Input(panel, "Password", 138, password: true, name: "PasswordInput");
         form.PasswordInput.Submitted.AddListener(_ => form.OnLoginWithMail());
         Place(Ui.Button(panel, "Sign in", form.OnLoginWithMail, name: "SignIn"), 32, 202, 456, 50);
         Place(Ui.Button(panel, "Play on this device", form.OnLoginWithdeviceID, accent: false, name: "DeviceLogin"), 32, 264, 456, 46);
-        Place(Ui.Button(panel, "Create account", form.OnRegistration, accent: false, name: "Register"), 32, 340, 220, 44);
-        Place(Ui.Button(panel, "Forgot password?", form.OnFogotPassword, accent: false, name: "Forgot"), 268, 340, 220, 44);
+        // A player id of one's own choosing (a second test driver, a shared machine); kept out of sight like a password.
+        form.CustomIDInput = Place(Ui.TextInput(panel, "Player ID", password: true, characterLimit: 100, name: "CustomIDInput"), 32, 322, 318, 46);
+        form.CustomIDInput.Submitted.AddListener(_ => form.OnLoginWithCustomID());
+        Place(Ui.Button(panel, "Use ID", form.OnLoginWithCustomID, accent: false, name: "CustomIDLogin"), 362, 322, 126, 46);
+        Place(Ui.Button(panel, "Create account", form.OnRegistration, accent: false, name: "Register"), 32, 400, 220, 44);
+        Place(Ui.Button(panel, "Forgot password?", form.OnFogotPassword, accent: false, name: "Forgot"), 268, 400, 220, 44);
     }
 
     private static void BuildRegisterForm(SceneObject root)
@@ -356,6 +364,7 @@ public static class BackendScreens
         card.RemoveFriendBtn = Sized(Ui.Button(row, "Remove friend", card.RemoveFriend, accent: false, name: "RemoveFriend"), 180).SceneObject;
         card.DeclineFriendBtn = Sized(Ui.Button(row, "Decline request", card.DeclineFriendRequest, accent: false, name: "DeclineFriend"), 190).SceneObject;
         card.InviteToClanBtn = Sized(Ui.Button(row, "Invite to clan", card.InviteToClan, accent: false, name: "InviteToClan"), 170).SceneObject;
+        card.MessageBtn = Sized(Ui.Button(row, "Message", card.SendDirectMessage, accent: false, name: "SendDirectMessage"), 130).SceneObject;
         Place(Ui.Button(panel, "Close", card.Close, accent: false, name: "CloseBottom"), 378, 298, 170, 46);
     }
 

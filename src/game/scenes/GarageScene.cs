@@ -269,7 +269,9 @@ public static class GarageScene
     private static void FillPlay(UI_Garage u)
     {
         var tracks = GameScenes.Tracks;
-        var col = Column(u.PlayPage!, "Choose a track", 150 + tracks.Count * 84);
+        bool rooms = u.Engine.Scenes.Find(RoomLobbyScene.Name) is not null;
+        int entries = tracks.Count + (rooms ? 1 : 0);
+        var col = Column(u.PlayPage!, "Choose a track", 150 + entries * 84);
         for (int i = 0; i < tracks.Count; i++)
         {
             var t = tracks[i];
@@ -281,8 +283,18 @@ public static class GarageScene
             sub.Wrap = true;
             sub.Rect.PlaceTopLeft(18, 38, 284, 28);
         }
+        if (rooms)
+        {
+            // The online rooms' lobby: walk a map with other players instead of driving.
+            var r = Ui.Button(col, "", () => u.Engine.Scenes.LoadScene(RoomLobbyScene.Name), accent: false, name: "OnlineRooms");
+            r.Rect.PlaceTopLeft(24, 66 + tracks.Count * 84, 312, 72);
+            Ui.Label(r, "Online rooms", 22, Alignment.MiddleLeft, bold: true, name: "Title").Rect.PlaceTopLeft(18, 8, 280, 30);
+            var rs = Ui.Label(r, "Browse and make rooms, walk the maps together.", 14, Alignment.MiddleLeft, color: Theme.Text.WithAlpha(0.75f), name: "Subtitle");
+            rs.Wrap = true;
+            rs.Rect.PlaceTopLeft(18, 38, 284, 28);
+        }
         var back = Ui.Button(col, "Back", u.backPage, accent: false, name: "Back");
-        back.Rect.PlaceTopLeft(24, 78 + tracks.Count * 84, 312, 48);
+        back.Rect.PlaceTopLeft(24, 78 + entries * 84, 312, 48);
     }
 
     private static UIRect CarStrip(CanvasGroup page, string title, out Transform row, UI_Garage u, string hint)

@@ -62,11 +62,13 @@ public sealed partial class RoomServer : IDisposable
             // The transport's own work (acks, resends, pings) runs at this pace when nothing is sent; what the
             // rooms send is pushed out at the end of each slot of the room tick.
             UpdateTime = 50,
+            // Region pings come as unconnected datagrams.
+            UnconnectedMessagesEnabled = true,
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.NetworkReceiveEvent += OnNetworkReceive;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveUnconnectedEvent += (_, _, _) => { };
+        listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
         var address = ResolveBindAddress(options.BindAddress);
         bool v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
         manager.IPv6Enabled = v6;
@@ -232,6 +234,27 @@ public sealed partial class RoomServer : IDisposable
         connectionCount = connections.Count;
         Send(connection, writer.Begin(MessageCode.Welcome).UShort(RoomProtocol.Version));
     }
+
+    /// <summary>
+    /// A region ping: answered with the same number of bytes (so the service amplifies nothing), and no more
+    /// than <see cref="RoomServerOptions.PingRepliesPerSecond"/> a second in all, so it cannot be made to
+    /// flood an address it is asked to answer.
+    /// </summary>
+    private void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+        if (data.Length != RegionPinger.PacketBytes || System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data) != RegionPinger.Magic
+            || data[4] != RegionPinger.RequestKind) return;
+        long now = NowMs;
+        if (now - pingWindowStartMs >= 1000) { pingWindowStartMs = now; pingRepliesInWindow = 0; }
+        if (++pingRepliesInWindow > options.PingRepliesPerSecond) return;
+        var reply = data.ToArray();
+        reply[4] = RegionPinger.ReplyKind;
+        manager.SendUnconnectedMessage(reply, from);
+    }
+
+    private long pingWindowStartMs;
+    private int pingRepliesInWindow;
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {

@@ -16,6 +16,8 @@ public sealed class RoomServerOptions
     /// <summary>The address to listen on: loopback unless the service is meant to be reached from elsewhere.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
     public int MaxConnections { get; set; } = 5000;
+    /// <summary>Region pings answered per second, all senders together; the rest are dropped.</summary>
+    public int PingRepliesPerSecond { get; set; } = 500;
     /// <summary>Connections one network address may hold at once.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
 

@@ -69,7 +69,7 @@ public sealed class HubTests(BackendServiceFixture service)
         ui.Escape();
         Assert.True(UIView.IsShown(OrvikScriptable.Get<ProfilePrefabs>().ProfileIcon!));
         var panel = Window<IconsPanel>(OrvikScriptable.Get<CommonPrefabs>().IconsPanel);
-        Assert.All(IconsPanel.Features, f => Assert.False(panel.IsShown(f.Key)));
+        Assert.All(IconsPanel.Features, f => Assert.Equal(f.Window() is not null, panel.IsShown(f.Key)));
         Assert.False(panel.GameButton!.ActiveSelf);
     }
 
@@ -86,9 +86,9 @@ public sealed class HubTests(BackendServiceFixture service)
 
         var panel = Window<IconsPanel>(OrvikScriptable.Get<CommonPrefabs>().IconsPanel);
         Assert.True(panel.IsShown("ShowItemsShop"));
-        Assert.False(panel.IsShown("ShowFriends"));
+        Assert.False(panel.IsShown("ShowLeaderboards"));
         Assert.True(panel.Show("ShowItemsShop"));
-        Assert.False(panel.Show("ShowFriends"));
+        Assert.False(panel.Show("ShowLeaderboards"));
         ui.Step();
         Assert.True(UIView.IsShown(shop));
 

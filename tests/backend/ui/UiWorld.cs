@@ -8,9 +8,9 @@ public sealed class UiWorld : IDisposable
 {
     public const string GameScene = "TestGarage";
 
-    public UiWorld(BackendServiceFixture service)
+    public UiWorld(BackendServiceFixture service, Uri? baseAddress = null)
     {
-        World = new TestWorld(service);
+        World = new TestWorld(service, baseAddress: baseAddress);
         BackendScreens.Install(Engine.Content, GameScene);
         Engine.Step(1f / 60f);
     }

@@ -132,7 +132,8 @@ public sealed class MarkerState : Behaviour, IStreamedState
 
     public void WriteState(ViewStreamWriter stream)
     {
-        if (!Streaming) return;
+        // Before the owner's first frame the position is still where the object was made, not the counter's.
+        if (!Streaming || Counter == 0) return;
         stream.SendNext(Counter);
         stream.SendNext(Transform.Position);
     }

@@ -123,6 +123,8 @@ public sealed class BattlePassPrefabs : OrvikScriptable
     public override string ResourcePath => "Scriptable/BattlePassPrefabs";
 
     public ObjectTemplate? BattlePassFrame { get; set; }
+    /// <summary>The list of the player's passes (frames), which the hub opens.</summary>
+    public ObjectTemplate? BattlePassFrames { get; set; }
     public ObjectTemplate? BattlePassWindow { get; set; }
     public ObjectTemplate? RewardDrawer { get; set; }
     public ObjectTemplate? LevelDrawer { get; set; }

@@ -74,7 +74,7 @@ public sealed class OrvikTournament : OrvikModule, ITournament
                 result?.Invoke(new FinishTournamentResult
                 {
                     IsSuccess = true, ProfileID = done.ProfileID, Position = done.Position, Prize = done.Prize,
-                    NewTournamentID = done.NewTournamentID, NewTournamentName = done.NewTournamentName,
+                    NewTournamentID = done.NewTournamentID, NewTournamentName = done.NewTournamentName, NewMigration = done.NewMigration,
                 });
             },
             error => result?.Invoke(new FinishTournamentResult { IsSuccess = false, Error = SimpleError.FromTemplate(error) }));

@@ -96,6 +96,8 @@ public sealed record FinishTournamentResult : OrvikResult
     public PrizeObject? Prize { get; init; }
     public string? NewTournamentID { get; init; }
     public string? NewTournamentName { get; init; }
+    /// <summary>Whether the next join goes up, down or stays.</summary>
+    public TournamentMigration NewMigration { get; init; }
 }
 
 public sealed record GetTournamentDataResult : OrvikResult

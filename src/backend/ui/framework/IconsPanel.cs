@@ -29,6 +29,9 @@ public sealed class IconsPanel : Behaviour
         new("ShowMatchmaking", "Matchmaking", () => Asset<MatchmakingPrefabs>()?.MatchmalingWindow),
         new("ShowAchievements", "Achievements", () => Asset<AchievementsPrefabs>()?.AchievementsWindow),
         new("ShowDailyTasks", "Daily tasks", () => Asset<DailyTasksPrefabs>()?.DailyTasksWindow),
+        // Progression and developer windows: the pass list, and the panel that exists only in a --dev run.
+        new("ShowBattlePass", "Battle pass", () => Asset<BattlePassPrefabs>()?.BattlePassFrames),
+        new("ShowDevPanel", "Developer", () => Asset<DevPrefabs>()?.DevPanel),
     ];
 
     /// <summary>A feature's asset when the game ships one; a feature not built yet has none, and that is no error.</summary>
@@ -44,8 +47,20 @@ public sealed class IconsPanel : Behaviour
     public string GameScene { get; set; } = "";
     public SceneObject? GameButton { get; set; }
 
-    /// <summary>Registers the button object of a feature (the template does this for each one).</summary>
-    public void Bind(string key, SceneObject button) => buttons_[key] = button;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<SceneObject>> badgeMakers_ = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Gives the button of feature <paramref name="key"/> a badge: <paramref name="addBadge"/> puts it on
+    /// the button as the panel is built. Each family of screens registers its own when it is installed.
+    /// </summary>
+    public static void RegisterBadge(string key, Action<SceneObject> addBadge) => badgeMakers_[key] = addBadge;
+
+    /// <summary>Registers the button object of a feature (the template does this for each one) and adds its badge.</summary>
+    public void Bind(string key, SceneObject button)
+    {
+        buttons_[key] = button;
+        if (badgeMakers_.TryGetValue(key, out var addBadge)) addBadge(button);
+    }
 
     public bool IsShown(string key) => buttons_.TryGetValue(key, out var b) && b.ActiveSelf;
 

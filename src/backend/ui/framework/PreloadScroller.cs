@@ -14,6 +14,10 @@ public abstract class PreloadScroller<T> : Behaviour
 {
     private readonly List<SceneObject> pool_ = new();
     private readonly List<T> list_ = new();
+    // Where each row starts and how long it is, for lists whose rows differ in size (chat bubbles).
+    private readonly List<float> starts_ = new();
+    private readonly List<float> extents_ = new();
+    private float measuredWidth_ = -1;
 
     public ScrollerSide Direction { get; set; } = ScrollerSide.VERTICAL;
     /// <summary>Row objects in the pool; raised at the first spawn when it would not cover the view.</summary>
@@ -48,6 +52,7 @@ public abstract class PreloadScroller<T> : Behaviour
         list_.Clear();
         list_.AddRange(list);
         Init();
+        Measure(0);
         ResetScroll();
         Relayout(force: true);
         return pool_;
@@ -59,6 +64,7 @@ public abstract class PreloadScroller<T> : Behaviour
         list_.Clear();
         list_.AddRange(list);
         if (!IsInited) return;
+        Measure(0);
         SizeContent();
         ClampScroll();
         Relayout(force: true);
@@ -69,6 +75,7 @@ public abstract class PreloadScroller<T> : Behaviour
     {
         list_.Add(item);
         if (!IsInited) return;
+        Measure(list_.Count - 1);
         SizeContent();
         Relayout(force: true);
     }
@@ -122,7 +129,7 @@ public abstract class PreloadScroller<T> : Behaviour
     {
         var content = Content;
         if (content is null) return;
-        float length = list_.Count == 0 ? 0 : 2 * Padding + list_.Count * Pitch - Spacing;
+        float length = list_.Count == 0 ? 0 : 2 * Padding + EndOf(list_.Count - 1) - Padding;
         content.AnchorMin = Vertical ? new Vector2(0, 1) : new Vector2(0, 0);
         content.AnchorMax = new Vector2(Vertical ? 1 : 0, 1);
         content.Pivot = new Vector2(0, 1);
@@ -143,20 +150,103 @@ public abstract class PreloadScroller<T> : Behaviour
         if (o >= max) Scroll.Velocity = Vector2.Zero;
     }
 
+    /// <summary>How far the content has scrolled from its start, and how far it can.</summary>
+    public float ScrollOffset => Offset;
+    public float ScrollRange
+    {
+        get
+        {
+            if (Scroll?.Content is not { } content) return 0;
+            float view = Vertical ? Scroll.Viewport.Rect.Height : Scroll.Viewport.Rect.Width;
+            return MathF.Max(0, (Vertical ? content.SizeDelta.Y : content.SizeDelta.X) - view);
+        }
+    }
+
+    /// <summary>Moves to the end of the list (the newest chat message) and stops any glide.</summary>
+    public void ScrollToEnd()
+    {
+        if (Scroll is null) return;
+        float o = ScrollRange;
+        Scroll.Velocity = Vector2.Zero;
+        Scroll.ContentPosition = Vertical ? new Vector2(Scroll.ContentPosition.X, o) : new Vector2(-o, Scroll.ContentPosition.Y);
+        Relayout(force: true);
+    }
+
     /// <summary>The first data index the pool should show for the current scroll offset.</summary>
     public int FirstIndexFor(float offset)
     {
         if (Direction == ScrollerSide.NONE || !NeedToExtend) return 0;
-        int first = (int)MathF.Floor((offset - Padding) / Pitch);
+        int first;
+        if (!MeasuresRows)
+        {
+            first = (int)MathF.Floor((offset - Padding) / Pitch);
+        }
+        else
+        {
+            // The first row whose end is below the top of the view.
+            int lo = 0, hi = list_.Count - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (EndOf(mid) + Spacing <= offset) lo = mid + 1; else hi = mid;
+            }
+            first = lo;
+        }
         return Math.Clamp(first, 0, list_.Count - PoolCount);
+    }
+
+    /// <summary>
+    /// True for lists whose rows differ in size: each datum is measured with <see cref="MeasureExtent"/>
+    /// (never below <see cref="RowExtent"/>, so the pool still covers the view).
+    /// </summary>
+    protected virtual bool MeasuresRows => false;
+
+    /// <summary>The size along the list of the row that shows <paramref name="item"/> at the given row width.</summary>
+    protected virtual float MeasureExtent(T item, float rowWidth) => RowExtent;
+
+    /// <summary>Where row <paramref name="index"/> starts, from the top (or left) of the content.</summary>
+    public float StartOf(int index) => MeasuresRows && index < starts_.Count ? starts_[index] : Padding + index * Pitch;
+
+    public float ExtentOf(int index) => MeasuresRows && index < extents_.Count ? extents_[index] : RowExtent;
+
+    private float EndOf(int index) => StartOf(index) + ExtentOf(index);
+
+    private float RowWidth => Scroll is null ? 0 : (Vertical ? Scroll.Viewport.Rect.Width : Scroll.Viewport.Rect.Height) - 2 * Padding;
+
+    /// <summary>Measures the rows from <paramref name="from"/> on (all of them when the width changed).</summary>
+    private void Measure(int from)
+    {
+        if (!MeasuresRows) return;
+        float width = RowWidth;
+        if (MathF.Abs(width - measuredWidth_) > 0.5f) from = 0;
+        measuredWidth_ = width;
+        from = Math.Clamp(from, 0, Math.Min(starts_.Count, list_.Count));
+        starts_.RemoveRange(from, starts_.Count - from);
+        extents_.RemoveRange(from, extents_.Count - from);
+        for (int i = from; i < list_.Count; i++)
+        {
+            float start = i == 0 ? Padding : starts_[i - 1] + extents_[i - 1] + Spacing;
+            starts_.Add(start);
+            extents_.Add(MathF.Max(RowExtent, MeasureExtent(list_[i], width)));
+        }
     }
 
     private void OnScrollMove(Vector2 _) => Relayout(force: false);
 
     protected override void OnLateFrame()
     {
+        if (!IsInited) return;
+        if (MeasuresRows && MathF.Abs(RowWidth - measuredWidth_) > 0.5f)
+        {
+            // The view changed width: wrapped rows change height, so measure again where we are.
+            Measure(0);
+            SizeContent();
+            ClampScroll();
+            Relayout(force: true);
+            return;
+        }
         // Inertia and the elastic edge move the content without a drag: follow it every frame.
-        if (IsInited) Relayout(force: false);
+        Relayout(force: false);
     }
 
     private void Relayout(bool force)
@@ -199,13 +289,14 @@ public abstract class PreloadScroller<T> : Behaviour
             return;
         }
         var rect = row.GetComponent<UIRect>() ?? row.AddComponent<UIRect>();
-        float at = Padding + index * Pitch;
+        float at = StartOf(index);
+        float extent = ExtentOf(index);
         if (Vertical)
         {
             rect.AnchorMin = new Vector2(0, 1);
             rect.AnchorMax = new Vector2(1, 1);
             rect.Pivot = new Vector2(0.5f, 1);
-            rect.SizeDelta = new Vector2(-2 * Padding, RowExtent);
+            rect.SizeDelta = new Vector2(-2 * Padding, extent);
             rect.AnchoredPosition = new Vector2(0, -at);
         }
         else
@@ -213,7 +304,7 @@ public abstract class PreloadScroller<T> : Behaviour
             rect.AnchorMin = new Vector2(0, 0);
             rect.AnchorMax = new Vector2(0, 1);
             rect.Pivot = new Vector2(0, 0.5f);
-            rect.SizeDelta = new Vector2(RowExtent, -2 * Padding);
+            rect.SizeDelta = new Vector2(extent, -2 * Padding);
             rect.AnchoredPosition = new Vector2(at, 0);
         }
         row.SetActive(true);

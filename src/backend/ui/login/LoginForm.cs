@@ -4,7 +4,7 @@ using Sideways.Engine.UI;
 
 namespace Orvik.UI;
 
-/// <summary>Sign in with e-mail and password (or this device); links to registration and password recovery.</summary>
+/// <summary>Sign in with e-mail and password, this device or a player id; links to registration and password recovery.</summary>
 public sealed class LoginForm : Behaviour
 {
     private IAuth? auth_;
@@ -77,5 +77,6 @@ public sealed class LoginForm : Behaviour
     {
         if (MailInput is not null) MailInput.Text = "";
         if (PasswordInput is not null) PasswordInput.Text = "";
+        if (CustomIDInput is not null) CustomIDInput.Text = "";
     }
 }

@@ -27,6 +27,8 @@ public sealed class UserInfoForm : Behaviour, IProfileCard
     public SceneObject? DeclineFriendBtn { get; set; }
     public SceneObject? InviteToClanBtn { get; set; }
     public SceneObject? ViewClanBtn { get; set; }
+    /// <summary>Opens a private chat with the player; shown when the game has chat windows.</summary>
+    public SceneObject? MessageBtn { get; set; }
     public AvatarDrawer? AvatarDrawer { get; set; }
     public OrvikGetProfileResult? CurrentInfo { get; private set; }
     public string UserID { get; private set; } = "";
@@ -49,6 +51,7 @@ public sealed class UserInfoForm : Behaviour, IProfileCard
         if (Clan is not null) LabelFit.Fit(Clan, inClan ? RichText.Escape(info.ClanData!.ClanName) : NoClan, 270, 20, 15);
         AvatarDrawer?.SetName(info.DisplayName);
         AvatarDrawer?.LoadAvatarFromUrl(info.AvatarURL, UserID);
+        MessageBtn?.SetActive(Engine.Content.Exists(new Orvik.Scriptable.ChatPrefabs().ResourcePath) && Orvik.Scriptable.OrvikScriptable.Get<Orvik.Scriptable.ChatPrefabs>().SimpleChatView is not null);
         CheckFriendship();
         CheckClanInvite();
     }
@@ -100,6 +103,16 @@ public sealed class UserInfoForm : Behaviour, IProfileCard
             if (!own.IsSuccess || !own.ExistInClan) return;
             ClanModule.InviteUser(own.ClanID ?? "", EntityID, r => { if (r.IsSuccess) InviteToClanBtn?.SetActive(false); });
         });
+    }
+
+    /// <summary>Opens (or makes) the private chat with this player in the chat window, above the card.</summary>
+    public void SendDirectMessage()
+    {
+        if (UserID.Length == 0) return;
+        var chat = OrvikModule.Get<OrvikChat>().GetOrCreateChatWithUser(UserID);
+        var name = CurrentInfo?.DisplayName ?? "";
+        Close();
+        if (ChatWindows.ShowSimpleChat(chat, name) is null) Log.Warning("No chat window to message " + UserID);
     }
 
     public void ShowClanInfo() => new PopupViewer().ShowClanInfo(CurrentInfo?.ClanData?.ClanID);

@@ -287,8 +287,20 @@ public sealed partial class RoomNetwork : IDisposable
         }
     }
 
+    /// <summary>
+    /// Decides which scenes a room may make this game load (null: any scene the game has). A refused name is
+    /// not loaded; the filter itself says what happens next (leave the room, tell the player).
+    /// </summary>
+    public Func<string, bool>? RoomSceneFilter { get; set; }
+
     private void OnLoadSceneRequested(string sceneName)
     {
+        if (RoomSceneFilter is { } filter && !filter(sceneName))
+        {
+            Log.Warning($"rooms: the room's scene '{sceneName}' is not one this part of the game plays; not loading it");
+            client.IsMessageQueueRunning = true;
+            return;
+        }
         if (engine.Scenes.Find(sceneName) is null)
         {
             Log.Error($"rooms: the room's scene '{sceneName}' is not in this game; staying in '{engine.Scenes.ActiveScene.Name}'");
