@@ -226,7 +226,8 @@ public static class CarBody
         }
 
         // ---- the inside, seen through the glass ----
-        float seatZ = (roofF + roofB) / 2f - 0.08f;
+        // Under the middle of a short roof; under the front of a long one (a hatch's roof runs on over the back seats).
+        float seatZ = MathF.Max((roofF + roofB) / 2f, roofF - 0.55f) - 0.08f;
         float floorY = SillY + 0.07f;
         // The inside stays between the wheel wells: a floor or door panel over an arch would show in the tyre.
         float inFront = MathF.Min(zCowl, axleF - archR - 0.02f), inBack = MathF.Max(zBack, axleR + archR + 0.02f);
