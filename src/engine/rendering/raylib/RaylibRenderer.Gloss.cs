@@ -16,6 +16,12 @@ public sealed unsafe partial class RaylibRenderer
     private int _gLightDir, _gLightColor, _gAmbient, _gSky, _gGround, _gSkyTop, _gSkyHorizon, _gViewPos, _gFogColor, _gFogDensity, _gEmission, _gTexScale, _gReflect, _gCoat;
     private readonly HashSet<MeshRenderer> _receivers = new();
 
+    /// <summary>
+    /// Draw glossy materials with their reflections (on) or with the plain lit shader (off: cheaper per
+    /// pixel, for a low quality setting on a software renderer).
+    /// </summary>
+    public bool GlossySurfaces { get; set; } = true;
+
     private void LoadGloss()
     {
         _gloss = Raylib.LoadShaderFromMemory(Shaders.LitVertex, GlossShader.Fragment);

@@ -236,7 +236,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IWindowModes
         var mesh = Upload(r.Mesh!);
         if (mesh is null) return;
         var tex = mat.MainTexture is { } tx ? UploadTexture(tx) : _white;
-        if (mat.Glossy && !mat.Unlit)
+        if (GlossySurfaces && mat.Glossy && !mat.Unlit)
         {
             if (mat.DepthBias != 0f) Rlgl.DrawRenderBatchActive();
             DrawGloss(mat, mesh.Value, tex, place * Mirror);
