@@ -5,6 +5,12 @@ public sealed class RenderSet
 {
     public readonly HashSet<Camera> Cameras = new();
     public readonly HashSet<DirectionalLight> Lights = new();
+    /// <summary>Lamps and headlights.</summary>
+    public readonly HashSet<PointLight> PointLights = new();
+    /// <summary>The scene's sky, sun and ambient light; other parts (car paint, smoke) read the sun from here.</summary>
+    public LightingDescription Lighting { get; set; } = LightingDescription.Day;
+    /// <summary>What the renderer may spend per frame; the game sets it from the player's settings.</summary>
+    public QualityProfile Quality { get; set; } = QualityProfile.Medium;
     public readonly HashSet<MeshRenderer> MeshRenderers = new();
     /// <summary>Polished floors that mirror what stands on them.</summary>
     public readonly HashSet<FloorMirror> Mirrors = new();
