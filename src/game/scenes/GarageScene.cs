@@ -73,7 +73,7 @@ public static class GarageScene
             return new Color(g, g, g * 1.06f, seam ? 0.95f : 0.74f);
         }, "garage floor");
         var floor = engine.CreateObject("Floor");
-        var floorRenderer = floor.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(60, 60); r.Material = new Material("floor", texture: floorTex) { TextureScale = new Vector2(6, 6), Transparent = true, Reflectivity = 0.06f }; });
+        var floorRenderer = floor.AddComponent<MeshRenderer>(r => { r.CastShadows = false; r.Mesh = MeshFactory.Plane(60, 60); r.Material = new Material("floor", texture: floorTex) { TextureScale = new Vector2(6, 6), Transparent = true, Reflectivity = 0.06f }; });
         mirror.Receivers.Add(floorRenderer);
 
         var wallTex = Texture.Generate(8, 128, (u, v) =>
@@ -121,14 +121,14 @@ public static class GarageScene
 
         var stand = engine.CreateObject("Stand");
         stand.Transform.Position = new Vector3(0, StandTop / 2f, 0);
-        var standRenderer = stand.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(3.1f, StandTop, 64); r.Material = new Material("stand", new Color(0.16f, 0.165f, 0.18f, 0.55f)) { Transparent = true, Reflectivity = 0.05f, ClearCoat = 0.4f }; });
+        var standRenderer = stand.AddComponent<MeshRenderer>(r => { r.CastShadows = false; r.Mesh = StandMesh(); r.Material = new Material("stand", new Color(0.16f, 0.165f, 0.18f, 0.55f)) { Transparent = true, Reflectivity = 0.05f, ClearCoat = 0.4f }; });
         mirror.Receivers.Add(standRenderer);
         if (turning) stand.AddComponent<StandTurner>(); else stand.Transform.Rotation = Mathx.Euler(0, 210f, 0);
         var ring = engine.CreateObject("StandRing");
         // A band round the turntable's edge, not a disc: the polished top lets the floor under it show.
         var band = new Content.Cars.ShapeBuilder();
         band.Lathe([new(-0.03f, 3.1f), new(-0.03f, 3.2f), new(0.035f, 3.2f), new(0.035f, 3.1f)], 64, _ => Color.White);
-        ring.AddComponent<MeshRenderer>(r => { r.Mesh = band.Build("stand band"); r.Material = accent; });
+        ring.AddComponent<MeshRenderer>(r => { r.CastShadows = false; r.Mesh = band.Build("stand band"); r.Material = accent; });
         ring.Transform.Position = new Vector3(0, StandTop / 2f, 0);
         ring.Transform.Rotation = Mathx.Euler(0, 0, 90);
         var point = engine.CreateObject("SpawnPoint", stand.Transform);
@@ -136,6 +136,21 @@ public static class GarageScene
         point.Transform.LocalPosition = new Vector3(0, StandTop / 2f + ShowCar.RideHeight - 1f, 0);
         spawn = point.Transform;
         return camera;
+    }
+
+    /// <summary>
+    /// The turntable: a flat top whose every normal points straight up (a glossy top shows any lean of the
+    /// normals as stripes) and a short rounded edge.
+    /// </summary>
+    private static Mesh StandMesh()
+    {
+        var b = new Content.Cars.ShapeBuilder();
+        float h = StandTop / 2f;
+        b.Lathe([new(h, 0f), new(h, 1.5f), new(h, 3.05f), new(h - 0.01f, 3.095f), new(-h, 3.1f)], 64, _ => Color.White);
+        var lathe = b.Build("stand");
+        var stood = new Content.Cars.ShapeBuilder();
+        stood.Mesh(lathe, Vector3.Zero, Color.White, Mathx.Euler(0, 0, 90));
+        return stood.Build("stand");
     }
 
     /// <summary>Turns the stand slowly; the show car turns with it.</summary>

@@ -49,10 +49,15 @@ public sealed unsafe partial class RaylibRenderer
     /// above (the light turned over with them), and notes the floor's own meshes to be laid over them after
     /// the opaque pass.
     /// </summary>
-    private void DrawMirrored(GameEngine engine, Camera cam, Vector3 lightDirGpu)
+    private void DrawMirrored(GameEngine engine, Camera cam, Vector3 lightDirGpu, float shadowOn)
     {
         _receivers.Clear();
+        _frameShadowOn = shadowOn;
         if (engine.RenderSet.Mirrors.Count == 0) return;
+        // The sun's shadow map holds the world the right way up: looked up from under the floor it would
+        // stripe the reflection, so the mirrored picture goes without.
+        float off = 0f;
+        Raylib.SetShaderValue(_shader, _locShadowOn, &off, ShaderUniformDataType.Float);
         var t = cam.Transform;
         var view = Frustum.FromCamera(t.Position, t.Forward, t.Up, cam.FieldOfView, Width / (float)Math.Max(1, Height), cam.Near, cam.Far);
         SetVec3(_locLightDir, new Vector3(lightDirGpu.X, -lightDirGpu.Y, lightDirGpu.Z));
@@ -75,16 +80,27 @@ public sealed unsafe partial class RaylibRenderer
         }
         Rlgl.DrawRenderBatchActive();
         SetVec3(_locLightDir, lightDirGpu);
+        Raylib.SetShaderValue(_shader, _locShadowOn, &shadowOn, ShaderUniformDataType.Float);
     }
+
+    private float _frameShadowOn;
 
     private bool IsReceiver(MeshRenderer r) => _receivers.Count > 0 && _receivers.Contains(r);
 
-    /// <summary>The polished floors over their mirrored picture, before anything else see-through.</summary>
+    /// <summary>
+    /// The polished floors over their mirrored picture, before anything else see-through. They take no sun
+    /// shadow: a thin see-through floor stripes under the shadow map's bias, and the cars' own soft patch
+    /// already sits them on it.
+    /// </summary>
     private void DrawReceivers()
     {
         if (_receivers.Count == 0) return;
+        float off = 0f, on = _frameShadowOn;
+        Raylib.SetShaderValue(_shader, _locShadowOn, &off, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
         foreach (var r in _receivers) DrawRenderer(r);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Raylib.SetShaderValue(_shader, _locShadowOn, &on, ShaderUniformDataType.Float);
     }
 }

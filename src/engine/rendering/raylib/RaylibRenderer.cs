@@ -551,7 +551,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IWindowModes
 
         var transparent = _transparent;
         transparent.Clear();
-        DrawMirrored(engine, cam, M(lightDir));
+        DrawMirrored(engine, cam, M(lightDir), shadowOn);
         foreach (var r in _visible)
         {
             if (IsReceiver(r)) continue;
