@@ -33,6 +33,10 @@ public sealed class AppOptions
     /// plays as it would at 60 frames a second (recordings and checks only; not in the usage text).
     /// </summary>
     public bool FixedStep { get; private set; }
+    /// <summary>A graphics quality for this run only, over the player's setting (the bench and screenshots use it).</summary>
+    public Sideways.Engine.QualityLevel? Quality { get; private set; }
+    /// <summary>The light of the tracks for this run ("day" or "night").</summary>
+    public string? TimeOfDay { get; private set; }
 
     public const string Usage = """
         Sideways — a drifting game.
@@ -49,6 +53,8 @@ public sealed class AppOptions
           --rooms HOST:PORT       use the room service at HOST:PORT (default: start one inside the app)
           --timedemo              drive the test track by autopilot for 60 simulated seconds, print one JSON line
           --cars N                cars in the time-demo (1 to 8, default 1)
+          --quality LEVEL         graphics quality for this run: low, medium or high (default: the setting)
+          --time day|night        the tracks' light for this run (default: the garage's choice, day)
           --dev                   developer mode: the built-in backend lets you grant yourself money, items and experience
           --help                  show this text
         """;
@@ -93,6 +99,13 @@ public sealed class AppOptions
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) || c < 1 || c > 8)
                         throw new ArgumentException("--cars needs a whole number from 1 to 8.");
                     o.Cars = c; break;
+                case "--quality":
+                    o.Quality = Sideways.Game.Run.GameSettings.ParseQuality(Value()) ?? throw new ArgumentException("--quality needs low, medium or high.");
+                    break;
+                case "--time":
+                    var when = Value();
+                    if (when is not ("day" or "night")) throw new ArgumentException("--time needs day or night.");
+                    o.TimeOfDay = when; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

@@ -46,7 +46,10 @@ public static class Program
 
     private static int Run(AppOptions options, string dataDir, TextWriter? result)
     {
-        IRenderer renderer = options.Headless ? new HeadlessRenderer(options.Width, options.Height) : new RaylibRenderer(options.Width, options.Height);
+        // Smooth edges are chosen when the window opens, so the player's choice is read before there is an engine.
+        bool? msaa = Sideways.Game.Run.GameSettings.MsaaAtStart(new Preferences(Path.Combine(dataDir, "preferences.json")));
+        if (options.Quality is { } forced) msaa = forced != QualityLevel.Low;
+        IRenderer renderer = options.Headless ? new HeadlessRenderer(options.Width, options.Height) : new RaylibRenderer(options.Width, options.Height, msaa: msaa);
         // The time-demo measures frames: it plays no sound and talks to no service.
         IAudioDevice audio = options.Headless || options.TimeDemo ? new SilentAudio() : RaylibAudio.OpenOrSilent();
         using var engine = new GameEngine(new EngineOptions
@@ -57,6 +60,11 @@ public static class Program
             ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")],
             Theme = Sideways.Game.Content.GameTheme.Value,
         });
+        if (options.TimeOfDay is { } when) Sideways.Game.Scenes.DrivingSession.Lighting = LightingDescription.Named(when);
+        var settings = Sideways.Game.Run.GameSettings.Of(engine);
+        settings.ForQualityThisRun(options.Quality);
+        if (renderer is RaylibRenderer rr)
+            Log.Info($"Graphics: {Sideways.Game.Run.GameSettings.FormatQuality(engine.RenderSet.Quality.Level)} quality{(settings.QualityChosen || options.Quality is not null ? "" : rr.IsSoftwareRenderer ? " (software renderer found)" : " (picked for this GPU)")}.");
         if (options.TimeDemo)
         {
             if (!options.Headless) engine.Time.TargetFrameRate = -1;

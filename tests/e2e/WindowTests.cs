@@ -39,6 +39,26 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void The_test_track_at_high_quality_by_night_draws_with_shadows_bloom_and_lamps_and_no_gpu_errors()
+    {
+        var display = VirtualDisplay.Shared;
+        Skip.If(display.Name is null, $"No window test: {display.Problem}.");
+        var dir = Directory.CreateTempSubdirectory("sideways-e2e").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "night.png");
+            var r = AppRunner.Run($"--scene TestTrack --quality high --time night --frames 12 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Name, TimeSpan.FromMinutes(3));
+            Assert.True(r.ExitCode == 0, r.Output);
+            Assert.Contains("Graphics: high quality", r.Output, StringComparison.Ordinal);
+            // A shader that does not compile, or a framebuffer the driver refuses, is reported by the window layer.
+            Assert.DoesNotContain("Failed to", r.Output, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("incomplete", r.Output, StringComparison.OrdinalIgnoreCase);
+            Assert.True(DistinctColours(shot) > 20, "The screenshot looks blank.");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableFact]
     public void The_widget_gallery_shows_in_the_games_own_look()
     {
         var display = VirtualDisplay.Shared;

@@ -18,4 +18,6 @@ public interface IRenderer : IDisposable
     void ApplyTargetFrameRate(int framesPerSecond);
     /// <summary>Draw calls and triangles of the last frame drawn (nothing for a renderer with no GPU).</summary>
     RenderStats LastFrameStats => default;
+    /// <summary>The GPU is emulated on the CPU (a software renderer), where every draw call and pixel costs cores.</summary>
+    bool IsSoftwareRenderer => false;
 }

@@ -9,9 +9,15 @@ namespace Sideways.Engine;
 public sealed class IdleFrameRate : Behaviour
 {
     public int activeRate = 60;
-    public int idleRate = 20;
+    public int idleRate = 12;
     /// <summary>Seconds without input before the rate drops.</summary>
     public float idleAfter = 2f;
+    /// <summary>
+    /// After a long quiet spell the screen is as good as still: a few frames a second keep it alive (a clock,
+    /// a reply from the server) for next to nothing.
+    /// </summary>
+    public int deepIdleRate = 2;
+    public float deepIdleAfter = 15f;
 
     private float _quiet;
     private int _before;
@@ -34,7 +40,7 @@ public sealed class IdleFrameRate : Behaviour
     {
         if (Touched()) _quiet = 0f;
         else _quiet += dt;
-        Time.TargetFrameRate = Idle ? idleRate : activeRate;
+        Time.TargetFrameRate = _quiet >= deepIdleAfter ? deepIdleRate : Idle ? idleRate : activeRate;
     }
 
     private bool Touched()

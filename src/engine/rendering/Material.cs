@@ -34,6 +34,10 @@ public sealed class Material
     /// <summary>Drawn on top of the surface it lies on (skid marks on the road).</summary>
     public float DepthBias { get; set; }
     public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
+    /// <summary>Off for the sky and what stands beyond the fog (the far hills carry their own haze).</summary>
+    public bool Fog { get; set; } = true;
+    /// <summary>True when the emission is bright enough to bloom at high quality.</summary>
+    public bool Glows => MathF.Max(Emission.R, MathF.Max(Emission.G, Emission.B)) > 0.05f;
 
     public bool HasProperty(string name) => _colors.ContainsKey(name) || _textures.ContainsKey(name) || _floats.ContainsKey(name);
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : (name == EmissionProperty ? Color.Black : Color.White);
@@ -45,7 +49,7 @@ public sealed class Material
 
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name + " (copy)") { Unlit = Unlit, Transparent = Transparent, DepthBias = DepthBias, TextureScale = TextureScale };
+        var m = new Material(name ?? Name + " (copy)") { Unlit = Unlit, Transparent = Transparent, DepthBias = DepthBias, TextureScale = TextureScale, Fog = Fog };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _textures) m._textures[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;

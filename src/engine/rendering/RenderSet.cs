@@ -5,6 +5,12 @@ public sealed class RenderSet
 {
     public readonly HashSet<Camera> Cameras = new();
     public readonly HashSet<DirectionalLight> Lights = new();
+    /// <summary>Lamps and headlights.</summary>
+    public readonly HashSet<PointLight> PointLights = new();
+    /// <summary>The scene's sky, sun and ambient light; other parts (car paint, smoke) read the sun from here.</summary>
+    public LightingDescription Lighting { get; set; } = LightingDescription.Day;
+    /// <summary>What the renderer may spend per frame; the game sets it from the player's settings.</summary>
+    public QualityProfile Quality { get; set; } = QualityProfile.Medium;
     public readonly HashSet<MeshRenderer> MeshRenderers = new();
     /// <summary>Custom 3D drawers (lines, trails, particles, debug views), drawn by ascending <see cref="IDraw3D.Order"/>.</summary>
     public readonly HashSet<IDraw3D> Drawers3D = new();

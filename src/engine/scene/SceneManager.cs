@@ -118,6 +118,8 @@ public sealed class SceneManager
         ActiveScene = scene;
         scene.Physics = _engine.PhysicsFactory?.Invoke(scene);
         _engine.Time.MarkSceneLoaded();
+        // Every scene starts in daylight; a scene that wants another light says so while it builds.
+        _engine.RenderSet.Lighting = LightingDescription.Day;
         using (_engine.Lifecycle.Defer())
         {
             try { def.Build(scene); }

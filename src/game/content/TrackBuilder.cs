@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Physics;
+using Sideways.Game.Content.World;
 using Sideways.Game.Driving.Effects;
 using Sideways.Game.Track;
 
@@ -9,7 +10,8 @@ namespace Sideways.Game.Content;
 /// <summary>
 /// The test track: a large asphalt pad on grass with a drift circuit marked by kerbs (a figure of eight of
 /// two circles joined by a straight), cones, tyre walls round the edge, light masts, a drifting blimp, a spawn
-/// point and the circuit's checkpoints.
+/// point and the circuit's checkpoints, with the world round it (<see cref="TrackSurroundings"/>) in the
+/// scene's light.
 /// </summary>
 public static class TrackBuilder
 {
@@ -24,7 +26,7 @@ public static class TrackBuilder
     public const float PadSize = 240f;
 
     private static readonly Material AsphaltMat = new("asphalt", texture: GameTextures.Asphalt) { TextureScale = new Vector2(30, 30) };
-    private static readonly Material GrassMat = new("grass", texture: GameTextures.Grass) { TextureScale = new Vector2(40, 40) };
+    private static readonly Material GrassMat = new("grass", texture: GameTextures.Grass) { TextureScale = new Vector2(58, 58) };
     private static readonly Material KerbMat = new("kerb", texture: GameTextures.Kerb);
     private static readonly Material PaintMat = new("paint", new Color(0.92f, 0.92f, 0.9f)) { DepthBias = 1f };
     private static readonly Material ConeMat = new("cone", new Color(1f, 0.45f, 0.05f));
@@ -36,18 +38,20 @@ public static class TrackBuilder
     private static readonly Material BlimpMat = new("blimp", new Color(0.95f, 0.95f, 0.97f));
     private static readonly Material BlimpBand = new("blimp band", new Color(1f, 0.35f, 0.12f));
 
-    public static Transform BuildTestTrack(GameEngine engine)
+    /// <summary>Builds the track in <paramref name="lighting"/> (the session's choice when null), its sun included.</summary>
+    public static Transform BuildTestTrack(GameEngine engine, LightingDescription? lighting = null)
     {
-        var sun = engine.CreateObject("Sun");
-        sun.AddComponent<DirectionalLight>();
-        sun.Transform.Rotation = Mathx.Euler(50f, -35f, 0f);
+        lighting ??= Scenes.DrivingSession.Lighting;
+        lighting.Apply(engine);
+        bool night = lighting.LampsOn;
 
+        // The ground reaches the far hills, so no sky shows under them; it never casts a shadow of its own.
         var grass = engine.CreateObject("Grass");
         grass.Transform.Position = new Vector3(0, -0.02f, 40);
-        grass.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(900, 900); r.Material = GrassMat; });
+        grass.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(1300, 1300); r.Material = GrassMat; r.CastShadows = false; });
         var pad = engine.CreateObject("Asphalt");
         pad.Transform.Position = new Vector3(0, 0, 40);
-        pad.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(PadSize, PadSize); r.Material = AsphaltMat; });
+        pad.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(PadSize, PadSize); r.Material = AsphaltMat; r.CastShadows = false; });
         var solid = engine.CreateObject("Ground");
         solid.Transform.Position = new Vector3(0, -0.5f, 40);
         solid.AddComponent<BoxCollider>(b => b.Size = new Vector3(900, 1, 900));
@@ -76,8 +80,14 @@ public static class TrackBuilder
         TyreWall(engine, scenery, new Vector3(-72, 0, -36), new Vector3(-18, 0, 16));
 
         foreach (var p in new[] { new Vector3(40, 0, -30), new Vector3(-40, 0, -30), new Vector3(40, 0, 110), new Vector3(-40, 0, 110) })
+        {
             Mast(scenery, p);
+            if (night)
+                engine.CreateObject("MastLamp").AddComponent<PointLight>(l => { l.Range = 38f; l.Intensity = 1.2f; l.Color = new Color(1f, 0.93f, 0.8f); })
+                    .Transform.Position = p + new Vector3(0, 13.5f, 0);
+        }
         scenery.Build(engine, "Scenery", engine.CreateObject("Scenery").Transform);
+        TrackSurroundings.Build(engine, lighting, engine.RenderSet.Quality);
 
         var blimp = engine.CreateObject("Blimp");
         blimp.Transform.Position = new Vector3(-120, 38, 140);

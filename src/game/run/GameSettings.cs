@@ -6,7 +6,7 @@ namespace Sideways.Game.Run;
 
 /// <summary>
 /// What the player sets on the Settings screen: sound volume, window or fullscreen and the window's size,
-/// the keys of every driving action and the chase camera. Kept in the preferences and applied the moment
+/// the keys of every driving action, the chase camera and the graphics quality. Kept in the preferences and applied the moment
 /// they change, and again when the game starts.
 /// </summary>
 public sealed class GameSettings
@@ -14,6 +14,7 @@ public sealed class GameSettings
     public const string VolumeKey = "Settings_Volume", FullscreenKey = "Settings_Fullscreen", ResolutionKey = "Settings_Resolution";
     public const string CameraDistanceKey = "Settings_CameraDistance", LookSensitivityKey = "Settings_LookSensitivity";
     public const string BindingKeyPrefix = "Bind_";
+    public const string QualityKey = "Settings_Quality", MsaaKey = "Settings_Msaa";
 
     /// <summary>The window sizes offered, smallest first.</summary>
     public static readonly (int Width, int Height)[] Resolutions = [(1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080)];
@@ -33,6 +34,45 @@ public sealed class GameSettings
     /// <summary>How far the chase camera sits behind the car, as a share of its built-in distance.</summary>
     public float CameraDistance { get; private set; } = 1f;
     public float LookSensitivity { get; private set; } = 1f;
+    /// <summary>The player's graphics quality; until one is chosen, the one this GPU is expected to carry.</summary>
+    public QualityLevel Quality => _forcedQuality ?? _quality ?? DefaultQuality(_engine.Renderer.IsSoftwareRenderer);
+
+    /// <summary>A quality for this run only (the command line's), over the player's setting and not saved.</summary>
+    public void ForQualityThisRun(QualityLevel? quality)
+    {
+        _forcedQuality = quality;
+        ApplyQuality();
+    }
+
+    private QualityLevel? _forcedQuality;
+    /// <summary>True once the player picked a quality (the game's guess no longer applies).</summary>
+    public bool QualityChosen => _quality is not null;
+    /// <summary>Smooth edges (4× multisampling); null until chosen, when the quality decides.</summary>
+    public bool? Msaa { get; private set; }
+    private QualityLevel? _quality;
+
+    /// <summary>Medium on a real GPU; low on a software renderer, which pays for every draw call with cores.</summary>
+    public static QualityLevel DefaultQuality(bool softwareRenderer) => softwareRenderer ? QualityLevel.Low : QualityLevel.Medium;
+
+    /// <summary>
+    /// Whether the window should open with smooth edges, read from the preferences before there is a window:
+    /// the player's choice, else what the chosen quality implies (off at low), else null to let the GPU decide.
+    /// </summary>
+    public static bool? MsaaAtStart(Preferences p)
+    {
+        if (p.HasKey(MsaaKey)) return p.GetInt(MsaaKey, 1) == 1;
+        return ParseQuality(p.GetString(QualityKey, "")) is { } q ? q != QualityLevel.Low : null;
+    }
+
+    public static string FormatQuality(QualityLevel q) => q switch { QualityLevel.High => "high", QualityLevel.Medium => "medium", _ => "low" };
+
+    public static QualityLevel? ParseQuality(string text) => text switch
+    {
+        "low" => QualityLevel.Low,
+        "medium" => QualityLevel.Medium,
+        "high" => QualityLevel.High,
+        _ => null,
+    };
 
     public IReadOnlyList<Key> Keys(DrivingAction a) => _bindings.TryGetValue(a, out var k) ? k : DrivingActions.Defaults(a);
 
@@ -46,6 +86,8 @@ public sealed class GameSettings
         Resolution = ParseResolution(p.GetString(ResolutionKey, ""));
         CameraDistance = Math.Clamp(p.GetFloat(CameraDistanceKey, 1f), 0.6f, 1.6f);
         LookSensitivity = Math.Clamp(p.GetFloat(LookSensitivityKey, 1f), 0.25f, 3f);
+        _quality = ParseQuality(p.GetString(QualityKey, ""));
+        Msaa = p.HasKey(MsaaKey) ? p.GetInt(MsaaKey, 1) == 1 : null;
         foreach (var a in DrivingActions.All)
             if (p.HasKey(BindingKeyPrefix + a) && ParseKeys(p.GetString(BindingKeyPrefix + a)) is { } keys)
                 _bindings[a] = keys;
@@ -62,7 +104,35 @@ public sealed class GameSettings
             else if (Resolution is { } r) w.SetWindowed(r.Width, r.Height);
         }
         ApplyKeys();
+        ApplyQuality();
     }
+
+    /// <summary>Hands the renderer what the quality allows; scenes built from now on size their scenery by it.</summary>
+    public void ApplyQuality() => _engine.RenderSet.Quality = QualityProfile.For(Quality);
+
+    /// <summary>
+    /// Sets the graphics quality; the light and post effects change at once, the scenery with the next track.
+    /// Smooth edges follow the quality (off at low) until the player sets them apart.
+    /// </summary>
+    public void SetQuality(QualityLevel quality)
+    {
+        _quality = quality;
+        _forcedQuality = null;
+        ApplyQuality();
+        _engine.Preferences.SetString(QualityKey, FormatQuality(quality));
+        Save();
+    }
+
+    /// <summary>Smooth edges take effect the next time the game starts: the window is made with them.</summary>
+    public void SetMsaa(bool on)
+    {
+        Msaa = on;
+        _engine.Preferences.SetInt(MsaaKey, on ? 1 : 0);
+        Save();
+    }
+
+    /// <summary>Smooth edges as the window will open with them next time.</summary>
+    public bool MsaaNextStart => Msaa ?? Quality != QualityLevel.Low;
 
     // The input keeps only real keys; the settings keep the empty slots so the rows stay in place.
     private void ApplyKeys() =>

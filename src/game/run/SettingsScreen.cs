@@ -7,7 +7,7 @@ namespace Sideways.Game.Run;
 
 /// <summary>
 /// The Settings screen over whatever is behind it (the garage or a paused run): sound volume, fullscreen
-/// and window size, the keys of every driving action and the chase camera. Every change applies and is
+/// and window size, the keys of every driving action, the chase camera and the graphics quality. Every change applies and is
 /// saved at once. A key button waits for the next key: Esc cancels, Backspace empties the slot.
 /// </summary>
 public sealed class SettingsScreen : Behaviour
@@ -15,6 +15,9 @@ public sealed class SettingsScreen : Behaviour
     public Slider? volume, cameraDistance, lookSensitivity;
     public Label? volumeValue, resolutionValue, captureHint;
     public Button? windowed, fullscreen;
+    public readonly Dictionary<QualityLevel, Button> qualityButtons = new();
+    public Button? msaaOff, msaaOn;
+    public Label? qualityHint;
     public readonly Dictionary<(DrivingAction Action, int Slot), Button> keyButtons = new();
     /// <summary>On its own (the garage) the screen closes on Esc itself; in a run the pause menu routes Esc here.</summary>
     public bool handlesEscape;
@@ -88,6 +91,17 @@ public sealed class SettingsScreen : Behaviour
         var size = s.Resolution ?? (Engine.Renderer.Width, Engine.Renderer.Height);
         _resolution = Math.Max(0, Array.IndexOf(GameSettings.Resolutions, size));
         if (resolutionValue is not null) resolutionValue.Text = GameSettings.Resolutions[_resolution].Width.ToString(CultureInfo.InvariantCulture) + " × " + GameSettings.Resolutions[_resolution].Height.ToString(CultureInfo.InvariantCulture);
+        foreach (var (level, button) in qualityButtons) button.Looks = s.Quality == level ? SelectableLooks.Accent : SelectableLooks.Quiet;
+        bool msaa = s.MsaaNextStart;
+        if (msaaOff is not null) msaaOff.Looks = msaa ? SelectableLooks.Quiet : SelectableLooks.Accent;
+        if (msaaOn is not null) msaaOn.Looks = msaa ? SelectableLooks.Accent : SelectableLooks.Quiet;
+        if (qualityHint is not null)
+            qualityHint.Text = (s.QualityChosen ? "" : "Picked for your GPU. ") + s.Quality switch
+            {
+                QualityLevel.High => "Sun shadows, bloom and every lamp.",
+                QualityLevel.Medium => "Full scenery and tone mapping, no shadows.",
+                _ => "For software rendering: plain light, lean scenery.",
+            } + " Smooth edges change on the next start.";
         cameraDistance?.SetValueWithoutNotify(s.CameraDistance);
         lookSensitivity?.SetValueWithoutNotify(s.LookSensitivity);
         foreach (var ((action, slot), button) in keyButtons)
@@ -118,7 +132,7 @@ public sealed class SettingsScreen : Behaviour
         dim.Rect.Stretch();
         dim.RaycastTarget = true;
         var panel = Ui.Panel(canvas, "Panel", Theme.Panel.WithAlpha(0.97f), 18);
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 580));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 680));
         var screen = canvas.SceneObject.AddComponent<SettingsScreen>(s => s.handlesEscape = handlesEscape);
         Ui.Label(panel, "Settings", 32, Alignment.MiddleLeft, bold: true, name: "Title").Rect.PlaceTopLeft(32, 18, 400, 44);
 
@@ -161,6 +175,24 @@ public sealed class SettingsScreen : Behaviour
         }
         screen.cameraDistance.ValueChanged.AddListener(CameraChanged);
         screen.lookSensitivity.ValueChanged.AddListener(CameraChanged);
+
+        Heading("Graphics quality", 32, 462);
+        var levels = new[] { (QualityLevel.Low, "Low"), (QualityLevel.Medium, "Medium"), (QualityLevel.High, "High") };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var (level, title) = levels[i];
+            var b = Ui.Button(panel, title, () => { screen.Settings.SetQuality(level); screen.Sync(); }, accent: false, name: "Quality " + title);
+            b.Rect.PlaceTopLeft(32 + i * 128, 492, 120, 40);
+            screen.qualityButtons[level] = b;
+        }
+        Ui.Label(panel, "Smooth edges", 17, Alignment.MiddleLeft, color: Theme.TextDim, name: "MsaaTitle").Rect.PlaceTopLeft(32, 540, 140, 36);
+        screen.msaaOff = Ui.Button(panel, "Off", () => { screen.Settings.SetMsaa(false); screen.Sync(); }, accent: false, name: "MsaaOff");
+        screen.msaaOff.Rect.PlaceTopLeft(176, 540, 112, 36);
+        screen.msaaOn = Ui.Button(panel, "4× MSAA", () => { screen.Settings.SetMsaa(true); screen.Sync(); }, accent: false, name: "MsaaOn");
+        screen.msaaOn.Rect.PlaceTopLeft(296, 540, 116, 36);
+        screen.qualityHint = Ui.Label(panel, "", 14, Alignment.UpperLeft, color: Theme.TextDim, name: "QualityHint");
+        screen.qualityHint.Wrap = true;
+        screen.qualityHint.Rect.PlaceTopLeft(470, 492, 410, 84);
 
         Heading("Keys", 470, 80);
         var actions = DrivingActions.All;

@@ -232,7 +232,7 @@ public static class GarageScene
         var tracks = GameScenes.Tracks;
         bool rooms = u.Engine.Scenes.Find(RoomLobbyScene.Name) is not null;
         int entries = tracks.Count + (rooms ? 1 : 0);
-        var col = Column(u.PlayPage!, "Choose a track", 150 + entries * 84);
+        var col = Column(u.PlayPage!, "Choose a track", 206 + entries * 84);
         for (int i = 0; i < tracks.Count; i++)
         {
             var t = tracks[i];
@@ -254,9 +254,30 @@ public static class GarageScene
             rs.Wrap = true;
             rs.Rect.PlaceTopLeft(18, 38, 284, 28);
         }
+        // The light the tracks are driven in, remembered for the next visit.
+        var prefs = col.Engine.Preferences;
+        DrivingSession.Lighting = LightingDescription.Named(prefs.GetString(TimeOfDayKey, DrivingSession.Lighting.Name));
+        Button? day = null, night = null;
+        void Pick(LightingDescription l)
+        {
+            DrivingSession.Lighting = l;
+            prefs.SetString(TimeOfDayKey, l.Name);
+            prefs.Save();
+            day!.Looks = l.LampsOn ? SelectableLooks.Quiet : SelectableLooks.Accent;
+            night!.Looks = l.LampsOn ? SelectableLooks.Accent : SelectableLooks.Quiet;
+        }
+        day = Ui.Button(col, "Day", () => Pick(LightingDescription.Day), accent: false, name: "TimeDay");
+        day.Rect.PlaceTopLeft(24, 70 + entries * 84, 152, 44);
+        night = Ui.Button(col, "Night", () => Pick(LightingDescription.Night), accent: false, name: "TimeNight");
+        night.Rect.PlaceTopLeft(184, 70 + entries * 84, 152, 44);
+        day.Looks = DrivingSession.Lighting.LampsOn ? SelectableLooks.Quiet : SelectableLooks.Accent;
+        night.Looks = DrivingSession.Lighting.LampsOn ? SelectableLooks.Accent : SelectableLooks.Quiet;
         var back = Ui.Button(col, "Back", u.backPage, accent: false, name: "Back");
-        back.Rect.PlaceTopLeft(24, 78 + entries * 84, 312, 48);
+        back.Rect.PlaceTopLeft(24, 134 + entries * 84, 312, 48);
     }
+
+    /// <summary>The preference that remembers whether the tracks are driven by day or by night.</summary>
+    public const string TimeOfDayKey = "Track_TimeOfDay";
 
     private static UIRect CarStrip(CanvasGroup page, string title, out Transform row, UI_Garage u, string hint)
     {

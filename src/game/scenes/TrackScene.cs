@@ -30,7 +30,8 @@ public static class TrackScene
     {
         var cam = engine.CreateObject("MainCamera");
         cam.Transform.Position = near + new Vector3(0, 5, -12);
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 58f; c.FogDensity = 0.0018f; });
+        var camera = cam.AddComponent<Camera>(c => c.FieldOfView = 58f);
+        Content.World.TrackLighting.Apply(engine, camera);
         cam.AddComponent<AudioListener>();
         cam.AddComponent<PerfectMouseLook>();
         var heli = cam.AddComponent<HelicopterCamera>(h =>

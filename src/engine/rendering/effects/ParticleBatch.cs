@@ -45,11 +45,39 @@ internal sealed class ParticleBatch : IDraw3D
         return t * t * (3f - 2f * t);
     }
 
+    /// <summary>
+    /// What the scene's light does to a lit puff: the sky's fill from every side and part of the sun, as a
+    /// cloud of smoke scatters it. Never darker than a grey, so night smoke stays visible under the lamps.
+    /// </summary>
+    public static Color LightOnSmoke(LightingDescription l)
+    {
+        float k = l.SunIntensity * 0.62f;
+        float floor = l.LampsOn ? 0.32f : 0.2f;
+        float C(float amb, float sun) => Math.Clamp(amb * 1.25f + sun * k, floor, 1f);
+        return new Color(C(l.Ambient.R, l.SunColor.R), C(l.Ambient.G, l.SunColor.G), C(l.Ambient.B, l.SunColor.B));
+    }
+
+    /// <summary>Only the glowing puffs (flames), for the bloom's picture of what shines.</summary>
+    public void DrawGlow(IPainter3D painter)
+    {
+        _puffs.Clear();
+        var eye = painter.CameraPosition;
+        foreach (var e in _emitters) if (e.Glows) e.Collect(eye, _puffs, Color.White);
+        foreach (var p in _puffs)
+        {
+            float a = p.Tint.A * NearFade(MathF.Sqrt(p.Depth));
+            if (a > 0.002f) painter.Billboard(p.Texture, p.Position, p.Size, p.Rotation, p.Tint.WithAlpha(a));
+        }
+    }
+
+    public bool AnyGlow => _emitters.Exists(e => e.Glows && e.Count > 0);
+
     public void Draw(IPainter3D painter)
     {
         _puffs.Clear();
         var eye = painter.CameraPosition;
-        foreach (var e in _emitters) e.Collect(eye, _puffs);
+        var light = LightOnSmoke(_engine.RenderSet.Lighting);
+        foreach (var e in _emitters) e.Collect(eye, _puffs, light);
         _puffs.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var p in _puffs)
         {

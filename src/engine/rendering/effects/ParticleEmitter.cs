@@ -46,6 +46,10 @@ public sealed class ParticleEmitter : Component
     public float Drag { get; set; } = 1.2f;
     public Texture? Texture { get; set; }
     public int MaxParticles { get; set; } = 240;
+    /// <summary>Flames and sparks: they bloom at high quality and are never darkened by the scene's light.</summary>
+    public bool Glows { get; set; }
+    /// <summary>Smoke and dust take the colour of the scene's sun and sky instead of their own flat tint.</summary>
+    public bool Lit { get; set; }
 
     public int Count => _count;
 
@@ -114,19 +118,35 @@ public sealed class ParticleEmitter : Component
     private float Rand() => _random.NextSingle() * 2f - 1f;
 
     /// <summary>Adds this emitter's puffs to <paramref name="into"/> with their distance from <paramref name="eye"/>.</summary>
-    internal void Collect(Vector3 eye, List<(float Depth, Vector3 Position, float Size, float Rotation, Color Tint, Texture? Texture)> into)
+    internal void Collect(Vector3 eye, List<(float Depth, Vector3 Position, float Size, float Rotation, Color Tint, Texture? Texture)> into, Color light)
     {
+        var shade = Lit ? light : Color.White;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
             float t = p.Age / p.Life;
             float size = StartSize + (EndSize - StartSize) * MathF.Sqrt(t);
-            float fade = t < 0.1f ? t / 0.1f : 1f - (t - 0.1f) / 0.9f;
+            float fade = FadeAt(t);
             // A flat card that dips into the road shows a hard straight edge; keep the card above the
             // height it was born at (the tyre's contact), so a puff only ever rolls along the road.
             var at = p.Position;
             at.Y = MathF.Max(at.Y, p.FloorY + size * 0.5f);
-            into.Add((Vector3.DistanceSquared(eye, at), at, size, p.Rotation, p.Tint.WithAlpha(p.Tint.A * fade), Texture));
+            var tint = new Color(p.Tint.R * shade.R, p.Tint.G * shade.G, p.Tint.B * shade.B, p.Tint.A * fade);
+            into.Add((Vector3.DistanceSquared(eye, at), at, size, p.Rotation, tint, Texture));
         }
+    }
+
+    /// <summary>
+    /// A particle's opacity at <paramref name="t"/> of its life: it swells in quickly and thins out slowly,
+    /// with no corner at either end, so a puff melts into the air instead of blinking out.
+    /// </summary>
+    public static float FadeAt(float t)
+    {
+        static float Smooth(float a, float b, float x)
+        {
+            float k = Math.Clamp((x - a) / (b - a), 0f, 1f);
+            return k * k * (3f - 2f * k);
+        }
+        return Smooth(0f, 0.12f, t) * (1f - Smooth(0.3f, 1f, t));
     }
 }

@@ -12,6 +12,8 @@ public sealed class BackFire : Behaviour
     {
         driftController = Transform.Root.Owner.GetComponent<DriftController>();
         _ps = GetComponent<ParticleEmitter>();
+        // Flames give light of their own: they bloom, and no night darkens them.
+        if (_ps is not null) _ps.Glows = true;
     }
 
     protected override void OnFrame()

@@ -20,6 +20,8 @@ public sealed class SmokeTrail : Behaviour
         dc = root.GetComponent<DriftController>();
         rb = root.GetComponent<RigidBody>();
         ps = GetComponent<ParticleEmitter>();
+        // Tyre smoke is a cloud in the scene's light: white in the sun, grey-blue under the night sky.
+        if (ps is not null) ps.Lit = true;
         if (ps is not null && smokeMaterial is not null) ps.TintMaterial = smokeMaterial;
     }
 
