@@ -100,6 +100,14 @@ public sealed class HubPicturesTests(BackendServiceFixture service)
         _ => [],
     };
 
+    /// <summary>Every task and achievement tag in the title data.</summary>
+    private static IEnumerable<string> Tags(JsonNode? node) => node switch
+    {
+        JsonObject o => o.SelectMany(p => p.Key == "Tag" && p.Value is JsonValue v && v.TryGetValue<string>(out var tag) ? [tag] : Tags(p.Value)),
+        JsonArray a => a.SelectMany(Tags),
+        _ => [],
+    };
+
     private static IEnumerable<string> TitleDataFiles() =>
         typeof(BackendHost).Assembly.GetManifestResourceNames()
             .Where(n => n.StartsWith("seed/title-data", StringComparison.Ordinal))
@@ -146,6 +154,9 @@ public sealed class HubPicturesTests(BackendServiceFixture service)
         foreach (var file in TitleDataFiles())
             foreach (var id in PrizeItemIds(Seed(file)))
                 if (!catalog.Contains(id)) missing.Add(id + " (a prize in " + file + ", missing from the catalog)");
+        var tags = TitleDataFiles().SelectMany(f => Tags(Seed(f))).Distinct(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(tags);
+        foreach (var tag in tags.Where(t => FeatureIcons.ForTag(t) is null)) missing.Add("task tag " + tag);
         foreach (var f in IconsPanel.Features.Where(f => !FeatureIcons.Has(f.Key))) missing.Add("feature " + f.Key);
         Assert.True(missing.Count == 0, "Without a picture: " + string.Join(", ", missing));
     }

@@ -39,6 +39,20 @@ public static class FeatureIcons
             ? Kind("feature:" + key, make)
             : Kind("feature:?", () => Star(new Color(0.75f, 0.78f, 0.88f)));
 
+    /// <summary>
+    /// The picture on a task's or an achievement's chip, by its tag (what kind of play counts for it);
+    /// null for a tag without one, which keeps its letters.
+    /// </summary>
+    public static Texture? ForTag(string tag) => tag switch
+    {
+        "drift" => Kind("tag:drift", () => StoreIcons.Wheel(new Color(0.85f, 0.87f, 0.9f))),
+        "score" => Kind("tag:score", () => Star(new Color(1f, 0.8f, 0.25f))),
+        "online" => Kind("tag:online", () => People(new Color(0.55f, 0.8f, 1f))),
+        "economy" => Currency("VM"),
+        "garage" => Kind("tag:garage", () => Car(new Color(0.95f, 0.35f, 0.3f))),
+        _ => null,
+    };
+
     private static float Union(float a, float b) => MathF.Min(a, b);
 
     private static float Thick(Vector2 p, float ax, float ay, float bx, float by, float half) =>
