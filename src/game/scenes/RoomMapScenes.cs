@@ -3,6 +3,7 @@ using Sideways.Engine;
 using Sideways.Engine.Physics;
 using Sideways.Engine.UI;
 using Sideways.Game.Content;
+using Sideways.Game.Content.World;
 using Tarvo;
 
 namespace Sideways.Game.Scenes;
@@ -36,15 +37,15 @@ public static class RoomMapScenes
         engine.Scenes.Register(YardIndex, Yard, BuildYard);
     }
 
-    /// <summary>The room's time of day, or day outside a room.</summary>
-    private static TimeOfDayLighting LightingOf(GameEngine engine) =>
-        TimeOfDayLighting.For(RoomNetwork.Of(engine)?.CurrentRoom?.CustomProperties.GetValueOrDefault(r_NetworkHelper.TimeOfDayKey) as string);
+    /// <summary>The room's time of day ("Day", "Night"), or day outside a room or for a name the game does not know.</summary>
+    public static LightingDescription LightingOf(GameEngine engine) =>
+        LightingDescription.Named(RoomNetwork.Of(engine)?.CurrentRoom?.CustomProperties.GetValueOrDefault(r_NetworkHelper.TimeOfDayKey) as string);
 
     public static void BuildDefault(Scene scene)
     {
         var engine = scene.Engine;
-        TrackBuilder.BuildTestTrack(engine);
         var lighting = LightingOf(engine);
+        TrackBuilder.BuildTestTrack(engine, lighting);
         var spawns = new List<Transform>();
         for (int i = 0; i < 8; i++)
         {
@@ -66,8 +67,7 @@ public static class RoomMapScenes
     {
         var engine = scene.Engine;
         var lighting = LightingOf(engine);
-        var sun = engine.CreateObject("Sun");
-        sun.AddComponent<DirectionalLight>();
+        lighting.Apply(engine);
 
         var ground = engine.CreateObject("Ground");
         ground.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(60, 60); r.Material = new Material("yard asphalt", texture: GameTextures.Asphalt) { TextureScale = new Vector2(8, 8) }; });
@@ -126,7 +126,7 @@ public static class RoomMapScenes
     private static void Crate(GameEngine engine, Vector3 bottom, float edge) =>
         Block(engine, "Crate", bottom + new Vector3(0, edge / 2f, 0), new Vector3(edge), CrateMat);
 
-    private static void Lamps(GameEngine engine, TimeOfDayLighting lighting, Vector3[] at)
+    private static void Lamps(GameEngine engine, LightingDescription lighting, Vector3[] at)
     {
         foreach (var p in at)
         {
@@ -134,18 +134,21 @@ public static class RoomMapScenes
             var head = engine.CreateObject("LampHead");
             head.Transform.Position = p + new Vector3(0, 5.1f, 0);
             head.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(0.9f, 0.3f, 0.5f)); r.Material = lighting.LampsOn ? LampOn : LampOff; });
+            if (lighting.LampsOn)
+                head.AddComponent<PointLight>(l => { l.Color = new Color(1f, 0.88f, 0.66f); l.Intensity = 1.6f; l.Range = 18f; });
         }
     }
 
     /// <summary>The parts every room map has: light, overview camera, room manager, teams, pause panel and name tags.</summary>
-    private static void FinishRoom(GameEngine engine, TimeOfDayLighting lighting, List<Transform> spawns, Vector3 overview, Vector3 lookAt)
+    private static void FinishRoom(GameEngine engine, LightingDescription lighting, List<Transform> spawns, Vector3 overview, Vector3 lookAt)
     {
         var cam = engine.CreateObject("OverviewCamera");
         cam.AddComponent<Camera>(c => c.FieldOfView = 55f);
         cam.Transform.SetPositionAndRotation(overview, Mathx.LookRotation(lookAt - overview));
-        var sun = engine.FindComponent<DirectionalLight>();
-        engine.CreateObject("MapLook").AddComponent<RoomMapLook>(l => { l.m_Lighting = lighting; l.m_Sun = sun; });
-        if (sun is not null) lighting.ApplyTo(sun);
+        // Low quality keeps the plain gradient sky; above it the painted dome follows whichever camera is live.
+        var sky = engine.RenderSet.Quality.Level != QualityLevel.Low ? SkyDome.Build(engine, lighting, cam.Transform) : null;
+        engine.CreateObject("MapLook").AddComponent<RoomMapLook>(l => { l.m_Lighting = lighting; l.m_Sky = sky; });
+        if (lighting.LampsOn) engine.CreateObject("NightCarLights").AddComponent<TrackLighting.NightCarLights>();
 
         var teams = engine.CreateObject("Teams");
         teams.AddComponent<NetworkView>(v => v.SceneViewId = TeamViewId);

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Sideways.Clients.Backend;
 using Sideways.Clients.Backend.Contracts;
 using Sideways.Server.Backend.Auth;
@@ -68,7 +67,7 @@ public sealed class MatchmakingService(IBackendDatabase db, MatchmakingQueues qu
                     waiting = StatusWaitingForMatch, now, giveUp = now + (request.GiveUpAfterSeconds * 1000L),
                 }, w.Transaction);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (System.Data.Common.DbException e) when (StorageErrors.IsConstraintViolation(e))
         {
             throw new ApiException(BackendErrorCode.InvalidParams, "You already have a ticket waiting in this queue; cancel it first");
         }
