@@ -17,4 +17,11 @@ internal static class BenchArgs
             ? v
             : fallback;
     }
+
+    /// <summary>The text after <paramref name="name"/>; <paramref name="fallback"/> when the option is missing.</summary>
+    public static string? String(string[] args, string name, string? fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
 }

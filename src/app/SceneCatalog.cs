@@ -22,6 +22,8 @@ public static class SceneCatalog
         DevScreens.Install(engine.Content, dev);
         engine.Scenes.Register(LobbyScene.BuildIndex, BackendScreens.LobbyScene, LobbyScene.Builder(GameScenes.Menu));
         engine.Scenes.Register(LobbyScene.LoginBuildIndex, BackendScreens.LoginScene, LobbyScene.BuildLogin);
+        // Matchmaking's windows: with them the hub shows its "Matchmaking" button.
+        MatchmakingScreens.Install(engine.Content);
         engine.Scenes.Register(ShowcaseIndex, ShowcaseScene.Name, ShowcaseScene.Build);
         engine.Scenes.Register(UiGalleryIndex, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(PhysicsSandboxIndex, PhysicsSandboxScene.Name, PhysicsSandboxScene.Build);

@@ -24,16 +24,21 @@ public sealed class KeyDrifter : Behaviour
     /// <summary>Lift off above this slip angle, degrees.</summary>
     public float liftSlip = 55f;
 
-    /// <summary>How hard this player works each key for a car: a light car wants the slide caught, a heavy one egged on.</summary>
-    public static (float KickKmh, float WantSlip, float Counter, float YawDamp) Style(string car) => car switch
+    /// <summary>
+    /// How hard this player works each key for a car: a light car wants the slide caught, a heavy one egged on.
+    /// The Drifter's front wheels catch a slide by themselves, so it is flicked in faster and with a longer pull
+    /// on the handbrake.
+    /// </summary>
+    public static (float KickKmh, float WantSlip, float Counter, float YawDamp, float HandbrakeTime) Style(string car) => car switch
     {
-        "Ronin" => (85f, 55f, 0.5f, 0.3f),
-        "Bandit" => (70f, 35f, -0.5f, 0f),
-        _ => (85f, 45f, 0.5f, 0.3f),
+        "Ronin" => (85f, 55f, 0.5f, 0.3f, 0.3f),
+        "Bandit" => (70f, 35f, -0.5f, 0f, 0.3f),
+        "Drifter" => (100f, 45f, 0.5f, 0.3f, 0.5f),
+        _ => (85f, 45f, 0.5f, 0.3f, 0.3f),
     };
 
     /// <summary>Sets the gains to <see cref="Style"/> for <paramref name="car"/>.</summary>
-    public void UseStyle(string car) => (kickKmh, wantSlip, counter, yawDamp) = Style(car);
+    public void UseStyle(string car) => (kickKmh, wantSlip, counter, yawDamp, handbrakeTime) = Style(car);
 
     private DriftController? _car;
     private ScriptedInput? _keys;

@@ -42,6 +42,7 @@ public static class GameScenes
         RegisterTrack(engine, TestTrackIndex, TestTrack, "Test track", "Open asphalt. Drift as long as you like.", TestTrackScene.Build);
         RegisterTrack(engine, TutorialIndex, Tutorial, "Tutorial", "Learn to hold a slide, step by step.", TutorialScene.Build);
         RegisterTrack(engine, QuickPlayScene.BuildIndex, QuickPlayScene.Name, "Online quick play", "Drift with up to three other players.", QuickPlayScene.Build);
+        DriftBattleScene.Register(engine);
         // The online rooms: a lobby menu and the maps its rooms are played on, walked rather than driven.
         RoomLobbyScene.Register(engine);
     }

@@ -9,7 +9,23 @@ namespace Sideways.Game.Track;
 /// </summary>
 public sealed class DriftScoreManager : Behaviour
 {
-    public static DriftScoreManager? instance;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, DriftScoreManager> byEngine_ = new();
+    private static DriftScoreManager? last_;
+
+    /// <summary>
+    /// The scorer of the engine that is running. Each engine keeps its own, so two games in one process (two
+    /// players of a test) never score into each other's; with no engine running it is the last one made.
+    /// </summary>
+    public static DriftScoreManager? instance
+    {
+        get => GameEngine.Current is { } engine ? (byEngine_.TryGetValue(engine, out var s) ? s : null) : last_;
+        set
+        {
+            if (value is not null) byEngine_.AddOrUpdate(value.Engine, value);
+            else if (GameEngine.Current is { } engine) byEngine_.Remove(engine);
+            last_ = value;
+        }
+    }
 
     public DriftPointsEffect dEffect = new();
     public ObscuredFloat nowScore;
@@ -26,7 +42,8 @@ public sealed class DriftScoreManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (byEngine_.TryGetValue(Engine, out var mine) && mine == this) byEngine_.Remove(Engine);
+        if (last_ == this) last_ = null;
     }
 
     public static void ResetInstance() => instance = null;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Sideways.Server.Backend.Hosting;
+using Sideways.Server.Backend.Storage;
 
 namespace Sideways.Server.Backend;
 
@@ -21,12 +22,13 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: Sideways.Server.Backend [--urls URL] [--data-dir DIR] [--seed-dir DIR] [--dev]");
+            Console.Error.WriteLine("usage: Sideways.Server.Backend [--urls URL] [--data-dir DIR] [--seed-dir DIR] [--database postgres://USER[:PASSWORD]@HOST[:PORT]/DB] [--dev]");
             return 2;
         }
 
         await using var host = await BackendHost.StartAsync(options);
-        Console.WriteLine($"Backend listening on {host.BaseAddress} (data in {Path.GetFullPath(options.DataDir)})");
+        var store = host.Services.GetService(typeof(IBackendDatabase)) is PostgresBackendDatabase pg ? pg.Description : Path.GetFullPath(options.DataDir);
+        Console.WriteLine($"Backend listening on {host.BaseAddress} (data in {store})");
         await host.WaitForShutdownAsync();
         return 0;
     }
@@ -47,6 +49,7 @@ public static class Program
                 "--urls" => nameof(BackendOptions.Urls),
                 "--data-dir" => nameof(BackendOptions.DataDir),
                 "--seed-dir" => nameof(BackendOptions.SeedDir),
+                "--database" => nameof(BackendOptions.Database),
                 _ => throw new ArgumentException($"Unknown argument {args[i]}"),
             };
             if (i + 1 >= args.Length)
@@ -62,6 +65,9 @@ public static class Program
             .Build();
         var options = new BackendOptions { LogLevel = Microsoft.Extensions.Logging.LogLevel.Information };
         config.Bind(options);
+        // A malformed address is an operator's typo: say so before anything starts, not with a stack trace.
+        if (DatabaseAddress.IsPostgres(options.Database))
+            DatabaseAddress.ToNpgsql(options.Database!);
         return options;
     }
 }

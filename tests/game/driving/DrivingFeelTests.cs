@@ -158,4 +158,32 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
         Assert.True(bestCombo > 1.02f, $"the multiplier never rose (best {bestCombo:0.00})");
         Assert.True(slipAfter < 5f, $"still sliding at {slipAfter:0.0}° four seconds after lifting off");
     }
+
+    /// <summary>
+    /// A flick at speed and an early lift: a second after the flick, while the car is still rotating into the
+    /// slide, the player lets go of every key. The tyres must catch it within four seconds, as they do when a
+    /// held slide is let go, not leave the car turning on until it has nearly stopped.
+    /// </summary>
+    [Theory]
+    [InlineData("Drifter", 85f)]
+    [InlineData("Drifter", 100f)]
+    [InlineData("Drifter", 115f)]
+    public void Lifting_off_right_after_a_flick_at_speed_straightens_the_car(string name, float kickKmh)
+    {
+        using var f = new GameFixture();
+        var car = f.Car(name);
+        var player = car.SceneObject.AddComponent<KeyDrifter>(d => { d.UseStyle(name); d.kickKmh = kickKmh; });
+        for (int frame = 0; frame < 20 * 60 && player.SinceKick < 1.2f; frame++) f.Engine.Step(FrameDt);
+        float entry = Kmh(car), slipAtLift = MathF.Abs(car.rotateRelative);
+        f.Engine.Destroy(player);
+        float slipAfter = 0f, lifted = 0f;
+        while (lifted < 5f)
+        {
+            f.Engine.Step(FrameDt);
+            lifted += FrameDt;
+            if (lifted > 4f && car.CurrentSpeed > 5f) slipAfter = MathF.Max(slipAfter, MathF.Abs(car.rotateRelative));
+        }
+        output.WriteLine($"{name}: flicked at {kickKmh:0} km/h, lifted at {entry:0} km/h and {slipAtLift:0.0}°; four seconds on: {slipAfter:0.0}° at {Kmh(car):0} km/h");
+        Assert.True(slipAfter < 5f, $"still sliding at {slipAfter:0.0}° four seconds after lifting off");
+    }
 }

@@ -61,6 +61,7 @@ public sealed class BackendFixture : IAsyncLifetime
             },
         };
         configureOptions?.Invoke(Options);
+        await TestStore.UseAsync(Options);
         Host = await BackendHost.StartAsync(Options, configureFunctions, configureServices);
     }
 

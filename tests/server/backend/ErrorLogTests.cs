@@ -33,7 +33,7 @@ public sealed class ErrorLogTests
         var logs = new CapturingLogs();
         var dir = Directory.CreateTempSubdirectory("sideways-backend-errors-").FullName;
         var host = await BackendHost.StartAsync(
-            new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir },
+            await TestStore.UseAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir }),
             functions => functions.Register("Breaks", Functions.FunctionAccess.Player, (_, _) =>
             {
                 FailDeepInside();

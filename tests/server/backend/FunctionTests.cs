@@ -168,7 +168,7 @@ public sealed class FunctionTests(BackendFixture backend) : IClassFixture<Backen
     {
         var dir = Path.Combine(Path.GetTempPath(), "sideways-backend-tests", Guid.NewGuid().ToString("N"));
         var host = await Hosting.BackendHost.StartAsync(
-            new Hosting.BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir },
+            await TestStore.UseAsync(new Hosting.BackendOptions { Urls = "http://127.0.0.1:0", DataDir = dir }),
             functions => functions.Register("Echo", Functions.FunctionAccess.Player,
                 (ctx, args) => Task.FromResult<System.Text.Json.Nodes.JsonNode?>(new System.Text.Json.Nodes.JsonObject
                 {

@@ -17,7 +17,7 @@ public sealed class HostingTests : IDisposable
     [Fact]
     public async Task A_restart_keeps_players_and_does_not_seed_again()
     {
-        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = _dir, DeveloperMode = true };
+        var options = await TestStore.UseAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = _dir, DeveloperMode = true });
         string playerId;
         await using (var host = await BackendHost.StartAsync(options))
         {
@@ -27,13 +27,8 @@ public sealed class HostingTests : IDisposable
         }
 
         // An operator edits the level table between runs; the next start must keep the edit.
-        await using (var c = new SqliteConnection($"Data Source={Path.Combine(_dir, options.DatabaseFileName)};Pooling=False"))
-        {
-            await c.OpenAsync();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE title_data SET value = '{\"Table\":[{\"Expirience\":0},{\"Expirience\":10000}]}' WHERE data_key = 'OrvikLevelTable'";
-            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
-        }
+        Assert.Equal(1, await TestStore.ExecuteAsync(options,
+            "UPDATE title_data SET value = '{\"Table\":[{\"Expirience\":0},{\"Expirience\":10000}]}' WHERE data_key = 'OrvikLevelTable'"));
 
         await using (var host = await BackendHost.StartAsync(options))
         {
@@ -56,6 +51,13 @@ public sealed class HostingTests : IDisposable
         Assert.Equal(_dir, o.DataDir);
         Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--port", "1"]));
         Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--urls"]));
+        Assert.Null(o.Database);
+
+        var pg = Program.ParseOptions(["--data-dir", _dir, "--database", "postgres://game:pw@db.example.test:5433/sideways"]);
+        Assert.Equal("postgres://game:pw@db.example.test:5433/sideways", pg.Database);
+        // A mistyped address stops the start with a plain message, before any connection is tried.
+        var bad = Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--data-dir", _dir, "--database", "postgres://game:hunter2@db.example.test"]));
+        Assert.DoesNotContain("hunter2", bad.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class MailTests : IDisposable
     public async Task With_a_mail_server_configured_the_recovery_mail_is_sent_and_marked()
     {
         await using var smtp = new LoopbackSmtpServer();
-        await using var host = await BackendHost.StartAsync(new BackendOptions
+        await using var host = await BackendHost.StartAsync(await TestStore.UseAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = _dir,
@@ -103,7 +103,7 @@ public sealed class MailTests : IDisposable
                 Host = "127.0.0.1", Port = smtp.Port, UseStartTls = false, From = "noreply@sideways.test",
                 PollInterval = TimeSpan.FromMilliseconds(50),
             },
-        });
+        }));
         using var client = new BackendClient(new BackendClientOptions { BaseAddress = host.BaseAddress });
         var mail = "driver@example.com";
         (await client.RegisterAsync(new RegisterRequest { Email = mail, Password = "secret-pass" })).Require();

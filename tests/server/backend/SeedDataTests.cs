@@ -66,7 +66,7 @@ public sealed class SeedDataTests : IDisposable
     [MemberData(nameof(BadSeeds))]
     public async Task Bad_seed_data_stops_the_start_naming_the_file_the_entry_and_the_fault(string file, string text, string key, string problem)
     {
-        var e = await Assert.ThrowsAsync<SeedDataException>(() => BackendHost.StartAsync(Options(SeedDir(file, text))));
+        var e = await Assert.ThrowsAsync<SeedDataException>(async () => await BackendHost.StartAsync(await TestStore.UseAsync(Options(SeedDir(file, text)))));
         Assert.Equal(file, e.File);
         Assert.Contains(key, e.Key, StringComparison.Ordinal);
         Assert.Contains(problem, e.Message, StringComparison.Ordinal);
@@ -76,23 +76,17 @@ public sealed class SeedDataTests : IDisposable
     [Fact]
     public async Task The_small_seed_itself_starts()
     {
-        await using var host = await BackendHost.StartAsync(Options(SeedDir("title-data.json", """{ "public": { "Greeting": "hi" }, "server": {} }""")));
+        await using var host = await BackendHost.StartAsync(await TestStore.UseAsync(Options(SeedDir("title-data.json", """{ "public": { "Greeting": "hi" }, "server": {} }"""))));
         Assert.NotNull(host.BaseAddress);
     }
 
     [Fact]
     public async Task A_catalog_entry_broken_in_the_database_stops_the_next_start()
     {
-        var options = Options(seedDir: null, data: "stored");
+        var options = await TestStore.UseAsync(Options(seedDir: null, data: "stored"));
         await (await BackendHost.StartAsync(options)).DisposeAsync();
 
-        using (var db = new SqliteConnection($"Data Source={Path.Combine(options.DataDir, options.DatabaseFileName)};Pooling=False"))
-        {
-            db.Open();
-            using var edit = db.CreateCommand();
-            edit.CommandText = "UPDATE catalog_items SET prices_json = '{\"VM\": -5}' WHERE item_id = 'Drifter'";
-            Assert.Equal(1, edit.ExecuteNonQuery());
-        }
+        Assert.Equal(1, await TestStore.ExecuteAsync(options, "UPDATE catalog_items SET prices_json = '{\"VM\": -5}' WHERE item_id = 'Drifter'"));
 
         var e = await Assert.ThrowsAsync<SeedDataException>(() => BackendHost.StartAsync(options));
         Assert.Equal("database", e.File);

@@ -127,6 +127,11 @@ public sealed class MatchmakingQueueConfig
     public string Name { get; set; } = "";
     public int MinMatchSize { get; set; }
     public int MaxMatchSize { get; set; }
+    /// <summary>
+    /// How long the oldest player of a forming match waits for a full one; after that a match of at least
+    /// <see cref="MinMatchSize"/> starts. Absent: <c>MatchRules.DefaultFullMatchWaitSeconds</c>.
+    /// </summary>
+    public int? FullMatchWaitSeconds { get; set; }
     public bool ServerAllocationEnabled { get; set; }
     public List<MatchmakingQueueTeam>? Teams { get; set; }
     public List<StringEqualityRule>? StringEqualityRules { get; set; }

@@ -26,6 +26,12 @@ public sealed class MP_DriftManger : RoomBehaviour
     public bool offline;
     public int car;
 
+    /// <summary>A room to meet in by name (a found match's room) instead of a random one; made hidden when nobody has made it yet.</summary>
+    public string? roomName;
+    /// <summary>False when the scene decides later where to play (a battle waits for its match before it connects).</summary>
+    public bool connectOnOpen = true;
+    private int namedRoomAttempts;
+
     /// <summary>The scene leaving goes back to: the game's menu.</summary>
     public int menuSceneIndex = 1;
     /// <summary>Metres between cars of neighbouring seats, so members do not spawn inside one another.</summary>
@@ -73,7 +79,8 @@ public sealed class MP_DriftManger : RoomBehaviour
             // Whatever a peer names, only the cars of this track are built here.
             foreach (var name in CarResourceNames()) network.AllowTemplate(name);
         }
-        SelectCar(selectedCar());
+        if (connectOnOpen) SelectCar(selectedCar());
+        else car = selectedCar();
     }
 
     public IEnumerable<string> CarResourceNames() => cars.Where(c => c is not null).Select(ResourceName);
@@ -117,7 +124,7 @@ public sealed class MP_DriftManger : RoomBehaviour
         }
         if (network.IsConnectedAndReady)
         {
-            network.JoinRandomRoom();
+            JoinARoom(network);
             return;
         }
         if (network.IsConnected || network.ReconnectPending) return;   // on its way: the connected notification joins
@@ -181,7 +188,29 @@ public sealed class MP_DriftManger : RoomBehaviour
         if (Leaving || offline || Network is not { } network) return;
         // A name chosen or changed while connecting is the one the room sees.
         network.NickName = PlayerName();
-        network.JoinRandomRoom();
+        JoinARoom(network);
+    }
+
+    private void JoinARoom(RoomNetwork network)
+    {
+        if (string.IsNullOrEmpty(roomName)) network.JoinRandomRoom();
+        else network.JoinRoom(roomName);
+    }
+
+    /// <summary>The named room is not there yet: make it, hidden from random joins, for the match's players.</summary>
+    public override void OnJoinRoomFailed(int returnCode, string message)
+    {
+        if (Leaving || string.IsNullOrEmpty(roomName) || Network is not { } network) return;
+        if (++namedRoomAttempts > 6) { Log.Warning($"quick play: could not meet in room '{roomName}' ({returnCode}: {message})"); return; }
+        network.CreateRoom(roomName, new RoomOptions { MaxPlayers = maxPlayersPerRoom, IsVisible = false });
+    }
+
+    /// <summary>Another player made the named room first: join it.</summary>
+    public override void OnCreateRoomFailed(int returnCode, string message)
+    {
+        if (Leaving || string.IsNullOrEmpty(roomName) || Network is not { } network) return;
+        if (++namedRoomAttempts > 6) { Log.Warning($"quick play: could not meet in room '{roomName}' ({returnCode}: {message})"); return; }
+        network.JoinRoom(roomName);
     }
 
     public override void OnJoinRandomFailed(int returnCode, string message)

@@ -26,6 +26,11 @@ public sealed class AccountService(
     private const string KindEmail = "email";
 
     private static readonly PasswordHasher<PasswordOwner> Hasher = new();
+
+    // A password hash costs tens of milliseconds of one core on purpose. At most this many run at
+    // once in the process, so a burst of e-mail logins and registrations queues here instead of
+    // taking every core from the other requests; the rest of the service keeps answering.
+    private static readonly SemaphoreSlim HashGate = new(Math.Max(1, Environment.ProcessorCount / 2));
     // Checked when an address has no account, so a miss costs as long as a wrong password.
     private static readonly string DummyHash = Hasher.HashPassword(PasswordOwner.Instance, "no account has this password");
     private const string LoginRefused = "Invalid e-mail address or password";
@@ -39,7 +44,7 @@ public sealed class AccountService(
     public async Task<LoginResult> LoginWithProviderAsync(string provider, LoginWithProviderRequest r, string clientKey)
     {
         var token = InputRules.Bounded(r.Token, "The token", InputRules.MaxProviderToken);
-        limits.Client.ThrowIfLimited(clientKey);
+        await limits.Client.ThrowIfLimitedAsync(clientKey);
         string subject;
         try
         {
@@ -47,7 +52,7 @@ public sealed class AccountService(
         }
         catch (ApiException e) when (e.Code == BackendErrorCode.InvalidProviderToken)
         {
-            limits.Client.RecordFailure(clientKey);
+            await limits.Client.RecordFailureAsync(clientKey);
             throw;
         }
         return await LoginOrCreateAsync(provider.ToLowerInvariant(), subject, r.CreateAccount, r.InfoRequest);
@@ -69,23 +74,24 @@ public sealed class AccountService(
         var key = InputRules.EmailKey(email);
         // Counted per account and address together: whoever guesses slows only his own tries.
         var accountKey = LoginLimits.AccountKey(key, clientKey);
-        limits.AccountFromClient.ThrowIfLimited(accountKey);
-        limits.Client.ThrowIfLimited(clientKey);
+        await limits.AccountFromClient.ThrowIfLimitedAsync(accountKey);
+        await limits.Client.ThrowIfLimitedAsync(clientKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);
-        var verdict = Hasher.VerifyHashedPassword(PasswordOwner.Instance, login?.PasswordHash ?? DummyHash, password);
+        var verdict = await HashWorkAsync(() => Hasher.VerifyHashedPassword(PasswordOwner.Instance, login?.PasswordHash ?? DummyHash, password));
         if (login is null || verdict == PasswordVerificationResult.Failed)
         {
-            limits.AccountFromClient.RecordFailure(accountKey);
-            limits.Client.RecordFailure(clientKey);
+            await limits.AccountFromClient.RecordFailureAsync(accountKey);
+            await limits.Client.RecordFailureAsync(clientKey);
             throw new ApiException(BackendErrorCode.InvalidUsernameOrPassword, LoginRefused);
         }
-        limits.AccountFromClient.RecordSuccess(accountKey);
+        await limits.AccountFromClient.RecordSuccessAsync(accountKey);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
-            await accounts.UpdatePasswordHashAsync(KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
+            await accounts.UpdatePasswordHashAsync(KindEmail, key, await HashWorkAsync(() => Hasher.HashPassword(PasswordOwner.Instance, password)));
 
         var now = Now();
-        await using var w = await db.BeginWriteAsync();
+        // A login writes only the player's own row and sessions.
+        await using var w = await db.BeginWriteAsync(WriteKeys.Player(login.PlayerId));
         var player = await accounts.GetPlayerAsync(login.PlayerId, w) ?? throw new ApiException(BackendErrorCode.AccountNotFound, LoginRefused);
         await accounts.TouchLoginAsync(w, player.Id, now);
         var (token, expires) = await sessions.CreateAsync(w, player.Id);
@@ -100,7 +106,9 @@ public sealed class AccountService(
         bool isNew;
         string token;
         DateTime expires;
-        await using (var w = await db.BeginWriteAsync())
+        // Keyed by the login, so two first logins of one new id still run one after the other (the
+        // second finds the first's account); the new player's rows are its own.
+        await using (var w = await db.BeginWriteAsync(WriteKeys.Login(kind, loginKey)))
         {
             var login = await accounts.FindLoginAsync(w, kind, loginKey);
             if (login is null)
@@ -127,13 +135,13 @@ public sealed class AccountService(
     {
         // Every attempt counts, taken or not: the "already registered" answer stays (the form
         // relies on it), but one address cannot use it to test addresses in bulk.
-        limits.Registration.ThrowIfLimited(clientKey);
-        limits.Registration.RecordFailure(clientKey);
+        await limits.Registration.ThrowIfLimitedAsync(clientKey);
+        await limits.Registration.RecordFailureAsync(clientKey);
         var email = InputRules.Email(r.Email);
         var password = InputRules.Password(r.Password);
         var name = string.IsNullOrEmpty(r.DisplayName) ? null : InputRules.DisplayName(r.DisplayName);
         var key = InputRules.EmailKey(email);
-        var hash = Hasher.HashPassword(PasswordOwner.Instance, password);
+        var hash = await HashWorkAsync(() => Hasher.HashPassword(PasswordOwner.Instance, password));
         var now = Now();
 
         await using var w = await db.BeginWriteAsync();
@@ -166,13 +174,13 @@ public sealed class AccountService(
     {
         var email = InputRules.Email(r.Email);
         var key = InputRules.EmailKey(email);
-        limits.RecoveryMail.ThrowIfLimited(key);
-        limits.RecoveryClient.ThrowIfLimited(clientKey);
-        limits.Client.ThrowIfLimited(clientKey);
+        await limits.RecoveryMail.ThrowIfLimitedAsync(key);
+        await limits.RecoveryClient.ThrowIfLimitedAsync(clientKey);
+        await limits.Client.ThrowIfLimitedAsync(clientKey);
         // Every request counts, known address or not, so one mailbox cannot be flooded and the
         // limit itself answers alike for every address.
-        limits.RecoveryMail.RecordFailure(key);
-        limits.RecoveryClient.RecordFailure(clientKey);
+        await limits.RecoveryMail.RecordFailureAsync(key);
+        await limits.RecoveryClient.RecordFailureAsync(clientKey);
 
         var login = await accounts.FindLoginAsync(KindEmail, key);
         var code = Secrets.NewToken();
@@ -197,7 +205,7 @@ public sealed class AccountService(
     public async Task ResetPasswordAsync(ResetPasswordRequest r, string clientKey)
     {
         const string refused = "The recovery code is not valid";
-        limits.Client.ThrowIfLimited(clientKey);
+        await limits.Client.ThrowIfLimitedAsync(clientKey);
         var password = InputRules.Password(r.NewPassword);
         string key;
         try
@@ -207,24 +215,39 @@ public sealed class AccountService(
         }
         catch (ApiException)
         {
-            limits.Client.RecordFailure(clientKey);
+            await limits.Client.RecordFailureAsync(clientKey);
             throw new ApiException(BackendErrorCode.InvalidParams, refused);
         }
         var login = await accounts.FindLoginAsync(KindEmail, key);
+        // Hashed before the transaction, so the writer is not held for the hash's time.
+        var newHash = await HashWorkAsync(() => Hasher.HashPassword(PasswordOwner.Instance, password));
         var now = Now();
         await using var w = await db.BeginWriteAsync();
         if (login is null || !await accounts.TryUseResetAsync(w, Secrets.Hash(r.RecoveryCode), login.PlayerId, now))
         {
-            limits.Client.RecordFailure(clientKey);
+            await limits.Client.RecordFailureAsync(clientKey);
             throw new ApiException(BackendErrorCode.InvalidParams, refused);
         }
-        await accounts.SetPasswordHashAsync(w, KindEmail, key, Hasher.HashPassword(PasswordOwner.Instance, password));
+        await accounts.SetPasswordHashAsync(w, KindEmail, key, newHash);
         // One reset spends every code the account still has out, and whoever knew the old
         // password (or held a session) must not stay logged in.
         await accounts.SpendPasswordResetsAsync(w, login.PlayerId, now);
         await accounts.DeleteSessionsOfAsync(w, login.PlayerId);
         await w.CommitAsync();
-        limits.AccountFromClient.RecordSuccess(LoginLimits.AccountKey(key, clientKey));
+        await limits.AccountFromClient.RecordSuccessAsync(LoginLimits.AccountKey(key, clientKey));
+    }
+
+    private static async Task<T> HashWorkAsync<T>(Func<T> work)
+    {
+        await HashGate.WaitAsync();
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            HashGate.Release();
+        }
     }
 
     public async Task<UserAccountInfo> GetAccountInfoAsync(Caller caller, string? playerId)

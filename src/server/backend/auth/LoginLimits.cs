@@ -1,4 +1,5 @@
 using Sideways.Server.Backend.Hosting;
+using Sideways.Server.Backend.Storage;
 
 namespace Sideways.Server.Backend.Auth;
 
@@ -18,18 +19,22 @@ namespace Sideways.Server.Backend.Auth;
 /// <item><see cref="Registration"/>: registration attempts from one client address, so the
 /// "already registered" reply cannot be used to test addresses in bulk.</item>
 /// </list>
+/// On SQLite the counts stay in this process's memory (one process owns the file); on PostgreSQL,
+/// where several nodes share the database, they are kept in it, so the limits hold across nodes.
 /// </summary>
 public sealed class LoginLimits : IDisposable
 {
-    public LoginLimits(TimeProvider time, BackendOptions o)
+    public LoginLimits(TimeProvider time, BackendOptions o, IBackendDatabase db)
     {
         var first = o.LoginFailureFirstDelay;
         var max = o.LoginFailureWindow;
-        AccountFromClient = new LoginRateLimiter(time, o.LoginFailureLimit, first, max, o.LoginLimiterCapacity);
-        Client = new LoginRateLimiter(time, o.LoginFailureLimitPerClient, first, max, o.LoginLimiterCapacity);
-        RecoveryMail = new LoginRateLimiter(time, o.LoginFailureLimit, first, max, o.LoginLimiterCapacity);
-        RecoveryClient = new LoginRateLimiter(time, o.LoginFailureLimitPerClient, first, max, o.LoginLimiterCapacity);
-        Registration = new LoginRateLimiter(time, o.RegistrationLimitPerClient, first, max, o.LoginLimiterCapacity);
+        var shared = DatabaseAddress.IsPostgres(o.Database);
+        ILimiterTable Table(string name) => shared ? new DatabaseLimiterTable(db, name, o.LoginLimiterCapacity) : new MemoryLimiterTable(o.LoginLimiterCapacity);
+        AccountFromClient = new LoginRateLimiter(time, o.LoginFailureLimit, first, max, Table("account-client"));
+        Client = new LoginRateLimiter(time, o.LoginFailureLimitPerClient, first, max, Table("client"));
+        RecoveryMail = new LoginRateLimiter(time, o.LoginFailureLimit, first, max, Table("recovery-mail"));
+        RecoveryClient = new LoginRateLimiter(time, o.LoginFailureLimitPerClient, first, max, Table("recovery-client"));
+        Registration = new LoginRateLimiter(time, o.RegistrationLimitPerClient, first, max, Table("registration"));
     }
 
     public LoginRateLimiter AccountFromClient { get; }

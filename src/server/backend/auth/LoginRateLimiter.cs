@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Sideways.Clients.Backend;
 using Sideways.Server.Backend.Errors;
@@ -10,83 +9,58 @@ namespace Sideways.Server.Backend.Auth;
 /// attempt waits a delay that starts at <c>firstDelay</c> and doubles with each failure, up to
 /// <c>maxDelay</c>, and is refused (whether or not it would succeed) until the delay has passed.
 /// A key quiet for twice the longest delay is forgotten. The table is swept on a timer, never
-/// on a request, and holds at most <c>capacity</c> keys: when full, a new key is not tracked
-/// (the caller's other keys still are), so a flood of keys costs memory and time only up to the bound.
+/// on a request, and holds a bounded number of keys: when full, a new key is not tracked
+/// (the caller's other keys still are), so a flood of keys costs space and time only up to the bound.
+/// The counts live in an <see cref="ILimiterTable"/>: memory for one process, the database for many.
 /// </summary>
 public sealed class LoginRateLimiter : IDisposable
 {
-    private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly ILimiterTable _table;
     private readonly TimeProvider _time;
     private readonly int _freeFailures;
     private readonly TimeSpan _firstDelay;
     private readonly TimeSpan _maxDelay;
-    private readonly int _capacity;
     private readonly ITimer _sweeper;
 
     public LoginRateLimiter(TimeProvider time, int freeFailures, TimeSpan firstDelay, TimeSpan maxDelay, int capacity = 100_000, TimeSpan? sweepEvery = null)
+        : this(time, freeFailures, firstDelay, maxDelay, new MemoryLimiterTable(capacity), sweepEvery)
     {
+    }
+
+    public LoginRateLimiter(TimeProvider time, int freeFailures, TimeSpan firstDelay, TimeSpan maxDelay, ILimiterTable table, TimeSpan? sweepEvery = null)
+    {
+        _table = table;
         _time = time;
         _freeFailures = Math.Max(0, freeFailures);
         _firstDelay = firstDelay > TimeSpan.Zero ? firstDelay : TimeSpan.FromSeconds(1);
         _maxDelay = maxDelay >= _firstDelay ? maxDelay : _firstDelay;
-        _capacity = Math.Max(1, capacity);
         var every = sweepEvery ?? TimeSpan.FromMinutes(1);
-        _sweeper = time.CreateTimer(_ => Sweep(), null, every, every);
+        _sweeper = time.CreateTimer(_ => _ = SweepQuietlyAsync(), null, every, every);
     }
 
     /// <summary>How many keys the table holds now.</summary>
-    public int Count => _entries.Count;
+    public Task<int> CountAsync() => _table.CountAsync();
 
-    public void ThrowIfLimited(string key)
+    public async Task ThrowIfLimitedAsync(string key)
     {
-        if (!_entries.TryGetValue(key, out var e))
+        if (await _table.GetAsync(key) is not { } e || e.Failures < _freeFailures)
             return;
-        var now = _time.GetUtcNow();
-        TimeSpan wait;
-        lock (e)
-        {
-            if (e.Failures < _freeFailures)
-                return;
-            wait = e.Last + Delay(e.Failures) - now;
-        }
+        var wait = e.Last + Delay(e.Failures) - _time.GetUtcNow();
         if (wait > TimeSpan.Zero)
             throw new ApiException(BackendErrorCode.TooManyRequests,
                 string.Create(CultureInfo.InvariantCulture, $"Too many failed attempts; try again in {Math.Ceiling(wait.TotalSeconds)} seconds"));
     }
 
-    public void RecordFailure(string key)
+    public Task RecordFailureAsync(string key)
     {
         var now = _time.GetUtcNow();
-        if (!_entries.TryGetValue(key, out var e))
-        {
-            if (_entries.Count >= _capacity)
-                return;
-            e = _entries.GetOrAdd(key, _ => new Entry());
-        }
-        lock (e)
-        {
-            if (e.Failures > 0 && now - e.Last >= ForgetAfter(e.Failures))
-                e.Failures = 0;
-            e.Failures++;
-            e.Last = now;
-        }
+        return _table.RecordFailureAsync(key, now, now - ForgetAfter);
     }
 
-    public void RecordSuccess(string key) => _entries.TryRemove(key, out _);
+    public Task RecordSuccessAsync(string key) => _table.RemoveAsync(key);
 
     /// <summary>Drops the keys that have been quiet long enough; runs on the timer.</summary>
-    public void Sweep()
-    {
-        var now = _time.GetUtcNow();
-        foreach (var (key, e) in _entries)
-        {
-            bool stale;
-            lock (e)
-                stale = now - e.Last >= ForgetAfter(e.Failures);
-            if (stale)
-                _entries.TryRemove(key, out _);
-        }
-    }
+    public Task SweepAsync() => _table.SweepAsync(_time.GetUtcNow() - ForgetAfter);
 
     /// <summary>The wait after the given number of failures (zero within the free ones).</summary>
     public TimeSpan Delay(int failures)
@@ -99,13 +73,20 @@ public sealed class LoginRateLimiter : IDisposable
         return TimeSpan.FromTicks(Math.Min(ticks, _maxDelay.Ticks));
     }
 
-    private TimeSpan ForgetAfter(int failures) => TimeSpan.FromTicks(Math.Max(_maxDelay.Ticks, Delay(failures).Ticks) * 2);
+    /// <summary>No delay exceeds the longest, so a key quiet for twice that has nothing left to wait for.</summary>
+    private TimeSpan ForgetAfter => TimeSpan.FromTicks(_maxDelay.Ticks * 2);
+
+    private async Task SweepQuietlyAsync()
+    {
+        try
+        {
+            await SweepAsync();
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
+        {
+            // A database that is away for a moment is swept at the next tick; the rows only wait.
+        }
+    }
 
     public void Dispose() => _sweeper.Dispose();
-
-    private sealed class Entry
-    {
-        public int Failures;
-        public DateTimeOffset Last;
-    }
 }

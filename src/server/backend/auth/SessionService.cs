@@ -33,16 +33,14 @@ public sealed class SessionService(AccountStore accounts, TimeProvider time, Tim
         if (token.Length is 0 or > 256)
             throw new ApiException(BackendErrorCode.InvalidSessionToken, "Invalid session token");
         var hash = Secrets.Hash(token);
-        var session = await accounts.FindSessionAsync(hash)
+        var session = await accounts.FindSessionOwnerAsync(hash)
                       ?? throw new ApiException(BackendErrorCode.InvalidSessionToken, "Invalid session token");
         if (session.ExpiresAt <= time.GetUtcNow().ToUnixTimeMilliseconds())
         {
             await accounts.DeleteSessionAsync(hash);
             throw new ApiException(BackendErrorCode.SessionExpired, "The session has expired");
         }
-        var player = await accounts.GetPlayerAsync(session.PlayerId)
-                     ?? throw new ApiException(BackendErrorCode.InvalidSessionToken, "Invalid session token");
-        return new Caller(player.Id, player.EntityId, hash);
+        return new Caller(session.PlayerId, session.EntityId, hash);
     }
 
     public Task RevokeAsync(Caller caller) => accounts.DeleteSessionAsync(caller.TokenHash);

@@ -54,8 +54,8 @@ public static class LeaderboardStore
         var rows = await c.QueryAsync<Row>(
             "SELECT p.id AS PlayerId, COALESCE(s.value, 0) AS Value, COALESCE(s.updated_at, 9223372036854775807) AS UpdatedAt, " +
             "p.display_name AS DisplayName, p.avatar_url AS AvatarUrl " +
-            "FROM players p LEFT JOIN player_statistics s ON s.player_id = p.id AND s.name = @name WHERE p.id IN @ids " +
-            "ORDER BY Value DESC, UpdatedAt, p.id", new { name, ids = playerIds });
+            "FROM players p LEFT JOIN player_statistics s ON s.player_id = p.id AND s.name = @name WHERE " + PortableSql.In(c, "p.id", "ids") + " " +
+            "ORDER BY Value DESC, UpdatedAt, p.id", new { name, ids = playerIds.ToArray() });
         return rows.Select((r, i) => ToEntry(r, i)).ToList();
     }
 
@@ -100,7 +100,8 @@ public static class LeaderboardStore
             "SELECT name FROM player_statistics WHERE player_id = @playerId", new { playerId }, w.Transaction)).Where(n => !StatisticRules.IsServerOwned(n)).ToList();
         if (names.Count == 0)
             return 0;
-        return await w.Connection.ExecuteAsync("DELETE FROM player_statistics WHERE player_id = @playerId AND name IN @names", new { playerId, names }, w.Transaction);
+        return await w.Connection.ExecuteAsync("DELETE FROM player_statistics WHERE player_id = @playerId AND " + PortableSql.In(w.Connection, "name", "names"),
+            new { playerId, names = names.ToArray() }, w.Transaction);
     }
 
     private static PlayerBoardRow ToEntry(Row r, int position) => new()

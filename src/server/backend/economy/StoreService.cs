@@ -34,7 +34,9 @@ public sealed class StoreService(IBackendDatabase db, EconomyStore economy, Item
             throw ApiException.InvalidParams("A price cannot be negative");
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
 
-        await using var w = await db.BeginWriteAsync();
+        // Everything a purchase writes and checks is the buyer's own (balance, items), beside the
+        // catalog: so it runs beside other players' purchases where the database allows.
+        await using var w = await db.BeginWriteAsync(WriteKeys.Player(caller.PlayerId));
         if (!await economy.CurrencyExistsAsync(w, code))
             throw ApiException.InvalidParams($"Unknown currency {code}");
         var row = await economy.GetCatalogItemAsync(w, catalog, itemId)

@@ -54,10 +54,13 @@ public sealed class BackendHost : IAsyncDisposable
     {
         Directory.CreateDirectory(options.DataDir);
         var metrics = new BackendMetrics();
-        var db = new SqliteBackendDatabase(Path.Combine(options.DataDir, options.DatabaseFileName), metrics);
+        var postgres = DatabaseAddress.IsPostgres(options.Database);
+        IBackendDatabase db = postgres
+            ? new PostgresBackendDatabase(options.Database!, metrics)
+            : new SqliteBackendDatabase(Path.Combine(options.DataDir, options.DatabaseFileName), metrics);
         try
         {
-            await db.MigrateAsync(EmbeddedFiles.Migrations(), ct);
+            await db.MigrateAsync(postgres ? EmbeddedFiles.PostgresMigrations() : EmbeddedFiles.Migrations(), ct);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
@@ -106,7 +109,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddBattlePass();
             s.AddMatchmaking();
             s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
-            s.AddSingleton(_ => new LoginLimits(time, options));
+            s.AddSingleton(sp => new LoginLimits(time, options, sp.GetRequiredService<IBackendDatabase>()));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
             s.AddSingleton(sp => new AccountService(
                 sp.GetRequiredService<IBackendDatabase>(), sp.GetRequiredService<AccountStore>(), sp.GetRequiredService<PlayerDataStore>(),

@@ -11,6 +11,13 @@ public sealed class BackendOptions
 
     public string DatabaseFileName { get; set; } = "backend.db";
 
+    /// <summary>
+    /// Empty (the default): the SQLite file <see cref="DatabaseFileName"/> in <see cref="DataDir"/>.
+    /// Otherwise a PostgreSQL database, <c>postgres://USER[:PASSWORD]@HOST[:PORT]/DB</c>, which several
+    /// nodes may share.
+    /// </summary>
+    public string? Database { get; set; }
+
     /// <summary>A folder of replacement seed files; the built-in seed otherwise.</summary>
     public string? SeedDir { get; set; }
 

@@ -17,7 +17,13 @@ public sealed class MatchRules(MatchmakingQueueConfig queue)
     private readonly List<StringEqualityRule> _equal = queue.StringEqualityRules ?? [];
     private readonly List<DifferenceRule> _diff = queue.DifferenceRules ?? [];
 
+    /// <summary>A queue that does not say how long to wait for a full match waits this long.</summary>
+    public const int DefaultFullMatchWaitSeconds = 30;
+
     public MatchmakingQueueConfig Queue { get; } = queue;
+
+    /// <summary>Milliseconds the oldest ticket of a forming match waits for the largest size before a smaller one may start.</summary>
+    public long FullMatchWaitMs => Math.Max(0, Queue.FullMatchWaitSeconds ?? DefaultFullMatchWaitSeconds) * 1000L;
 
     public WaitingTicket Read(string ticketId, string playerId, string entityId, long createdAt, string attributesJson)
     {
@@ -51,9 +57,11 @@ public sealed class MatchRules(MatchmakingQueueConfig queue)
     }
 
     /// <summary>
-    /// Groups tickets (oldest first) into matches of the queue's largest size: each match is
-    /// started by the oldest ticket left and filled with the oldest tickets that fit everyone in
-    /// it. A player appears at most once over all groups.
+    /// Groups tickets (oldest first) into matches: each match is started by the oldest ticket left
+    /// and filled with the oldest tickets that fit everyone in it, up to the queue's largest size.
+    /// A group short of that starts only once it has the smallest size and its oldest ticket has
+    /// waited <see cref="FullMatchWaitMs"/>, so a busy queue fills its matches and a quiet one
+    /// still plays. A player appears at most once over all groups.
     /// </summary>
     public List<List<WaitingTicket>> FormMatches(IReadOnlyList<WaitingTicket> oldestFirst, long now, ISet<string>? playersTaken = null)
     {
@@ -78,7 +86,7 @@ public sealed class MatchRules(MatchmakingQueueConfig queue)
                     players.Add(candidate.PlayerId);
                 }
             }
-            if (group.Count < size)
+            if (group.Count < size && (group.Count < Queue.MinMatchSize || now - oldestFirst[anchor].CreatedAt < FullMatchWaitMs))
                 continue;
             foreach (var g in group)
                 used[g] = true;
@@ -87,6 +95,13 @@ public sealed class MatchRules(MatchmakingQueueConfig queue)
         }
         return matches;
     }
+
+    /// <summary>
+    /// True when another player's waiting ticket fits <paramref name="ticket"/> now: a match is forming
+    /// and waits for more players (or for the wait to pass), rather than for anyone at all.
+    /// </summary>
+    public bool HasPartner(WaitingTicket ticket, IEnumerable<WaitingTicket> waiting, long now) =>
+        waiting.Any(t => !string.Equals(t.PlayerId, ticket.PlayerId, StringComparison.Ordinal) && Fit(ticket, t, now));
 
     /// <summary>Members go to the queue's teams in turn; a queue without teams gives none.</summary>
     public string? TeamOf(int memberIndex) =>

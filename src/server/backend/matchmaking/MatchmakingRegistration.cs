@@ -25,7 +25,8 @@ public static class MatchmakingRegistration
     public static ServerFunctionRegistry AddMatchmaking(this ServerFunctionRegistry registry) => registry
         .Register("GetMatchmakingList", FunctionAccess.Player, async (ctx, _) =>
             FunctionJson.ToNode(new ListMatchmakingQueuesResult { MatchMakingQueues = await ctx.Get<MatchmakingQueues>().LoadAsync() }))
-        .Register("GetMatchmakingQueue", FunctionAccess.Player, GetQueueAsync);
+        .Register("GetMatchmakingQueue", FunctionAccess.Player, GetQueueAsync)
+        .AddDriftBattle();
 
     private static async Task<JsonNode?> GetQueueAsync(FunctionContext ctx, FunctionArgs args)
     {

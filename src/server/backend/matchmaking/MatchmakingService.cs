@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Sideways.Clients.Backend;
 using Sideways.Clients.Backend.Contracts;
 using Sideways.Server.Backend.Auth;
@@ -68,7 +67,7 @@ public sealed class MatchmakingService(IBackendDatabase db, MatchmakingQueues qu
                     waiting = StatusWaitingForMatch, now, giveUp = now + (request.GiveUpAfterSeconds * 1000L),
                 }, w.Transaction);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (System.Data.Common.DbException e) when (StorageErrors.IsConstraintViolation(e))
         {
             throw new ApiException(BackendErrorCode.InvalidParams, "You already have a ticket waiting in this queue; cancel it first");
         }
@@ -84,7 +83,12 @@ public sealed class MatchmakingService(IBackendDatabase db, MatchmakingQueues qu
             ?? throw new ApiException(BackendErrorCode.NotFound, "There is no such ticket in this queue");
         if (!string.Equals(row.PlayerId, caller.PlayerId, StringComparison.Ordinal))
             throw new ApiException(BackendErrorCode.AccessDenied, "This ticket is another player's");
-        var (status, reason) = row.Status == StatusWaitingForMatch && Now >= row.GiveUpAt ? (StatusCanceled, "Timeout") : (row.Status, row.CancelReason);
+        var now = Now;
+        var (status, reason) = row.Status == StatusWaitingForMatch && now >= row.GiveUpAt ? (StatusCanceled, "Timeout") : (row.Status, row.CancelReason);
+        // The stored state is only "waiting"; whether anyone who fits waits with this ticket is read
+        // live, so the player hears that a match is forming without the matcher writing it down.
+        if (status == StatusWaitingForMatch && await IsFormingAsync(c, row, now))
+            status = StatusWaitingForPlayers;
         return new GetMatchmakingTicketResult
         {
             TicketId = row.TicketId,
@@ -97,6 +101,20 @@ public sealed class MatchmakingService(IBackendDatabase db, MatchmakingQueues qu
             Creator = new EntityKey { Id = row.EntityId, Type = PlayerEntityType },
             Members = [new MatchmakingPlayer { Entity = new EntityKey { Id = row.EntityId, Type = PlayerEntityType } }],
         };
+    }
+
+    private async Task<bool> IsFormingAsync(System.Data.Common.DbConnection c, TicketRow row, long now)
+    {
+        var queue = (await queues.LoadAsync()).FirstOrDefault(q => string.Equals(q.Name, row.QueueName, StringComparison.Ordinal));
+        if (queue is null)
+            return false;
+        var rules = new MatchRules(queue);
+        // Read lazily, oldest first, and stop at the first that fits: in a busy queue that is one of the first rows.
+        var others = c.Query<TicketRow>(new CommandDefinition(
+            $"SELECT {TicketColumns} FROM mm_tickets WHERE queue_name = @queue AND status = @waiting AND give_up_at > @now AND player_id <> @player ORDER BY created_seq",
+            new { queue = row.QueueName, waiting = StatusWaitingForMatch, now, player = row.PlayerId }, flags: CommandFlags.None));
+        var self = rules.Read(row.TicketId, row.PlayerId, row.EntityId, row.CreatedAt, row.AttributesJson);
+        return rules.HasPartner(self, others.Select(t => rules.Read(t.TicketId, t.PlayerId, t.EntityId, t.CreatedAt, t.AttributesJson)), now);
     }
 
     public async Task<GetMatchResult> GetMatchAsync(Caller caller, GetMatchRequest request)

@@ -29,7 +29,7 @@ public static class SocialPlayers
         if (list.Count == 0)
             return new(StringComparer.Ordinal);
         await using var c = await db.OpenAsync();
-        var rows = await c.QueryAsync<PlayerRow>(Select + (byEntity ? "entity_id" : "id") + " IN @list", new { list });
+        var rows = await c.QueryAsync<PlayerRow>(Select + PortableSql.In(c, byEntity ? "entity_id" : "id", "list"), new { list = list.ToArray() });
         return rows.ToDictionary(r => byEntity ? r.EntityId : r.Id, StringComparer.Ordinal);
     }
 

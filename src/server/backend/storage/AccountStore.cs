@@ -9,6 +9,9 @@ public sealed record LoginRow(string Kind, string LoginKey, string PlayerId, str
 
 public sealed record SessionRow(string TokenHash, string PlayerId, long CreatedAt, long ExpiresAt);
 
+/// <summary>Who a session belongs to, read with the session in one query.</summary>
+public sealed record SessionOwner(string PlayerId, string EntityId, long ExpiresAt);
+
 /// <summary>Players, their ways of logging in, and sessions.</summary>
 public sealed class AccountStore(IBackendDatabase db)
 {
@@ -95,6 +98,16 @@ public sealed class AccountStore(IBackendDatabase db)
         await using var c = await db.OpenAsync();
         return await c.QuerySingleOrDefaultAsync<SessionRow>(
             "SELECT token_hash AS TokenHash, player_id AS PlayerId, created_at AS CreatedAt, expires_at AS ExpiresAt FROM sessions WHERE token_hash = @tokenHash",
+            new { tokenHash });
+    }
+
+    /// <summary>A session with its player's entity id, in one query: every authenticated call asks this.</summary>
+    public async Task<SessionOwner?> FindSessionOwnerAsync(string tokenHash)
+    {
+        await using var c = await db.OpenAsync();
+        return await c.QuerySingleOrDefaultAsync<SessionOwner>(
+            "SELECT s.player_id AS PlayerId, p.entity_id AS EntityId, s.expires_at AS ExpiresAt " +
+            "FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.token_hash = @tokenHash",
             new { tokenHash });
     }
 

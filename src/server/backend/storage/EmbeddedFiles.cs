@@ -7,11 +7,21 @@ public static class EmbeddedFiles
 {
     private static readonly Assembly Self = typeof(EmbeddedFiles).Assembly;
 
-    public static IReadOnlyList<MigrationScript> Migrations() =>
+    /// <summary>The SQLite scripts, "migrations/NNN_name.sql".</summary>
+    public static IReadOnlyList<MigrationScript> Migrations() => MigrationsIn("migrations/");
+
+    /// <summary>
+    /// The PostgreSQL scripts, "migrations/postgres/NNN_name.sql": one for each SQLite script, of the
+    /// same name, so both databases record the same versions and hold the same schema.
+    /// </summary>
+    public static IReadOnlyList<MigrationScript> PostgresMigrations() => MigrationsIn("migrations/postgres/");
+
+    private static List<MigrationScript> MigrationsIn(string folder) =>
         Self.GetManifestResourceNames()
-            .Where(n => n.StartsWith("migrations/", StringComparison.Ordinal) && n.EndsWith(".sql", StringComparison.Ordinal))
+            .Where(n => n.StartsWith(folder, StringComparison.Ordinal) && n.EndsWith(".sql", StringComparison.Ordinal)
+                        && n.IndexOf('/', folder.Length) < 0)
             .OrderBy(n => n, StringComparer.Ordinal)
-            .Select(n => new MigrationScript(n["migrations/".Length..], Read(n)!))
+            .Select(n => new MigrationScript(n[folder.Length..], Read(n)!))
             .ToList();
 
     public static string? Seed(string fileName) => Read("seed/" + fileName);

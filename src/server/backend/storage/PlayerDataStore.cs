@@ -16,9 +16,9 @@ public sealed class PlayerDataStore(IBackendDatabase db)
         if (publicOnly)
             sql += " AND is_public = 1";
         if (keys is { Count: > 0 })
-            sql += " AND data_key IN @keys";
+            sql += " AND " + PortableSql.In(c, "data_key", "keys");
         sql += " ORDER BY data_key";
-        return (await c.QueryAsync<UserDataRow>(sql, new { playerId, keys })).ToList();
+        return (await c.QueryAsync<UserDataRow>(sql, new { playerId, keys = keys?.ToArray() })).ToList();
     }
 
     /// <summary>
@@ -61,8 +61,8 @@ public sealed class PlayerDataStore(IBackendDatabase db)
         if (publicOnly)
             sql += " AND is_public = 1";
         if (keys is { Count: > 0 })
-            sql += " AND data_key IN @keys";
-        var rows = await c.QueryAsync<(string DataKey, string Value)>(sql, new { keys });
+            sql += " AND " + PortableSql.In(c, "data_key", "keys");
+        var rows = await c.QueryAsync<(string DataKey, string Value)>(sql, new { keys = keys?.ToArray() });
         return rows.ToDictionary(r => r.DataKey, r => r.Value, StringComparer.Ordinal);
     }
 
@@ -95,9 +95,9 @@ public sealed class PlayerDataStore(IBackendDatabase db)
         await using var c = await db.OpenAsync();
         var sql = "SELECT name AS Name, value AS Value, version AS Version FROM player_statistics WHERE player_id = @playerId";
         if (names is { Count: > 0 })
-            sql += " AND name IN @names";
+            sql += " AND " + PortableSql.In(c, "name", "names");
         sql += " ORDER BY name";
-        return (await c.QueryAsync<StatisticRow>(sql, new { playerId, names })).ToList();
+        return (await c.QueryAsync<StatisticRow>(sql, new { playerId, names = names?.ToArray() })).ToList();
     }
 
     public async Task<long> GetStatisticAsync(WriteScope w, string playerId, string name) =>

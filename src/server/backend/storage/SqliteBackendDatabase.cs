@@ -36,7 +36,9 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
     {
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
-        await c.ExecuteAsync("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;");
+        // synchronous is a setting of each connection, not of the file: every pooled connection says
+        // FULL, so a write is on the disk (its WAL frame synced) before the reply says it happened.
+        await c.ExecuteAsync("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL;");
         return c;
     }
 
@@ -68,7 +70,7 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
         await using (var c = await OpenAsync(ct))
         {
             // WAL is a property of the file; set it once, before the first write.
-            await c.ExecuteAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+            await c.ExecuteAsync("PRAGMA journal_mode = WAL;");
             await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (version TEXT PRIMARY KEY, applied_at BIGINT NOT NULL)");
         }
 

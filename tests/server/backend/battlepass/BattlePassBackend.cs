@@ -40,11 +40,11 @@ public sealed class BattlePassBackend : IAsyncLifetime
             ]}}}
             """))!;
         await File.WriteAllTextAsync(Path.Combine(seed, "title-data.battlepass.json"), passes.ToJsonString());
-        Host = await BackendHost.StartAsync(new BackendOptions
+        Host = await BackendHost.StartAsync(await TestStore.UseAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0", DataDir = _dir, SeedDir = seed, TimeProvider = Time, DeveloperMode = true,
             SessionLifetime = TimeSpan.FromDays(400), LoginFailureLimitPerClient = 10_000, RegistrationLimitPerClient = 10_000,
-        });
+        }));
     }
 
     public async Task DisposeAsync()

@@ -20,10 +20,10 @@ public sealed class ClockedBackend : IAsyncLifetime
     public BackendHost Host { get; private set; } = null!;
 
     public async Task InitializeAsync() =>
-        Host = await BackendHost.StartAsync(new BackendOptions
+        Host = await BackendHost.StartAsync(await TestStore.UseAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0", DataDir = _dir, TimeProvider = Time, SessionLifetime = TimeSpan.FromDays(400), LoginFailureLimitPerClient = 10_000,
-        });
+        }));
 
     public async Task DisposeAsync()
     {

@@ -32,15 +32,11 @@ public sealed class RollbackTests : IAsyncLifetime
             Entry("NoSuchTableOrItem"),
         }));
         await File.WriteAllTextAsync(Path.Combine(seed, "drop-tables.json"), "[]");
-        var options = new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = _dir, SeedDir = seed, DeveloperMode = true };
+        var options = await TestStore.UseAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = _dir, SeedDir = seed, DeveloperMode = true });
         _host = await BackendHost.StartAsync(options);
         // The seed is checked at start, so the broken references are made afterwards, as an operator's
         // careless edit would: the pack and the box now name items nobody sells.
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, options.DatabaseFileName)};Pooling=False");
-        db.Open();
-        using var edit = db.CreateCommand();
-        edit.CommandText = "DELETE FROM catalog_items WHERE item_id IN ('Missing', 'NoSuchTableOrItem')";
-        Assert.Equal(2, edit.ExecuteNonQuery());
+        Assert.Equal(2, await TestStore.ExecuteAsync(options, "DELETE FROM catalog_items WHERE item_id IN ('Missing', 'NoSuchTableOrItem')"));
     }
 
     public async Task DisposeAsync()

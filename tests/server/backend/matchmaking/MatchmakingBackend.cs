@@ -33,8 +33,11 @@ public sealed class MatchmakingBackend : IAsyncLifetime
                                   "LinearExpansion": {"Delta": 4, "Limit": 20, "SecondsBetweenExpansions": 30}}]}
             """));
         await File.WriteAllTextAsync(Path.Combine(seed, "title-data.matchmaking.json"), shipped.ToJsonString());
+        _database = (await TestStore.UseAsync(new BackendOptions())).Database;
         Host = await StartAsync(runMatcher: false);
     }
+
+    private string? _database;
 
     /// <summary>A service on this fixture's database; a second one shares the file as a second process would.</summary>
     public Task<BackendHost> StartAsync(bool runMatcher) =>
@@ -45,7 +48,7 @@ public sealed class MatchmakingBackend : IAsyncLifetime
 
     private BackendOptions Options() => new()
     {
-        Urls = "http://127.0.0.1:0", DataDir = DataDir, SeedDir = Path.Combine(DataDir, "seed"), TimeProvider = Time, DeveloperMode = true,
+        Urls = "http://127.0.0.1:0", DataDir = DataDir, Database = _database, SeedDir = Path.Combine(DataDir, "seed"), TimeProvider = Time, DeveloperMode = true,
         SessionLifetime = TimeSpan.FromDays(400), LoginFailureLimitPerClient = 100_000, RegistrationLimitPerClient = 100_000,
     };
 

@@ -88,6 +88,42 @@ public sealed class MatchmakingTests(MatchmakingBackend backend) : IClassFixture
         }
     }
 
+    [Fact]
+    public async Task A_short_match_starts_only_after_the_queues_wait_and_until_then_its_players_hear_WaitingForPlayers()
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => backend.NewPlayerAsync()));
+        using var alone = await backend.NewPlayerAsync();
+        var start = backend.Time.Now;
+        try
+        {
+            var first = await players[0].NewTicketAsync(Four);
+            Assert.Equal("WaitingForMatch", (await players[0].ReadAsync(Four, first)).Status);
+            var tickets = new List<string> { first };
+            foreach (var p in players.Skip(1)) tickets.Add(await p.NewTicketAsync(Four));
+
+            // Three of four: the match is forming, and it waits for a fourth until the oldest has waited 20 s.
+            backend.Time.Now = start.AddSeconds(19);
+            Assert.Equal(0, await backend.Matcher.MatchOnceAsync());
+            for (var i = 0; i < players.Length; i++)
+                Assert.Equal("WaitingForPlayers", (await players[i].ReadAsync(Four, tickets[i])).Status);
+
+            backend.Time.Now = start.AddSeconds(20);
+            Assert.Equal(1, await backend.Matcher.MatchOnceAsync());
+            var match = (await players[0].ReadAsync(Four, first)).MatchId!;
+            Assert.Equal(3, (await players[0].MatchAsync(Four, match)).Members.Count);
+
+            // Nobody is left to play with: a new ticket waits for a match, not for players.
+            var lone = await alone.NewTicketAsync(Four);
+            Assert.Equal("WaitingForMatch", (await alone.ReadAsync(Four, lone)).Status);
+        }
+        finally
+        {
+            backend.Time.Now = start;
+            await alone.CancelAllMatchmakingTicketsForPlayerAsync(new CancelAllMatchmakingTicketsForPlayerRequest { Entity = alone.Entity!, QueueName = Four });
+            foreach (var p in players) p.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(9)]
     [InlineData(601)]

@@ -26,10 +26,25 @@ public sealed class OperationsTests(BackendFixture backend) : IClassFixture<Back
 
     private static (string, string) Route(string route) => ("endpoint", route);
 
+    /// <summary>
+    /// A scrape with no write half-way: a reply can reach the client a moment before its write scope
+    /// is disposed and counted as held, so the two writer counts agree only once it has been.
+    /// </summary>
+    private async Task<MetricsScrape> SettledScrapeAsync(BackendHost host)
+    {
+        MetricsScrape scrape = null!;
+        await Poll.UntilAsync(async () =>
+        {
+            scrape = await ScrapeAsync(host);
+            return scrape.Value("sideways_backend_writer_wait_seconds_count") == scrape.Value("sideways_backend_writer_held_seconds_count");
+        }, "every write begun is also counted as held");
+        return scrape;
+    }
+
     [Fact]
     public async Task Traffic_moves_the_route_function_writer_and_session_series()
     {
-        var before = await ScrapeAsync(backend.Host);
+        var before = await SettledScrapeAsync(backend.Host);
         using var player = await backend.NewPlayerAsync();
         using var other = await backend.NewPlayerAsync();
         var ok = await player.ExecuteFunctionAsync("GetPlayerExperienceData", new { ProfileID = player.PlayerId });
@@ -40,7 +55,7 @@ public sealed class OperationsTests(BackendFixture backend) : IClassFixture<Back
         var madeUp = "NoSuchFunction" + Guid.NewGuid().ToString("N");
         var unknown = await player.ExecuteFunctionAsync(madeUp, new { });
         Assert.Equal("FunctionNotFound", unknown.Value?.Error?.Error);
-        var after = await ScrapeAsync(backend.Host);
+        var after = await SettledScrapeAsync(backend.Host);
 
         double Moved(string name, params (string, string)[] labels) => after.Value(name, labels) - before.Value(name, labels);
 
@@ -63,7 +78,8 @@ public sealed class OperationsTests(BackendFixture backend) : IClassFixture<Back
     public async Task Two_hosts_in_one_process_keep_their_own_figures()
     {
         var second = new BackendFixture();
-        await second.InitializeAsync();
+        // Its matcher stays off: a pass is a write of its own, once a second, and would move the quiet host's figures.
+        await second.InitializeAsync(s => s.AddSingleton(new Sideways.Server.Backend.Matchmaking.MatchmakingOptions { RunMatcher = false }));
         try
         {
         var quietBefore = await ScrapeAsync(second.Host);
@@ -98,8 +114,11 @@ public sealed class OperationsTests(BackendFixture backend) : IClassFixture<Back
     public async Task Health_answers_503_when_the_database_does_not()
     {
         var broken = new BackendFixture();
-        var switchable = new SwitchableDatabase(new SqliteBackendDatabase(Path.Combine(broken.DataDir, new BackendOptions().DatabaseFileName)));
-        await broken.InitializeAsync(s => s.AddSingleton<IBackendDatabase>(switchable));
+        var store = await TestStore.UseAsync(new BackendOptions());
+        var switchable = new SwitchableDatabase(store.Database is { } postgres
+            ? new PostgresBackendDatabase(postgres)
+            : new SqliteBackendDatabase(Path.Combine(broken.DataDir, store.DatabaseFileName)));
+        await broken.InitializeAsync(s => s.AddSingleton<IBackendDatabase>(switchable), configureOptions: o => o.Database = store.Database);
         try
         {
         Assert.True(await broken.NewClient().IsHealthyAsync());

@@ -95,26 +95,33 @@ public sealed class LoginLimitTests(StrictBackend backend) : IClassFixture<Stric
         }
     }
 
-    [Fact]
-    public void The_limiter_table_is_bounded_and_emptied_by_its_timer()
+    [Theory]
+    [InlineData("memory", 100, 10_000)]
+    [InlineData("database", 40, 400)]
+    public async Task The_limiter_table_is_bounded_and_emptied_by_its_timer(string kind, int capacity, int flood)
     {
         var clock = new ManualTimers();
-        using var limiter = new LoginRateLimiter(clock, freeFailures: 2, TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(15), capacity: 100);
-        limiter.RecordFailure("guesser");
-        limiter.RecordFailure("guesser");
-        for (var i = 0; i < 10_000; i++)
-            limiter.RecordFailure("flood-" + i);
+        await using var store = kind == "database" ? await TestStore.OpenMigratedAsync() : null;
+        ILimiterTable table = store is null ? new MemoryLimiterTable(capacity) : new DatabaseLimiterTable(store.Database, "test", capacity);
+        using var limiter = new LoginRateLimiter(clock, freeFailures: 2, TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(15), table);
+        await limiter.RecordFailureAsync("guesser");
+        await limiter.RecordFailureAsync("guesser");
+        for (var i = 0; i < flood; i++)
+            await limiter.RecordFailureAsync("flood-" + i);
 
-        Assert.Equal(100, limiter.Count);
+        Assert.Equal(capacity, await limiter.CountAsync());
         // A key tracked before the flood is still tracked and still limited.
-        Assert.Throws<Errors.ApiException>(() => limiter.ThrowIfLimited("guesser"));
+        await Assert.ThrowsAsync<Errors.ApiException>(() => limiter.ThrowIfLimitedAsync("guesser"));
 
+        // The timer starts the sweep; awaiting one more makes sure it has finished (the database's runs apart from the timer's thread).
         clock.Now += TimeSpan.FromMinutes(29);
         clock.Fire();
-        Assert.Equal(100, limiter.Count);
+        await limiter.SweepAsync();
+        Assert.Equal(capacity, await limiter.CountAsync());
         clock.Now += TimeSpan.FromMinutes(1);
         clock.Fire();
-        Assert.Equal(0, limiter.Count);
-        limiter.ThrowIfLimited("guesser");
+        await limiter.SweepAsync();
+        Assert.Equal(0, await limiter.CountAsync());
+        await limiter.ThrowIfLimitedAsync("guesser");
     }
 }

@@ -45,7 +45,7 @@ public sealed class StrictBackend : IAsyncLifetime
             MaxUserDataSizePerPlayer = MaxSize,
             FunctionsMasterKey = MasterKey,
         };
-        Host = await BackendHost.StartAsync(Options);
+        Host = await BackendHost.StartAsync(await TestStore.UseAsync(Options));
     }
 
     public async Task DisposeAsync()
