@@ -124,7 +124,7 @@ public sealed partial class RoomClient
         State = ClientState.Joining;
         AskDirectory(directory, region, regionGeneration, processes =>
         {
-            if (State != ClientState.Joining || randomSearch != search) return;
+            if (State != ClientState.Joining || !ReferenceEquals(randomSearch, search)) return;
             State = ClientState.ConnectedToMaster;
             var next = processes?.FirstOrDefault(p => p.HasRoom && p.Rooms > 0 && !search.Tried.Contains(p.Address));
             if (next is null)

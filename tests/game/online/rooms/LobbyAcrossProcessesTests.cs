@@ -28,4 +28,21 @@ public sealed class LobbyAcrossProcessesTests : RoomsTestBase
         Assert.Equal(RoomMapScenes.Yard, guest.Scene);
         Until(() => host.Net.CurrentRoom?.PlayerCount == 2 && guest.Net.PlayerList.Count == 2, "host and guest share the room", guest, host, local);
     }
+
+    /// <summary>Only "eu" has a process.</summary>
+    private sealed class OneRegion(int port) : IRoomDirectory
+    {
+        public Task<IReadOnlyList<RoomProcess>> ListAsync(string region, CancellationToken ct) =>
+            Task.FromResult<IReadOnlyList<RoomProcess>>(region == "eu" ? [new RoomProcess("127.0.0.1", port, 0, 100, 0)] : []);
+    }
+
+    [Fact]
+    public void The_region_panel_pings_the_process_the_directory_names_and_says_no_answer_for_a_region_without_one()
+    {
+        // The table points nowhere useful: with a directory only its answer counts.
+        using var pings = new RegionPings(RegionTable.AllAt("127.0.0.1", 1), new OneRegion(Server.Port));
+        pings.Measure();
+        Sideways.Tests.Support.Poll.Until(() => pings.PingOf("eu") is not null && pings.Failed("us"), "eu answers, us has no process", pings.Service);
+        Assert.False(pings.Failed("eu"));
+    }
 }
