@@ -27,6 +27,7 @@ public sealed partial class RoomClient
         if (!CanStartConnecting()) return false;
         State = ClientState.Connecting;
         CurrentRegion = region;
+        CurrentAddress = null;
         int generation = ++regionGeneration;
         AskDirectory(directory, region, generation, processes =>
         {
@@ -93,6 +94,32 @@ public sealed partial class RoomClient
     /// <summary>The process whose lobby lists <paramref name="name"/>, when it is not this one.</summary>
     private RoomProcess? ProcessListing(string name) =>
         watchers.Values.FirstOrDefault(w => w.Client.state.Lists(name))?.Process;
+
+    /// <summary>
+    /// Where a room no lobby lists lives when it is sought by name: the process its name ranks highest with
+    /// (rendezvous hashing), so every player told to meet in it goes to the same process whatever the loads,
+    /// and one process coming or going moves only the rooms that were, or become, its own. Null when that is this process.
+    /// </summary>
+    private RoomProcess? HomeOf(string name)
+    {
+        if (settings.Directory is null || RegionProcesses.Count < 2) return null;
+        var home = RegionProcesses.MaxBy(p => Rank(name, p.Address));
+        return home is null || string.Equals(home.Address, CurrentAddress, StringComparison.Ordinal) ? null : home;
+    }
+
+    /// <summary>FNV-1a over the name and the address: the same on every player's machine, unlike string hash codes.</summary>
+    private static ulong Rank(string name, string address)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (char ch in name) h = (h ^ ch) * 1099511628211UL;
+        h = (h ^ '|') * 1099511628211UL;
+        foreach (char ch in address) h = (h ^ ch) * 1099511628211UL;
+        // A final mix, so addresses that differ only in the last digits still spread.
+        h ^= h >> 33;
+        h *= 0xff51afd7ed558ccdUL;
+        h ^= h >> 33;
+        return h;
+    }
 
     private IReadOnlyList<RoomInfo> RegionRoomList()
     {

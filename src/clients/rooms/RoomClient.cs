@@ -208,11 +208,14 @@ public sealed partial class RoomClient : IDisposable
         return true;
     }
 
-    /// <summary>Joins a room of the lobby's list; one on another process of the region moves the connection there first.</summary>
+    /// <summary>
+    /// Joins a room by name. With a room directory, a room another process lists, or a name no lobby lists (a
+    /// matchmade room the players are told to meet in) whose home is another process, moves the connection there first.
+    /// </summary>
     public bool JoinRoom(string name)
     {
         if (State != ClientState.ConnectedToMaster || string.IsNullOrEmpty(name) || name.Length > RoomProtocol.MaxRoomNameLength) return false;
-        if (!state.Lists(name) && ProcessListing(name) is { } elsewhere) return MoveTo(elsewhere, () => SendJoinRoom(name));
+        if (!state.Lists(name) && (ProcessListing(name) ?? HomeOf(name)) is { } elsewhere) return MoveTo(elsewhere, () => SendJoinRoom(name));
         SendJoinRoom(name);
         return true;
     }

@@ -169,4 +169,28 @@ public sealed class RegionAcrossProcessesTests : IAsyncLifetime
         Loop.Until(() => late.Client.InLobby && late.Client.RoomList.Select(r => r.Name).SequenceEqual([elsewhere]),
             "the lobby lists only the remaining process's room", All);
     }
+
+    [Fact]
+    public async Task Players_told_to_meet_in_a_named_room_meet_on_one_process_though_they_arrived_on_different_ones()
+    {
+        var one = await StartProcessAsync();
+        var two = await StartProcessAsync();
+        var a = ConnectedPlayer("a");
+        var aProcess = a.Client.CurrentAddress == one.Address ? one : two;
+        await DirectoryShowsAsync("a's process reports a", ps => At(ps, aProcess).Connections == 1);
+        var b = ConnectedPlayer("b");
+        Assert.NotEqual(a.Client.CurrentAddress, b.Client.CurrentAddress);
+
+        // As quick play does with a matchmade room: join it, and make it (hidden) when it is not there yet.
+        string name = "match-" + Guid.NewGuid().ToString("N")[..8];
+        Assert.True(a.Client.JoinRoom(name));
+        Loop.Until(() => a.Has($"joinFailed:{RoomErrorCode.RoomNotFound}"), "the room is not there yet", All);
+        Assert.True(a.Client.CreateRoom(name, new RoomOptions { MaxPlayers = 2, IsVisible = false }));
+        Loop.Until(() => a.Client.InRoom, "a makes the room", All);
+
+        Assert.True(b.Client.JoinRoom(name));
+        Loop.Until(() => b.Client.InRoom, "b finds the room", All);
+        Assert.Equal(a.Client.CurrentAddress, b.Client.CurrentAddress);
+        Assert.Equal(2, b.Client.CurrentRoom!.PlayerCount);
+    }
 }
