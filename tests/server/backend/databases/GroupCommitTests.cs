@@ -9,29 +9,28 @@ namespace Sideways.Server.Backend.Tests.Databases;
 /// its own: what one acknowledges is on the file, what one refuses is gone, and neither decides
 /// for the others in its group.
 /// </summary>
-public sealed class GroupCommitTests : IAsyncLifetime
+public sealed class GroupCommitTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sideways-group-").FullName;
-    private SqliteBackendDatabase _db = null!;
     private string File => Path.Combine(_dir, "backend.db");
 
-    public async Task InitializeAsync()
+    private async Task<SqliteBackendDatabase> OpenAsync()
     {
-        _db = new SqliteBackendDatabase(File);
-        await _db.MigrateAsync([new MigrationScript("001_rows", "CREATE TABLE rows (id INTEGER PRIMARY KEY, note TEXT NOT NULL UNIQUE)")]);
+        var db = new SqliteBackendDatabase(File);
+        await db.MigrateAsync([new MigrationScript("001_rows", "CREATE TABLE rows (id INTEGER PRIMARY KEY, note TEXT NOT NULL UNIQUE)")]);
+        return db;
     }
 
-    public async Task DisposeAsync()
+    public void Dispose()
     {
-        await _db.DisposeAsync();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>A row the writer inserts; odd writers then refuse, one in seven breaks a constraint, the rest commit.</summary>
-    private async Task<string> WriteAsync(int n)
+    private static async Task<string> WriteAsync(SqliteBackendDatabase db, int n)
     {
-        await using var w = await _db.BeginWriteAsync();
+        await using var w = await db.BeginWriteAsync();
         await w.Connection.ExecuteAsync("INSERT INTO rows (id, note) VALUES (@n, @note)", new { n, note = "row " + n }, w.Transaction);
         if (n % 7 == 0)
             // Its own note again: the statement fails inside the group's transaction, which must live on.
@@ -53,10 +52,11 @@ public sealed class GroupCommitTests : IAsyncLifetime
     [Fact]
     public async Task Racing_writers_each_land_or_vanish_on_their_own_and_every_acknowledged_one_is_on_the_file()
     {
+        await using var db = await OpenAsync();
         var outcomes = await Task.WhenAll(Enumerable.Range(1, 200).Select(n => Task.Run(async () =>
         {
             string outcome;
-            try { outcome = await WriteAsync(n); }
+            try { outcome = await WriteAsync(db, n); }
             catch (Exception e) when (e is InvalidOperationException or SqliteException) { outcome = "refused"; }
             // The moment a commit returns, a stranger to the service reads it.
             if (outcome == "committed")
@@ -72,11 +72,12 @@ public sealed class GroupCommitTests : IAsyncLifetime
     [Fact]
     public async Task A_writer_cancelled_while_queued_leaves_the_group_to_commit_without_it()
     {
+        await using var db = await OpenAsync();
         // Hold the gate, queue a writer that gives up, and one that commits behind it.
-        var first = await _db.BeginWriteAsync();
+        var first = await db.BeginWriteAsync();
         await first.Connection.ExecuteAsync("INSERT INTO rows (id, note) VALUES (1, 'first')", transaction: first.Transaction);
         using var giveUp = new CancellationTokenSource();
-        var cancelled = _db.BeginWriteAsync(giveUp.Token);
+        var cancelled = db.BeginWriteAsync(giveUp.Token);
         giveUp.Cancel();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled);
 
@@ -84,7 +85,7 @@ public sealed class GroupCommitTests : IAsyncLifetime
         await first.DisposeAsync();
         Assert.Equal([1L], await IdsInAsync(File));
 
-        await using var next = await _db.BeginWriteAsync();
+        await using var next = await db.BeginWriteAsync();
         await next.Connection.ExecuteAsync("INSERT INTO rows (id, note) VALUES (2, 'next')", transaction: next.Transaction);
         await next.CommitAsync();
         Assert.Equal([1L, 2L], await IdsInAsync(File));
