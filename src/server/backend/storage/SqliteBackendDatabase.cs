@@ -242,10 +242,14 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
 
     public async ValueTask DisposeAsync()
     {
-        await _writeGate.WaitAsync();
-        if (_group is not null)
-            await CommitGroupAsync();
-        await DropConnectionAsync();
+        // The last group is committed before the file is let go; a writer that never ends must not
+        // hold up the shutdown for ever, though (its open group is then rolled back with the connection).
+        if (await _writeGate.WaitAsync(TimeSpan.FromSeconds(30)))
+        {
+            if (_group is not null)
+                await CommitGroupAsync();
+            await DropConnectionAsync();
+        }
         // Let the file go: pooled connections would otherwise keep it open after shutdown.
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
