@@ -13,7 +13,7 @@ public static class Program
         ["roulette"] = ("the roulette window sliding its strip to the won slot: one frame while it runs (--spins N --positions N)", a => { RouletteBench.Run(a); return Task.CompletedTask; }),
         ["physics"] = ("4 cars on wheel colliders, 200 boxes and a track mesh: one physics step", a => { PhysicsBench.Run(a); return Task.CompletedTask; }),
         ["timedemo"] = ("the headless one-car time-demo, cold and then warm in one process (--runs=N --cars=N)", a => { TimeDemoBench.Run(a); return Task.CompletedTask; }),
-        ["timedemo-window"] = ("the time-demo in a window at each quality against an empty scene (--seconds=N --size=WxH --levels=low,medium,high --night --msaa=on|off --unjoined; needs DISPLAY)", a => { WindowTimeDemoBench.Run(a); return Task.CompletedTask; }),
+        ["timedemo-window"] = ("the time-demo in a window at each quality against an empty scene (--seconds=N --size=WxH --levels=low,medium,high --night --msaa=on|off --unjoined --plain; needs DISPLAY)", a => { WindowTimeDemoBench.Run(a); return Task.CompletedTask; }),
         ["leaderboard"] = ("level board reads (top 100 + own row) over 100,000 players, service on one core (--players N --viewers N --seconds N --core N)", LeaderboardBench.RunAsync),
         ["rooms"] = ("room service beside a bare relay, each pinned to one core: 2,000 streaming clients (--clients N --core N --tick MS)", RoomsBench.RunAsync),
         ["matchmaking"] = ("the matcher over 10,000 waiting tickets of the four-player queue with level rules (--tickets N)", MatchmakingBench.RunAsync),

@@ -18,13 +18,14 @@ public static class WindowTimeDemoBench
     {
         float seconds = 15f;
         int width = 1280, height = 720;
-        bool unjoined = false, night = false;
+        bool unjoined = false, night = false, plain = false;
         bool? msaa = null;
         var levels = new List<QualityLevel> { QualityLevel.Low, QualityLevel.Medium, QualityLevel.High };
         foreach (var a in args)
         {
             if (a == "--unjoined") unjoined = true;
             if (a == "--night") night = true;
+            if (a == "--plain") plain = true;
             if (a == "--msaa=on") msaa = true;
             if (a == "--msaa=off") msaa = false;
             if (a.StartsWith("--seconds=", StringComparison.Ordinal) && float.TryParse(a[10..], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
@@ -45,11 +46,13 @@ public static class WindowTimeDemoBench
             TimeDemo.RunEmpty(engine, 60); // warm the window and the compiler
             var (emptyP50, emptyP99) = TimeDemo.RunEmpty(engine, 300);
             Console.WriteLine($"  {"empty scene",-22} frame p50 {emptyP50,7:F2} ms  p99 {emptyP99,7:F2} ms");
-            var runs = levels.Select(l => (label: Sideways.Game.Run.GameSettings.FormatQuality(l) + " quality", level: l, joined: true)).ToList();
-            if (unjoined) runs.Add(("low, as before", QualityLevel.Low, false));
+            var runs = levels.Select(l => (label: Sideways.Game.Run.GameSettings.FormatQuality(l) + " quality", level: l, joined: true, gloss: true)).ToList();
+            if (unjoined) runs.Add(("low, as before", QualityLevel.Low, false, true));
+            if (plain) runs.Add(("low, no gloss", QualityLevel.Low, true, false));
             double? lowP50 = null;
-            foreach (var (label, level, joined) in runs)
+            foreach (var (label, level, joined, gloss) in runs)
             {
+                renderer.GlossySurfaces = gloss;
                 engine.RenderSet.Quality = QualityProfile.For(level);
                 StaticBatch.JoinPieces = joined;
                 renderer.CullOutOfView = joined;
@@ -57,7 +60,7 @@ public static class WindowTimeDemoBench
                 FrameProfile.Reset();
                 var r = TimeDemo.Run(engine, 1, seconds);
                 FrameProfile.Enabled = false;
-                if (level == QualityLevel.Low && joined) lowP50 = r.FrameP50;
+                if (level == QualityLevel.Low && joined && gloss) lowP50 = r.FrameP50;
                 string toLow = lowP50 is { } low ? $"  to low {r.FrameP50 / low,5:F2}" : "";
                 Console.WriteLine($"  {label,-22} frame p50 {r.FrameP50,7:F2} ms  p99 {r.FrameP99,7:F2} ms  to empty {r.FrameP50 / emptyP50,5:F2}{toLow}  " +
                                   $"draw calls {r.DrawCalls,6:F1} (max {r.DrawCallsMax})  triangles {r.Triangles,7:F0} (max {r.TrianglesMax})");

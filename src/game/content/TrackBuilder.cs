@@ -89,16 +89,7 @@ public static class TrackBuilder
         scenery.Build(engine, "Scenery", engine.CreateObject("Scenery").Transform);
         TrackSurroundings.Build(engine, lighting, engine.RenderSet.Quality);
 
-        var blimp = engine.CreateObject("Blimp");
-        blimp.Transform.Position = new Vector3(-120, 38, 140);
-        var hull = new SceneObject("Hull", blimp.Transform, engine);
-        hull.Transform.LocalScale = new Vector3(1f, 1f, 2.8f);
-        hull.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Sphere(5f, 10, 16); r.Material = BlimpMat; });
-        var band = new SceneObject("Band", blimp.Transform, engine);
-        band.Transform.LocalPosition = new Vector3(0, 0, 0);
-        band.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(10.2f, 1.6f, 6f)); r.Material = BlimpBand; });
-        blimp.Transform.Rotation = Mathx.Euler(0, 90, 0);
-        blimp.AddComponent<movex>(m => { m.speed = 2.5f; m.yspeed = 0.25f; });
+        Blimp(engine, lighting);
 
         var config = engine.CreateObject("TrackConfiguration").AddComponent<TrackConfiguration>();
         for (int i = 0; i < 8; i++)
@@ -136,6 +127,41 @@ public static class TrackBuilder
             var dir = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(0, a, 0));
             scenery.Add(mesh, centre + dir * radius + new Vector3(0, 0.006f, 0), Mathx.Euler(0, a, 0), PaintMat);
         }
+    }
+
+    private static readonly Mesh BlimpHull = MeshFactory.Sphere(5f, 18, 32, "blimp hull");
+    private static readonly Mesh BlimpGondola = MeshFactory.RoundedBox(new Vector3(1.7f, 1.2f, 4.6f), 0.4f);
+    private static readonly Mesh BlimpFinUp = MeshFactory.Box(new Vector3(0.22f, 3.4f, 3.4f), "blimp fin");
+    private static readonly Mesh BlimpFinSide = MeshFactory.Box(new Vector3(3.4f, 0.22f, 3.4f), "blimp fin");
+
+    /// <summary>
+    /// The advertising blimp drifting over the pad. Its shaded side is filled by the sky, as a pale envelope
+    /// is: lit by the sun alone it showed as a dark disc against the bright sky, which players took for a
+    /// wheel thrown into the air. The gondola under it and the tail fins make it read as an airship from any side.
+    /// </summary>
+    private static void Blimp(GameEngine engine, LightingDescription lighting)
+    {
+        BlimpMat.Emission = lighting.SkyHorizon * (lighting.LampsOn ? 0.8f : 0.42f);
+        var blimp = engine.CreateObject("Blimp");
+        blimp.Transform.Position = new Vector3(-120, 38, 140);
+        void Part(string name, Mesh mesh, Material mat, Vector3 at, Vector3 scale)
+        {
+            var o = new SceneObject(name, blimp.Transform, engine);
+            o.Transform.LocalPosition = at;
+            o.Transform.LocalScale = scale;
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = mat; });
+        }
+        Part("Hull", BlimpHull, BlimpMat, Vector3.Zero, new Vector3(1f, 1f, 2.8f));
+        // A stripe along the envelope's middle, a flattened copy of the hull standing just proud of it.
+        Part("Band", BlimpHull, BlimpBand, Vector3.Zero, new Vector3(1.016f, 0.16f, 2.81f));
+        Part("Gondola", BlimpGondola, BlimpBand, new Vector3(0, -5.25f, 1.5f), Vector3.One);
+        Part("FinTop", BlimpFinUp, BlimpBand, new Vector3(0, 3.2f, -11.6f), Vector3.One);
+        Part("FinBottom", BlimpFinUp, BlimpBand, new Vector3(0, -3.2f, -11.6f), Vector3.One);
+        Part("FinLeft", BlimpFinSide, BlimpBand, new Vector3(-3.2f, 0, -11.6f), Vector3.One);
+        Part("FinRight", BlimpFinSide, BlimpBand, new Vector3(3.2f, 0, -11.6f), Vector3.One);
+        // Its nose points the way it drifts (+x).
+        blimp.Transform.Rotation = Mathx.Euler(0, 90, 0);
+        blimp.AddComponent<movex>(m => { m.speed = 2.5f; m.yspeed = 0.25f; });
     }
 
     private static void ConeRing(StaticBatch scenery, Vector3 centre, float radius, int count)

@@ -11,6 +11,7 @@ public sealed unsafe partial class RaylibRenderer
 {
     private int _locReflect, _locCoat, _locSkyTop, _locSkyHorizon;
     private float _sentReflect = -1f, _sentCoat = -1f;
+    private bool _frameGloss = true;
     private readonly HashSet<MeshRenderer> _receivers = new();
 
     /// <summary>
@@ -27,9 +28,10 @@ public sealed unsafe partial class RaylibRenderer
         _locSkyHorizon = Raylib.GetShaderLocation(_shader, "skyHorizon");
     }
 
-    /// <summary>The sky the glossy surfaces mirror this frame: the camera's own.</summary>
-    private void SetGlossFrame(Camera cam)
+    /// <summary>The sky the glossy surfaces mirror this frame: the camera's own; none when the quality goes without reflections.</summary>
+    private void SetGlossFrame(Camera cam, bool reflections)
     {
+        _frameGloss = reflections;
         SetVec3(_locSkyTop, new Vector3(cam.SkyTop.R, cam.SkyTop.G, cam.SkyTop.B));
         SetVec3(_locSkyHorizon, new Vector3(cam.SkyHorizon.R, cam.SkyHorizon.G, cam.SkyHorizon.B));
         _sentReflect = _sentCoat = -1f;
@@ -38,7 +40,7 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>The material's reflection terms, sent only when they change (most surfaces have none).</summary>
     private void SetSurface(Material mat)
     {
-        bool on = GlossySurfaces && mat.Glossy && !mat.Unlit;
+        bool on = GlossySurfaces && _frameGloss && mat.Glossy && !mat.Unlit;
         float refl = on ? mat.Reflectivity : 0f, coat = on ? mat.ClearCoat : 0f;
         if (refl != _sentReflect) { _sentReflect = refl; Raylib.SetShaderValue(_shader, _locReflect, &refl, ShaderUniformDataType.Float); }
         if (coat != _sentCoat) { _sentCoat = coat; Raylib.SetShaderValue(_shader, _locCoat, &coat, ShaderUniformDataType.Float); }

@@ -547,7 +547,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IWindowModes
         Raylib.SetShaderValue(_shader, _locToneMap, &toneMap, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locExposure, &exposure, ShaderUniformDataType.Float);
         SetLocalLights(engine, t.Position, t.Forward, quality);
-        SetGlossFrame(cam);
+        SetGlossFrame(cam, quality.Reflections);
 
         var transparent = _transparent;
         transparent.Clear();
