@@ -168,6 +168,11 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
     [InlineData("Drifter", 85f)]
     [InlineData("Drifter", 100f)]
     [InlineData("Drifter", 115f)]
+    [InlineData("Ronin", 85f)]
+    [InlineData("Ronin", 100f)]
+    [InlineData("Ronin", 115f)]
+    [InlineData("Bandit", 100f)]
+    [InlineData("Vortex", 100f)]
     public void Lifting_off_right_after_a_flick_at_speed_straightens_the_car(string name, float kickKmh)
     {
         using var f = new GameFixture();
