@@ -160,6 +160,44 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// A donut round the test track's sweeper on the keys: the player flicks the car in off the straight from the
+    /// spawn and holds the slide round the circle, steering against it and feathering the throttle to keep the
+    /// line. The multiplier must climb well past 1x, and the car must stay round the sweeper, clear of the walls
+    /// and the kerbed circles inside it.
+    /// </summary>
+    [Fact]
+    public void A_held_donut_round_the_sweeper_builds_the_multiplier()
+    {
+        using var f = new GameFixture();
+        var scorer = f.Engine.CreateObject("Score").AddComponent<DriftScoreManager>();
+        TrackBuilder.BuildTestTrack(f.Engine);
+        var car = f.Car("Ronin", TrackBuilder.Spawn + new Vector3(0, 0.3f, 0));
+        var player = car.SceneObject.AddComponent<KeyDrifter>(d =>
+        {
+            d.UseStyle("Ronin");
+            d.direction = -1f;
+            d.circleCentre = TrackBuilder.SweeperCentre;
+            d.circleRadius = TrackBuilder.SweeperRadius;
+        });
+        float nearest = float.MaxValue, widest = 0f, slowest = float.MaxValue, sliding = 0f;
+        for (int frame = 0; frame < 40 * 60; frame++)
+        {
+            f.Engine.Step(FrameDt);
+            if (player.SinceKick < 8f) continue;
+            var off = car.m_Rigidbody!.Position - TrackBuilder.SweeperCentre;
+            float r = new Vector2(off.X, off.Z).Length();
+            (nearest, widest, slowest) = (MathF.Min(nearest, r), MathF.Max(widest, r), MathF.Min(slowest, Kmh(car)));
+            if (MathF.Abs(car.rotateRelative) > 10f) sliding += FrameDt;
+        }
+        float best = scorer.nowmaxXScore.Value;
+        output.WriteLine($"donut: radius {nearest:0}-{widest:0} m, {slowest:0} km/h at the slowest, sliding {sliding:0.0} s, multiplier up to {best:0.00}x, {scorer.nowScore.Value:0} points");
+        Assert.True(best >= 2f, $"the multiplier only reached {best:0.00}x");
+        Assert.InRange(nearest, TrackBuilder.CircleRadius + 5f, widest);
+        Assert.InRange(widest, nearest, TrackBuilder.SweeperRadius + 20f);
+        Assert.True(slowest > 40f, $"the car slowed to {slowest:0} km/h");
+    }
+
+    /// <summary>
     /// A flick at speed and an early lift: a second after the flick, while the car is still rotating into the
     /// slide, the player lets go of every key. The tyres must catch it within four seconds, as they do when a
     /// held slide is let go, not leave the car turning on until it has nearly stopped.
