@@ -9,7 +9,7 @@ namespace Sideways.App;
 public static class SceneCatalog
 {
     /// <summary>The developer scenes sit far above the game's own, so a new track never takes their number.</summary>
-    public const int ShowcaseIndex = 89, UiGalleryIndex = 90, PhysicsSandboxIndex = 91;
+    public const int ShowcaseIndex = 89, UiGalleryIndex = 90, PhysicsSandboxIndex = 91, CarLineupIndex = 92;
 
     public static void RegisterAll(GameEngine engine, bool dev = false)
     {
@@ -27,5 +27,6 @@ public static class SceneCatalog
         engine.Scenes.Register(ShowcaseIndex, ShowcaseScene.Name, ShowcaseScene.Build);
         engine.Scenes.Register(UiGalleryIndex, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(PhysicsSandboxIndex, PhysicsSandboxScene.Name, PhysicsSandboxScene.Build);
+        engine.Scenes.Register(CarLineupIndex, CarLineupScene.Name, CarLineupScene.Build);
     }
 }

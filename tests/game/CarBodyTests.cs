@@ -43,6 +43,92 @@ public sealed class CarBodyTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_helmet_stays_under_the_glass_just_above_it_not_only_under_the_highest_point_of_the_roof(string car)
+    {
+        // A fastback's roof falls away behind its peak: a driver seated under the slope would poke through it.
+        var dc = _f.Car(car, settleFrames: 2);
+        var head = Named(dc.SceneObject, "Head");
+        var cabin = Named(dc.SceneObject, "Cabin").GetComponent<MeshRenderer>()!;
+        var helmet = WorldBox(head);
+        var toCabin = cabin.Transform.LocalToWorld;
+        float above = float.MaxValue;
+        foreach (var v in cabin.Mesh!.Vertices)
+        {
+            var w = Vector3.Transform(v, toCabin);
+            bool overHead = w.X > helmet.min.X && w.X < helmet.max.X && w.Z > helmet.min.Z && w.Z < helmet.max.Z && w.Y > helmet.min.Y;
+            if (overHead) above = MathF.Min(above, w.Y);
+        }
+        Assert.True(above < float.MaxValue, $"{car}: no glass over the driver's head");
+        Assert.True(helmet.max.Y < above, $"{car}: helmet top {helmet.max.Y:0.000} above the glass over it {above:0.000}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_body_clears_every_tyre_in_its_arch(string car)
+    {
+        var design = CarCatalog.Cars.First(c => c.Name == car);
+        var body = Sideways.Game.Content.Cars.CarBody.Of(design);
+        float r = design.WheelRadius + 0.01f;
+        foreach (var spot in CarBuilder.WheelSpots(design))
+        {
+            // Wheel spots are in the car's frame; the body's frame sits 0.22 higher.
+            var centre = new Vector3(spot.X, Sideways.Game.Content.Cars.CarBody.WheelCentreY, spot.Z);
+            foreach (var mesh in new[] { body.Paint, body.Trim })
+                foreach (var v in mesh.Vertices)
+                {
+                    if (MathF.Abs(v.X - centre.X) > 0.125f) continue;
+                    float d = MathF.Sqrt((v.Y - centre.Y) * (v.Y - centre.Y) + (v.Z - centre.Z) * (v.Z - centre.Z));
+                    Assert.True(d > r, $"{car}: {mesh.Name} reaches into the tyre at {spot} ({v})");
+                }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Every_bumper_reaches_past_the_nose_or_tail_and_fits_the_bodys_width(string car)
+    {
+        var design = CarCatalog.Cars.First(c => c.Name == car);
+        var body = Sideways.Game.Content.Cars.CarBody.Of(design);
+        var (bmin, bmax) = body.Paint.Bounds;
+        void Check(string name, Sideways.Game.Content.Parts.PartPiece[] pieces, Vector3 mount, bool front)
+        {
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            foreach (var p in pieces)
+            {
+                var (lo, hi) = Frustum.WorldBounds(p.Mesh.Bounds.min, p.Mesh.Bounds.max, p.Place * Matrix4x4.CreateTranslation(mount));
+                min = Vector3.Min(min, lo); max = Vector3.Max(max, hi);
+            }
+            // Ahead of the body's end and overlapping it: no gap, no bumper inside the panels.
+            if (front) Assert.True(max.Z > bmax.Z && min.Z < bmax.Z - 0.1f, $"{car} {name}: front {min.Z:0.00}..{max.Z:0.00}, nose at {bmax.Z:0.00}");
+            else Assert.True(min.Z < bmin.Z && max.Z > bmin.Z + 0.1f, $"{car} {name}: back {min.Z:0.00}..{max.Z:0.00}, tail at {bmin.Z:0.00}");
+            float width = max.X - min.X, bodyWidth = design.Width;
+            Assert.InRange(width, bodyWidth - 0.35f, bodyWidth + 0.45f);
+            Assert.True(min.Y < Sideways.Game.Content.Cars.CarBody.SillY + 0.05f, $"{car} {name}: hangs above the sills ({min.Y:0.00})");
+        }
+        var paint = CarBuilder.PaintOf(design);
+        Check("stock front", Sideways.Game.Content.Parts.PartModels.StockFront(design, paint), body.Lines.FrontMount, true);
+        Check("stock back", Sideways.Game.Content.Parts.PartModels.StockBack(design, paint), body.Lines.RearMount, false);
+        foreach (var (name, pieces) in Sideways.Game.Content.Parts.PartModels.FrontBumpers(design)) Check(name, pieces, body.Lines.FrontMount, true);
+        foreach (var (name, pieces) in Sideways.Game.Content.Parts.PartModels.BackBumpers(design)) Check(name, pieces, body.Lines.RearMount, false);
+    }
+
+    [Fact]
+    public void A_car_in_its_busiest_parts_is_a_few_dozen_draws_not_a_hundred()
+    {
+        // Each piece of a part model is joined per material: ten spokes on four wheels stay three draws a wheel.
+        Sideways.Game.Content.Parts.TunedCars.Register(_f.Engine);
+        var car = _f.Engine.Instantiate(_f.Engine.Content.Load<ObjectTemplate>("Ronin")!, new Vector3(0, 0.6f, 0), Quaternion.Identity);
+        _f.Engine.Step(1f / 60f);
+        var tuning = car.GetComponent<Sideways.Game.Garage.TuningCarSystem>()!;
+        tuning.Wear(new Sideways.Game.Garage.FittedParts(3, 3, 3));
+        _f.Engine.Step(1f / 60f);
+        Assert.Equal(new Sideways.Game.Garage.FittedParts(3, 3, 3), tuning.Fitted);
+        int drawn = car.GetComponentsInChildren<MeshRenderer>().Count(r => r.Visible && !r.IsDestroyed && r.SceneObject.ActiveInHierarchy && r.Mesh is not null);
+        Assert.InRange(drawn, 10, 32);
+    }
+
+    [Theory]
     [InlineData("Bandit", 110f, 0f, 0f)]     // head on
     [InlineData("Bandit", 140f, 50f, 0f)]    // a glancing blow
     [InlineData("Bandit", 120f, 0f, 9f)]     // sideways and spinning into it

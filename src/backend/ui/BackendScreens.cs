@@ -233,27 +233,40 @@ public static class BackendScreens
 
     // ---- the hub ----
 
-    /// <summary>Feature buttons in a grid on the left, and the way back to the garage at the top right.</summary>
+    /// <summary>
+    /// Feature buttons in a grid under the header and the money row, across the whole width; the way
+    /// back to the garage at the top right. <see cref="FeatureGrid"/> sizes the cells to the buttons shown.
+    /// </summary>
     private static void BuildIconsPanel(SceneObject root, string gameScene)
     {
         root.AddComponent<UIRect>().Stretch();
         root.AddComponent<UIWindow>(w => w.ClosesOnEscape = false);
         var panel = root.AddComponent<IconsPanel>(p => p.GameScene = gameScene);
         var grid = Ui.Node(root.GetComponent<UIRect>()!, "Features");
-        grid.PlaceTopLeft(24, 150, 820, 540);
-        grid.SceneObject.AddComponent<GridLayout>(g => { g.CellSize = new Vector2(190, 120); g.CellSpacing = new Vector2(14, 14); g.Constraint = GridConstraint.FixedColumnCount; g.ConstraintCount = 4; });
+        // Below the player card (to 128) and the money row (150 to 198), clear of every screen edge.
+        grid.Stretch(24, 24, 24, HubGridTop);
+        var layout = grid.SceneObject.AddComponent<GridLayout>(g =>
+        {
+            g.CellSize = new Vector2(232, 150);
+            g.CellSpacing = new Vector2(FeatureGrid.Spacing, FeatureGrid.Spacing);
+            g.Constraint = GridConstraint.FixedColumnCount;
+            g.ConstraintCount = 5;
+            g.ChildAlignment = Alignment.UpperCenter;
+        });
+        grid.SceneObject.AddComponent<FeatureGrid>(g => g.Grid = layout);
         foreach (var f in IconsPanel.Features)
         {
             var key = f.Key;
             var b = Ui.Button(grid, "", () => panel.Show(key), accent: false, name: f.Key);
-            var glyph = Ui.Label(b, Glyph(f.Title), 30, Alignment.MiddleCenter, bold: true, color: Theme.Accent, name: "Glyph");
-            glyph.Rect.PlaceTopLeft(0, 14, 190, 48);
+            var icon = Ui.Image(b, "Icon", Color.White, FeatureIcons.For(f.Key));
+            icon.RaycastTarget = false;
+            icon.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(75, 75), new Vector2(0.5f, 1));
             var caption = Ui.Label(b, f.Title, 19, Alignment.MiddleCenter, bold: true, name: "Caption");
-            caption.Rect.PlaceTopLeft(6, 70, 178, 30);
+            caption.Rect.PlaceTopLeft(6, 110, 220, 28);
             panel.Bind(f.Key, b.SceneObject);
         }
         var empty = Ui.Panel(grid.Transform.Parent!.Owner.GetComponent<UIRect>()!, "NoFeatures", Theme.Panel.WithAlpha(0.92f), 16);
-        empty.Rect.PlaceTopLeft(24, 150, 560, 120);
+        empty.Rect.PlaceTopLeft(24, HubGridTop, 560, 120);
         Place(Ui.Label(empty, "Online features", 24, Alignment.MiddleLeft, bold: true, name: "Heading"), 24, 16, 512, 34);
         Body(empty, 24, 54, 512, 56, "Shop, friends, clans and events appear here as they open. Your account is on the card above.");
         root.AddComponent<EmptyHint>(h => { h.Grid = grid.Transform; h.Hint = empty.SceneObject; });
@@ -262,8 +275,8 @@ public static class BackendScreens
         panel.GameButton = back.SceneObject;
     }
 
-    /// <summary>The short sign of a feature on its button (its initials).</summary>
-    private static string Glyph(string title) => SimpleIcon.Initials(title);
+    /// <summary>Where the hub's feature grid starts, from the top of the screen.</summary>
+    public const float HubGridTop = 214;
 
     private static void BuildProfileIcon(SceneObject root)
     {

@@ -34,6 +34,15 @@ public sealed class Material
     /// <summary>Drawn on top of the surface it lies on (skid marks on the road).</summary>
     public float DepthBias { get; set; }
     public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
+    /// <summary>
+    /// 0..1: how much of the sky and the lights the surface mirrors at every angle (chrome high, paint low).
+    /// Above 0, with <see cref="ClearCoat"/>, the surface is drawn with the glossy shader.
+    /// </summary>
+    public float Reflectivity { get; set; }
+    /// <summary>0..1: a lacquer over the colour: a sharp highlight and a reflection that grows towards grazing angles.</summary>
+    public float ClearCoat { get; set; }
+    /// <summary>True when the surface needs the glossy shader.</summary>
+    public bool Glossy => Reflectivity > 0f || ClearCoat > 0f;
     /// <summary>Off for the sky and what stands beyond the fog (the far hills carry their own haze).</summary>
     public bool Fog { get; set; } = true;
     /// <summary>True when the emission is bright enough to bloom at high quality.</summary>
@@ -49,7 +58,7 @@ public sealed class Material
 
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name + " (copy)") { Unlit = Unlit, Transparent = Transparent, DepthBias = DepthBias, TextureScale = TextureScale, Fog = Fog };
+        var m = new Material(name ?? Name + " (copy)") { Unlit = Unlit, Transparent = Transparent, DepthBias = DepthBias, TextureScale = TextureScale, Fog = Fog, Reflectivity = Reflectivity, ClearCoat = ClearCoat };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _textures) m._textures[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;

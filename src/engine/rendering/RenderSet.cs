@@ -12,6 +12,8 @@ public sealed class RenderSet
     /// <summary>What the renderer may spend per frame; the game sets it from the player's settings.</summary>
     public QualityProfile Quality { get; set; } = QualityProfile.Medium;
     public readonly HashSet<MeshRenderer> MeshRenderers = new();
+    /// <summary>Polished floors that mirror what stands on them.</summary>
+    public readonly HashSet<FloorMirror> Mirrors = new();
     /// <summary>Custom 3D drawers (lines, trails, particles, debug views), drawn by ascending <see cref="IDraw3D.Order"/>.</summary>
     public readonly HashSet<IDraw3D> Drawers3D = new();
     /// <summary>Screen-space layers drawn after the 3D view, by ascending <see cref="IOverlay.Order"/>.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Physics;
 using Sideways.Game.Driving;
+using Sideways.Game.Content.Cars;
 using Sideways.Game.Driving.Effects;
 
 namespace Sideways.Game.Content;
@@ -26,20 +27,24 @@ public static class CarBuilder
         }
     }
 
-    private static readonly Material Glass = new("glass", new Color(0.08f, 0.11f, 0.16f));
-    private static readonly Material Chrome = new("chrome", new Color(0.75f, 0.76f, 0.78f));
-    private static readonly Material Rubber = new("tyre", new Color(0.06f, 0.06f, 0.065f));
-    private static readonly Material HeadLight = new("headlight", new Color(1f, 0.97f, 0.85f)) { Emission = new Color(0.9f, 0.9f, 0.75f) };
-    private static readonly Material TailOff = new("tail off", new Color(0.35f, 0.04f, 0.04f));
+    // Glass shows the cabin through it and mirrors the sky; lamps are lenses that catch the light.
+    private static readonly Material Glass = new("glass", new Color(0.1f, 0.13f, 0.17f, 0.38f)) { Transparent = true, Reflectivity = 0.1f, ClearCoat = 1f };
+    private static readonly Material Trim = new("trim") { Reflectivity = 0.04f };
+    private static readonly Material Tyres = new("tyre");
+    private static readonly Material HeadLight = new("headlight", new Color(1f, 0.97f, 0.85f)) { Emission = new Color(0.75f, 0.75f, 0.62f), ClearCoat = 1f };
+    private static readonly Material TailOff = new("tail off", new Color(0.45f, 0.03f, 0.03f)) { Reflectivity = 0.05f, ClearCoat = 1f };
     private static readonly Material TailOn = new("tail on", new Color(1f, 0.12f, 0.08f)) { Emission = new Color(1f, 0.1f, 0.05f), Unlit = true };
     private static readonly Material Skin = new("skin", new Color(0.85f, 0.64f, 0.5f));
     private static readonly Material Suit = new("suit", new Color(0.12f, 0.14f, 0.18f));
-    private static readonly Material Helmet = new("helmet", new Color(0.95f, 0.95f, 0.95f));
+    private static readonly Material Helmet = new("helmet") { ClearCoat = 0.6f };
 
-    /// <summary>Positions of the wheel tops (suspension anchors) in the car's frame, in wheel order.</summary>
+    /// <summary>A car's paint: its colour under a clear lacquer.</summary>
+    public static Material PaintOf(CarDesign s) => new("paint " + s.Name, s.Paint) { Reflectivity = 0.06f, ClearCoat = 1f };
+
     /// <summary>Space between the driver's helmet and the cabin's roof.</summary>
     public const float DriverHeadroom = 0.06f;
 
+    /// <summary>Positions of the wheel tops (suspension anchors) in the car's frame, in wheel order.</summary>
     public static Vector3[] WheelSpots(CarDesign s)
     {
         float x = s.Width / 2f - 0.12f, zf = s.Length / 2f - 0.8f, zr = -(s.Length / 2f - 0.85f);
@@ -50,9 +55,10 @@ public static class CarBuilder
     {
         var engine = root.Engine;
         root.Tag = "Player";
-        var paint = new Material("paint " + s.Name, s.Paint);
-        var trim = new Material("trim " + s.Name, s.Trim);
-        var rim = new Material("rim " + s.Name, texture: GameTextures.Rims[0]);
+        var paint = PaintOf(s);
+        var rim = new Material("rim " + s.Name, texture: GameTextures.Rims[0]) { Reflectivity = 0.25f };
+        var look = CarBody.Of(s);
+        var lines = look.Lines;
 
         var body = root.AddComponent<RigidBody>(r =>
         {
@@ -63,65 +69,29 @@ public static class CarBuilder
             r.Drag = s.AirDrag;
         });
 
-        // ---- body ----
+        // ---- body: one mesh per material (paint, trim and the inside, glass, lamps) ----
         float L = s.Length, W = s.Width, hl = L / 2f;
         var shell = Child(root, "Body", new Vector3(0, 0.22f, 0));
         shell.AddComponent<BoxCollider>(b => { b.Size = new Vector3(W, 0.7f, L - 0.1f); b.Center = new Vector3(0, 0.35f, 0); });
-        var lower = Cached("lower " + s.Name, () => MeshFactory.ExtrudedProfile(
-        [
-            new(-hl, 0.12f), new(hl - 0.1f, 0.12f), new(hl, 0.28f), new(hl - 0.05f, 0.55f), new(hl * 0.45f, 0.7f),
-            new(-hl * 0.6f, 0.74f), new(-hl + 0.05f, 0.68f), new(-hl, 0.4f),
-        ], W, "body " + s.Name));
-        Render(shell, lower, paint);
-
-        var bonnet = Child(shell, "Bonnet", new Vector3(0, 0.71f, hl * 0.52f));
-        bonnet.Transform.LocalRotation = Mathx.Euler(5f, 0, 0);
-        Render(bonnet, Cached("bonnet " + s.Name, () => MeshFactory.RoundedBox(new Vector3(W - 0.22f, 0.05f, hl * 0.8f), 0.02f)), paint);
-        var scoop = Child(bonnet, "Scoop", new Vector3(0, 0.05f, -0.1f));
-        Render(scoop, Cached("scoop", () => MeshFactory.RoundedBox(new Vector3(0.5f, 0.06f, 0.6f), 0.02f)), trim);
-
-        float cabinZ = -hl * 0.18f, roofY = 0.72f + s.RoofHeight;
-        var cabin = Child(shell, "Cabin", new Vector3(0, 0.7f, cabinZ));
-        float cl = s.CabinLength / 2f, rh = s.RoofHeight;
-        Render(cabin, Cached("cabin " + s.Name, () => MeshFactory.ExtrudedProfile(
-            [new(-cl, 0f), new(cl, 0f), new(cl * 0.35f, rh), new(-cl * 0.75f, rh)], W - 0.26f, "cabin " + s.Name)), paint);
-        var windows = Child(cabin, "Windows", Vector3.Zero);
-        // Glass slightly proud of the cabin: windscreen, rear window and the side windows.
-        Render(Child(windows, "Windscreen", new Vector3(0, rh * 0.5f, cl * 0.68f), Mathx.Euler(-MathF.Atan2(rh, cl * 0.65f) * Mathx.Rad2Deg, 0, 0)),
-            Cached("screen " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.36f, 0.02f, MathF.Sqrt(rh * rh + cl * cl * 0.42f) * 0.92f))), Glass);
-        Render(Child(windows, "RearWindow", new Vector3(0, rh * 0.5f, -cl * 0.88f), Mathx.Euler(MathF.Atan2(rh, cl * 0.25f) * Mathx.Rad2Deg, 0, 0)),
-            Cached("rear glass " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.4f, 0.02f, MathF.Sqrt(rh * rh + cl * cl * 0.06f) * 0.85f))), Glass);
-        foreach (var side in new[] { 1f, -1f })
-            Render(Child(windows, side > 0 ? "WindowRight" : "WindowLeft", new Vector3(side * (W / 2f - 0.12f), rh * 0.5f, -cl * 0.1f)),
-                Cached("side glass " + s.Name, () => MeshFactory.ExtrudedProfile(
-                    [new(-cl * 0.82f, -rh * 0.38f), new(cl * 0.85f, -rh * 0.38f), new(cl * 0.3f, rh * 0.38f), new(-cl * 0.65f, rh * 0.38f)], 0.02f)), Glass);
-
+        Render(shell, look.Paint, paint);
+        Render(Child(shell, "Trim", Vector3.Zero), look.Trim, Trim);
+        var cabin = Child(shell, "Cabin", Vector3.Zero);
+        Render(cabin, look.Glass, Glass);
         var lights = Child(shell, "Lights", Vector3.Zero);
-        foreach (var side in new[] { 1f, -1f })
-            Render(Child(lights, side > 0 ? "HeadlightRight" : "HeadlightLeft", new Vector3(side * (W / 2f - 0.32f), 0.47f, hl - 0.04f)),
-                Cached("headlight", () => MeshFactory.RoundedBox(new Vector3(0.42f, 0.12f, 0.08f), 0.03f)), HeadLight);
-        var tail = Child(lights, "TailLights", new Vector3(0, 0.5f, -hl + 0.02f));
-        Render(tail, Cached("tail " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.3f, 0.12f, 0.06f))), TailOff);
+        Render(Child(lights, "Headlights", Vector3.Zero), look.HeadLamps, HeadLight);
+        var tail = Child(lights, "TailLights", Vector3.Zero);
+        Render(tail, look.TailLamps, TailOff);
 
         // Bumpers hang under mount points so the tuning shop can fit others in their place.
-        var fMount = Child(shell, "fBumpMount", new Vector3(0, 0.22f, hl - 0.02f));
+        var fMount = Child(shell, "fBumpMount", lines.FrontMount);
         var fBump = Child(fMount, "fBump_n_" + s.Name, Vector3.Zero);
-        Render(fBump, Cached("fbump " + s.Name, () => MeshFactory.RoundedBox(new Vector3(W + 0.02f, 0.22f, 0.3f), 0.08f)), trim);
-        Render(Child(fBump, "Splitter", new Vector3(0, -0.1f, 0.1f)), Cached("splitter " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.1f, 0.03f, 0.25f))), trim);
-        var bMount = Child(shell, "bBumpMount", new Vector3(0, 0.24f, -hl + 0.02f));
+        foreach (var piece in Parts.PartModels.StockFront(s, paint)) PartPieceRender(fBump, piece);
+        var bMount = Child(shell, "bBumpMount", lines.RearMount);
         var bBump = Child(bMount, "bBump_n_" + s.Name, Vector3.Zero);
-        Render(bBump, Cached("bbump " + s.Name, () => MeshFactory.RoundedBox(new Vector3(W + 0.02f, 0.24f, 0.3f), 0.08f)), trim);
-        if (s.Spoiler)
-        {
-            var wing = Child(shell, "Spoiler", new Vector3(0, 0.98f, -hl + 0.25f));
-            Render(wing, Cached("wing " + s.Name, () => MeshFactory.Box(new Vector3(W - 0.1f, 0.04f, 0.32f))), trim);
-            foreach (var side in new[] { 0.55f, -0.55f })
-                Render(Child(wing, "Stand", new Vector3(side, -0.12f, 0)), Cached("stand", () => MeshFactory.Box(new Vector3(0.05f, 0.22f, 0.12f))), trim);
-        }
+        foreach (var piece in Parts.PartModels.StockBack(s, paint)) PartPieceRender(bBump, piece);
 
         // ---- exhaust and its flames ----
-        var exhaust = Child(shell, "Exhaust", new Vector3(W / 2f - 0.45f, 0.2f, -hl - 0.05f));
-        Render(Child(exhaust, "Pipe", Vector3.Zero, Mathx.Euler(90, 0, 0)), Cached("pipe", () => MeshFactory.Cylinder(0.06f, 0.2f, 12)), Chrome);
+        var exhaust = Child(shell, "Exhaust", lines.Exhaust);
         var flame = Child(exhaust, "Flame", new Vector3(0, 0, -0.12f));
         flame.AddComponent<ParticleEmitter>(p =>
         {
@@ -133,18 +103,18 @@ public static class CarBuilder
 
         // ---- driver ----
         // Seated so the helmet's top (0.76 above the seat) stays a few centimetres under the roof of every cabin.
-        var driver = Child(shell, "Driver", new Vector3(-0.38f, 0.7f + s.RoofHeight - DriverHeadroom - 0.76f, cabinZ + 0.05f));
-        Render(Child(driver, "Torso", new Vector3(0, 0.25f, 0)), Cached("torso", () => MeshFactory.RoundedBox(new Vector3(0.4f, 0.5f, 0.26f), 0.08f)), Suit);
+        var seat = lines.Seat;
+        var driver = Child(shell, "Driver", new Vector3(seat.X, MathF.Min(seat.Y, lines.RoofY - DriverHeadroom - 0.76f), seat.Z));
+        Render(Child(driver, "Torso", new Vector3(0, 0.25f, 0)), Cached("torso", () => MeshFactory.RoundedBox(new Vector3(0.4f, 0.5f, 0.26f), 0.08f, 1)), Suit);
         var head = Child(driver, "Head", new Vector3(0, 0.62f, 0));
-        Render(head, Cached("head", () => MeshFactory.Sphere(0.14f, 8, 12)), Helmet);
-        Render(Child(head, "Visor", new Vector3(0, 0.01f, 0.1f)), Cached("visor", () => MeshFactory.Box(new Vector3(0.2f, 0.07f, 0.06f))), Glass);
+        Render(head, Cached("helmet", HelmetMesh), Helmet);
         var shoulder = Child(driver, "RightShoulder", new Vector3(0.2f, 0.45f, 0));
-        Render(Child(shoulder, "Arm", new Vector3(0, 0, 0.22f)), Cached("arm", () => MeshFactory.RoundedBox(new Vector3(0.09f, 0.09f, 0.44f), 0.04f)), Suit);
+        Render(Child(shoulder, "Arm", new Vector3(0, 0, 0.22f)), Cached("arm", () => MeshFactory.RoundedBox(new Vector3(0.09f, 0.09f, 0.44f), 0.04f, 1)), Suit);
         var hand = Child(shoulder, "RightHand", new Vector3(0, 0, 0.46f));
         Render(hand, Cached("hand", () => MeshFactory.Sphere(0.055f, 6, 8)), Skin);
-        var wheelHub = Child(driver, "SteeringColumn", new Vector3(0, 0.36f, 0.5f), Mathx.Euler(-20, 0, 0));
+        var wheelHub = Child(driver, "SteeringColumn", new Vector3(0, 0.36f, 0.46f), Mathx.Euler(-20, 0, 0));
         var steering = Child(wheelHub, "SteeringWheel", Vector3.Zero);
-        Render(Child(steering, "Rim", Vector3.Zero, Mathx.Euler(90, 0, 0)), Cached("steering", () => MeshFactory.Cylinder(0.17f, 0.03f, 16)), trim);
+        Render(Child(steering, "Rim", Vector3.Zero, Mathx.Euler(90, 0, 0)), Cached("steering", () => MeshFactory.Cylinder(0.17f, 0.03f, 16)), Suit);
         var grip = Child(steering, "HandTarget", new Vector3(0.15f, 0.06f, -0.02f));
         var gaze = Child(root, "GazeTarget", new Vector3(0, 1.1f, 6f));
         driver.AddComponent<DriverRig>(r => { r.head = head.Transform; r.rightShoulder = shoulder.Transform; r.rightHand = hand.Transform; });
@@ -157,8 +127,9 @@ public static class CarBuilder
         var meshes = new SceneObject?[4];
         var tilts = new Transform[4];
         string[] names = ["FR", "FL", "RR", "RL"];
-        var wheelMesh = Cached("tyre " + s.WheelRadius, () => MeshFactory.Cylinder(s.WheelRadius, 0.25f, 22));
-        var rimMesh = Cached("rimdisc " + s.WheelRadius, () => MeshFactory.Cylinder(s.WheelRadius * 0.68f, 0.02f, 22));
+        var tyreRight = Cached("tyre right " + s.WheelRadius, () => WheelModel.Tyre(s.WheelRadius, 0.25f, 0.06f, 0.03f, WheelModel.Metal, "tyre right"));
+        var tyreLeft = Cached("tyre left " + s.WheelRadius, () => WheelModel.Tyre(s.WheelRadius, 0.25f, 0.03f, 0.06f, WheelModel.Metal, "tyre left"));
+        var rimMesh = Cached("rimdisc " + s.WheelRadius, () => WheelModel.Face(s.WheelRadius, "rim face"));
         bool rear(int i) => i >= 2;
         for (int i = 0; i < 4; i++)
         {
@@ -169,9 +140,9 @@ public static class CarBuilder
             var model = Child(tilt, "Wheel_n", Vector3.Zero);
             bool left = i == 1 || i == 3;
             model.AddComponent<WheelSpin>(w => { w.wheel = colliders[i]; w.direction = left ? -1f : 1f; });
-            Render(Child(model, "Tyre", Vector3.Zero, Mathx.Euler(0, 0, 90)), wheelMesh, Rubber);
             // The left wheels are turned half round about their axle by the camber pose, so their face is built on the inside.
-            Render(Child(model, "Rim", new Vector3(left ? -0.125f : 0.125f, 0, 0), Mathx.Euler(0, 0, 90)), rimMesh, rim);
+            Render(Child(model, "Tyre", Vector3.Zero), left ? tyreLeft : tyreRight, Tyres);
+            Render(Child(model, "Rim", new Vector3(left ? -0.065f : 0.065f, 0, 0), Mathx.Euler(0, 0, 90)), rimMesh, rim);
             meshes[i] = holder;
             tilts[i] = tilt.Transform;
         }
@@ -244,6 +215,20 @@ public static class CarBuilder
         o.Transform.LocalPosition = localPos;
         if (localRot is { } r) o.Transform.LocalRotation = r;
         return o;
+    }
+
+    private static Mesh HelmetMesh()
+    {
+        var b = new ShapeBuilder();
+        b.Mesh(MeshFactory.Sphere(0.14f, 8, 12), Vector3.Zero, new Color(0.95f, 0.95f, 0.95f));
+        b.Mesh(MeshFactory.RoundedBox(new Vector3(0.22f, 0.08f, 0.08f), 0.03f, 1), new Vector3(0, 0.01f, 0.1f), new Color(0.05f, 0.06f, 0.08f));
+        return b.Build("helmet");
+    }
+
+    private static void PartPieceRender(SceneObject parent, Parts.PartPiece p)
+    {
+        var o = Child(parent, p.Name, p.Position, p.Rotation);
+        Render(o, p.Mesh, p.Material);
     }
 
     private static void Render(SceneObject o, Mesh mesh, Material mat) =>

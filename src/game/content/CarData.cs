@@ -144,6 +144,24 @@ public sealed record CarData(WheelSetup Wheels, CarDesign[] Cars)
             Positive(at + ".wheelRadius", c.WheelRadius, 2f);
             Positive(at + ".rearGrip", c.RearGrip, 10f);
             Positive(at + ".frontGrip", c.FrontGrip, 10f);
+            Shape(c, at + ".shape");
+        }
+
+        private void Shape(CarDesign c, string at)
+        {
+            var s = c.Shape;
+            if (s is null) { Fail(at, "is missing"); return; }
+            // The body is drawn between the sills (-0.26) and the roof: every line must stand inside that.
+            Range(at + ".noseHeight", s.NoseHeight, -0.1f, 1.5f);
+            Range(at + ".bonnetHeight", s.BonnetHeight, s.NoseHeight, 1.5f);
+            Range(at + ".deckHeight", s.DeckHeight, -0.1f, 1.5f);
+            Range(at + ".tailHeight", s.TailHeight, -0.1f, 1.5f);
+            Range(at + ".cabinOffset", s.CabinOffset, -1f, 1f);
+            Positive(at + ".screenRun", s.ScreenRun, c.CabinLength);
+            Positive(at + ".rearRun", s.RearRun, c.CabinLength);
+            if (s.ScreenRun + s.RearRun >= c.CabinLength) Fail(at + ".rearRun", "with screenRun leaves the cabin no roof");
+            Range(at + ".archFlare", s.ArchFlare, 0f, 0.3f);
+            Range(at + ".tumblehome", s.Tumblehome, 0f, c.Width / 4f);
         }
     }
 

@@ -74,6 +74,8 @@ public sealed record CarDesign
     public required float CabinLength { get; init; }
     /// <summary>Roof height above the waist line, m.</summary>
     public required float RoofHeight { get; init; }
+    /// <summary>The lines of the body: nose, bonnet, cabin, tail, arches and lamps.</summary>
+    public required Cars.CarShape Shape { get; init; }
     /// <summary>Whether the body carries a rear wing.</summary>
     public required bool Spoiler { get; init; }
     /// <summary>Radius of the car's own wheels, m.</summary>

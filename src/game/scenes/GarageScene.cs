@@ -43,6 +43,9 @@ public static class GarageScene
         _ = garage;
     }
 
+    /// <summary>Height of the turntable's top, where the car's wheels stand.</summary>
+    public const float StandTop = 0.06f;
+
     public static Camera BuildRoom(GameEngine engine, out Transform spawn, bool turning = true)
     {
         // The garage mostly waits for a click: it redraws slowly until the player touches something.
@@ -51,25 +54,36 @@ public static class GarageScene
         var camera = cam.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 42f; c.DrawSky = true; c.FogDensity = 0.01f;
-            c.SkyTop = new Color(0.05f, 0.055f, 0.07f); c.SkyHorizon = new Color(0.13f, 0.13f, 0.15f); c.FogColor = new Color(0.08f, 0.08f, 0.1f);
+            c.SkyTop = new Color(0.5f, 0.51f, 0.55f); c.SkyHorizon = new Color(0.16f, 0.16f, 0.19f); c.FogColor = new Color(0.06f, 0.06f, 0.075f);
         });
         cam.Transform.Position = new Vector3(-6.6f, 2.6f, 7.4f);
         cam.Transform.Rotation = Mathx.LookRotation(new Vector3(-1.0f, 0.5f, -1.0f) - cam.Transform.Position);
 
         var sun = engine.CreateObject("KeyLight");
-        sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1.05f; l.Ambient = new Color(0.32f, 0.33f, 0.38f); });
-        sun.Transform.Rotation = Mathx.Euler(48f, 140f, 0f);
+        sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1.0f; l.Color = new Color(1f, 0.98f, 0.95f); l.Ambient = new Color(0.36f, 0.37f, 0.42f); });
+        sun.Transform.Rotation = Mathx.Euler(58f, 150f, 0f);
 
+        // A studio: a polished dark floor that mirrors the car, soft light boxes overhead and along the walls,
+        // and a pool of light round the turntable.
+        var mirror = engine.CreateObject("FloorMirror").AddComponent<FloorMirror>(m => m.Height = StandTop);
         var floorTex = Texture.Generate(256, 256, (u, v) =>
         {
-            bool seam = (u * 8f % 1f) < 0.02f || (v * 8f % 1f) < 0.02f;
-            float g = seam ? 0.11f : 0.17f + 0.02f * MathF.Sin(u * 40f) * MathF.Sin(v * 37f);
-            return new Color(g, g, g * 1.05f);
+            bool seam = (u * 8f % 1f) < 0.012f || (v * 8f % 1f) < 0.012f;
+            float g = seam ? 0.05f : 0.1f + 0.012f * MathF.Sin(u * 40f) * MathF.Sin(v * 37f);
+            return new Color(g, g, g * 1.06f, seam ? 0.95f : 0.74f);
         }, "garage floor");
         var floor = engine.CreateObject("Floor");
-        floor.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(60, 60); r.Material = new Material("floor", texture: floorTex) { TextureScale = new Vector2(6, 6) }; });
+        var floorRenderer = floor.AddComponent<MeshRenderer>(r => { r.CastShadows = false; r.Mesh = MeshFactory.Plane(60, 60); r.Material = new Material("floor", texture: floorTex) { TextureScale = new Vector2(6, 6), Transparent = true, Reflectivity = 0.06f }; });
+        mirror.Receivers.Add(floorRenderer);
 
-        var wallMat = new Material("wall", new Color(0.16f, 0.17f, 0.19f));
+        var wallTex = Texture.Generate(8, 128, (u, v) =>
+        {
+            // Light falls off up the wall from the floor's glow; a dim band where the light boxes shine on it.
+            float g = 0.06f + 0.11f * MathF.Pow(v, 3f) + 0.03f * MathF.Exp(-MathF.Pow((v - 0.35f) * 6f, 2f));
+            return new Color(g, g * 1.02f, g * 1.1f);
+        }, "studio wall");
+        var wallMat = new Material("wall", texture: wallTex);
+        var glow = new Material("light box", new Color(0.78f, 0.78f, 0.76f)) { Emission = new Color(0.1f, 0.1f, 0.1f), Unlit = true };
         var accent = new Material("accent strip", Theme.Accent) { Emission = Theme.Accent, Unlit = true };
         foreach (var (name, pos, size) in new[]
         {
@@ -81,22 +95,62 @@ public static class GarageScene
             w.Transform.Position = pos;
             w.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(size); r.Material = wallMat; });
         }
+        // Every light box is one mesh: the soft boxes over the car and the tall strips on the walls.
+        var boxes = new List<(Mesh, Matrix4x4)>();
+        foreach (var x in new[] { -2.2f, 0f, 2.2f })
+            boxes.Add((MeshFactory.Box(new Vector3(1.5f, 0.05f, 4.2f)), Matrix4x4.CreateRotationZ(x * -0.06f) * Matrix4x4.CreateTranslation(x, 5.6f, 0.2f)));
+        foreach (var x in new[] { -7.5f, -4.5f, 4.5f })
+            boxes.Add((MeshFactory.Box(new Vector3(0.28f, 3.2f, 0.06f)), Matrix4x4.CreateTranslation(x, 3.2f, -8.82f)));
+        foreach (var z in new[] { -5f, 5f })
+            boxes.Add((MeshFactory.Box(new Vector3(0.06f, 3.2f, 0.28f)), Matrix4x4.CreateTranslation(8.82f, 3.2f, z)));
+        var lightBoxes = engine.CreateObject("LightBoxes");
+        lightBoxes.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Combine("light boxes", boxes.ToArray()); r.Material = glow; });
         var line = engine.CreateObject("AccentLine");
-        line.Transform.Position = new Vector3(0, 1.2f, -8.8f);
-        line.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(30f, 0.06f, 0.1f)); r.Material = accent; });
+        line.Transform.Position = new Vector3(0, 0.6f, -8.8f);
+        line.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(30f, 0.04f, 0.1f)); r.Material = accent; });
+
+        var pool = engine.CreateObject("LightPool");
+        pool.Transform.Position = new Vector3(0, 0.004f, 0);
+        var poolTex = Texture.Generate(128, 128, (u, v) =>
+        {
+            float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
+            float a = Math.Clamp(1f - d, 0f, 1f);
+            return new Color(0.85f, 0.88f, 1f, a * a * 0.22f);
+        }, "light pool");
+        pool.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Plane(14, 14); r.Material = new Material("light pool", texture: poolTex) { Unlit = true, Transparent = true }; });
 
         var stand = engine.CreateObject("Stand");
-        stand.Transform.Position = new Vector3(0, 0, 0);
-        stand.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(3.1f, 0.24f, 64); r.Material = new Material("stand", new Color(0.36f, 0.37f, 0.4f)); });
+        stand.Transform.Position = new Vector3(0, StandTop / 2f, 0);
+        var standRenderer = stand.AddComponent<MeshRenderer>(r => { r.CastShadows = false; r.Mesh = StandMesh(); r.Material = new Material("stand", new Color(0.16f, 0.165f, 0.18f, 0.55f)) { Transparent = true, Reflectivity = 0.05f, ClearCoat = 0.4f }; });
+        mirror.Receivers.Add(standRenderer);
         if (turning) stand.AddComponent<StandTurner>(); else stand.Transform.Rotation = Mathx.Euler(0, 210f, 0);
         var ring = engine.CreateObject("StandRing");
-        ring.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cylinder(3.2f, 0.1f, 64); r.Material = accent; });
-        ring.Transform.Position = new Vector3(0, -0.02f, 0);
+        // A band round the turntable's edge, not a disc: the polished top lets the floor under it show.
+        var band = new Content.Cars.ShapeBuilder();
+        band.Lathe([new(-0.03f, 3.1f), new(-0.03f, 3.2f), new(0.035f, 3.2f), new(0.035f, 3.1f)], 64, _ => Color.White);
+        ring.AddComponent<MeshRenderer>(r => { r.CastShadows = false; r.Mesh = band.Build("stand band"); r.Material = accent; });
+        ring.Transform.Position = new Vector3(0, StandTop / 2f, 0);
+        ring.Transform.Rotation = Mathx.Euler(0, 0, 90);
         var point = engine.CreateObject("SpawnPoint", stand.Transform);
         // The car is placed one unit above this point: its wheels then rest on the stand's top.
-        point.Transform.LocalPosition = new Vector3(0, 0.12f + ShowCar.RideHeight - 1f, 0);
+        point.Transform.LocalPosition = new Vector3(0, StandTop / 2f + ShowCar.RideHeight - 1f, 0);
         spawn = point.Transform;
         return camera;
+    }
+
+    /// <summary>
+    /// The turntable: a flat top whose every normal points straight up (a glossy top shows any lean of the
+    /// normals as stripes) and a short rounded edge.
+    /// </summary>
+    private static Mesh StandMesh()
+    {
+        var b = new Content.Cars.ShapeBuilder();
+        float h = StandTop / 2f;
+        b.Lathe([new(h, 0f), new(h, 1.5f), new(h, 3.05f), new(h - 0.01f, 3.095f), new(-h, 3.1f)], 64, _ => Color.White);
+        var lathe = b.Build("stand");
+        var stood = new Content.Cars.ShapeBuilder();
+        stood.Mesh(lathe, Vector3.Zero, Color.White, Mathx.Euler(0, 0, 90));
+        return stood.Build("stand");
     }
 
     /// <summary>Turns the stand slowly; the show car turns with it.</summary>

@@ -35,6 +35,9 @@ public sealed class CarDataTests
         { "a name that breaks part ids", d => Car(d, 1)["name"] = "Big_Bandit", "cars.json: cars[1].name: " },
         { "a tyre curve that falls before its peak", d => d["wheelSetup"]!["forwardFriction"]!["asymptoteSlip"] = 0.1, "cars.json: wheelSetup.forwardFriction.asymptoteSlip: must be above extremumSlip" },
         { "no cars", d => d["cars"] = new JsonArray(), "cars.json: cars: lists no car" },
+        { "a cabin with no roof left", d => Car(d, 3)["shape"]!["rearRun"] = 2.0, "cars.json: cars[3].shape.rearRun: with screenRun leaves the cabin no roof" },
+        { "a bonnet below its nose", d => Car(d, 0)["shape"]!["bonnetHeight"] = 0.1, "cars.json: cars[0].shape.bonnetHeight: 0.1 is below 0.2" },
+        { "a lamp style that does not exist", d => Car(d, 1)["shape"]!["lights"] = "Square", "cars.json: cars[1].shape.lights: " },
         { "a text where the list belongs", d => d["cars"] = "several", "cars.json: cars: " },
     };
 

@@ -22,7 +22,7 @@ public class PlayerLeaderboard : Behaviour
     protected override void OnActivated() => Load();
 
     /// <summary>Shown while nobody but the player is on the board.</summary>
-    protected virtual string EmptyText => "Nobody on this board yet.";
+    protected virtual string EmptyText => "No other drivers on this board yet.";
 
     protected virtual void Request(Action<GetLeaderboardResult> done) => OrvikModule.Get<OrvikLeaderboard>().GetLevelLeadearboard(done);
 

@@ -9,6 +9,9 @@ public static class LabelFit
     {
         label.Text = text;
         label.FontSize = size;
+        // A row made this frame has no laid-out rectangle yet: a fixed-width label still knows its width,
+        // and fitting to it keeps a long name from spilling over the next row before the first layout.
+        if (width <= 0 && label.Rect.AnchorMin.X == label.Rect.AnchorMax.X) width = label.Rect.SizeDelta.X;
         if (width <= 0) return;
         while (label.PreferredWidth > width && label.FontSize > minSize) label.FontSize -= 1;
         if (label.PreferredWidth <= width) return;

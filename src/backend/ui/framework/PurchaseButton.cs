@@ -26,7 +26,7 @@ public sealed class PurchaseButton : Behaviour
         Code = code;
         Value = value;
         OnPress = onPress;
-        var sprite = OrvikScriptable.Get<CurrencyIcons>().GetSprite(code);
+        Texture? sprite = code.Length > 0 ? StoreIcons.CurrencySprite(code) : null;
         if (CurrencyIcon is not null)
         {
             CurrencyIcon.Texture = sprite;

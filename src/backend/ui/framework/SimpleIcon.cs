@@ -9,11 +9,12 @@ public sealed class SimpleIcon : Behaviour
 {
     public Image? Icon { get; set; }
     public Label? Value { get; set; }
-    /// <summary>Shown in place of the picture when no icon is known for the id (the id's initials).</summary>
+    /// <summary>Shown in place of the picture only if drawing one failed (the id's initials).</summary>
     public Label? Fallback { get; set; }
 
-    public void DrawItem(string id) => Draw(OrvikScriptable.Get<ItemsIcons>().GetSprite(id), id);
-    public void DrawCurrency(string id) => Draw(OrvikScriptable.Get<CurrencyIcons>().GetSprite(id), id);
+    // Every reward drawer comes through here, so the shop, the roulette, the pass and the popups all show one picture per id.
+    public void DrawItem(string id) => Draw(StoreIcons.ItemSprite(id), id);
+    public void DrawCurrency(string id) => Draw(StoreIcons.CurrencySprite(id), id);
 
     public void DrawValue(string text)
     {

@@ -62,6 +62,9 @@ public static class ProgressionScreens
         chip.RaycastTarget = false;
         var tag = Ui.Label(chip, "", 22, Alignment.MiddleCenter, bold: true, color: Theme.Accent, name: "Tag");
         tag.Rect.Stretch();
+        var tagIcon = Ui.Image(chip, "TagIcon", Color.White);
+        tagIcon.Rect.Stretch(12, 12, 12, 12);
+        tagIcon.RaycastTarget = false;
         var icon = Ui.Image(rect, "Icon", Color.White);
         icon.Rect.PlaceTopLeft(18, 20, 64, 64);
         var lockIcon = Ui.Label(rect, "LOCK", 13, Alignment.MiddleCenter, bold: true, color: Theme.TextDim, name: "IconLock");
@@ -103,7 +106,7 @@ public static class ProgressionScreens
         row.CompleteBtn = complete.SceneObject;
         row.LockBtn = locked.SceneObject;
         row.AddPointBt = add.SceneObject;
-        root.AddComponent<TaskRowExtras>(x => { x.TagLabel = tag; x.Row = row; x.Reward = drawer; });
+        root.AddComponent<TaskRowExtras>(x => { x.TagLabel = tag; x.TagIcon = tagIcon; x.Row = row; x.Reward = drawer; });
     }
 
     private static Toggle Tab(UIRect parent, ToggleGroup group, string text, bool on, float x, string name)
@@ -358,6 +361,8 @@ public sealed class TaskRowExtras : Behaviour
     private OrvikTask? shown_;
 
     public Label? TagLabel { get; set; }
+    /// <summary>The tag's picture; the letters show only for a tag without one.</summary>
+    public Image? TagIcon { get; set; }
     public BaseTaskUI? Row { get; set; }
     public PrizeDrawer? Reward { get; set; }
 
@@ -365,7 +370,17 @@ public sealed class TaskRowExtras : Behaviour
     {
         if (Row?.Task is not { } task || ReferenceEquals(task, shown_)) return;
         shown_ = task;
-        if (TagLabel is not null) TagLabel.Text = SimpleIcon.Initials(task.Tag.Length > 0 ? task.Tag : task.ID);
+        var picture = FeatureIcons.ForTag(task.Tag);
+        if (TagIcon is not null)
+        {
+            TagIcon.Texture = picture;
+            TagIcon.SceneObject.SetActive(picture is not null);
+        }
+        if (TagLabel is not null)
+        {
+            TagLabel.Text = SimpleIcon.Initials(task.Tag.Length > 0 ? task.Tag : task.ID);
+            TagLabel.SceneObject.SetActive(picture is null);
+        }
         Reward?.Display(task.Reward);
     }
 }

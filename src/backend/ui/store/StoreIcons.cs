@@ -24,10 +24,40 @@ public static class StoreIcons
     /// <summary>The drawn sign for a catalog entry, by its kind and class.</summary>
     public static Texture Item(OrvikBaseItem item) => item.Type switch
     {
+        // A pack of money alone reads best as the money it holds.
+        ItemType.PACKS when item is OrvikItemsPack { PackItemsIDs.Count: 0, PackCurrecnies.Count: > 0 } money => Currency(money.PackCurrecnies.Keys.First()),
         ItemType.PACKS => Kind("pack", () => Box(new Color(0.55f, 0.45f, 1f), ribbon: true)),
         ItemType.LOOT_BOXES => Kind("box:" + item.ID, () => Box(BoxColour(item.ID), ribbon: false)),
         _ => ItemClass(item.ItemClass),
     };
+
+    /// <summary>True when <paramref name="item"/> gets a sign of its own kind rather than the plain grey coin of unknown things.</summary>
+    public static bool HasOwnSign(OrvikBaseItem item) => item.Type != ItemType.ITEMS || KnownClasses.Contains(item.ItemClass);
+
+    private static readonly HashSet<string> KnownClasses = new(StringComparer.Ordinal) { "Car", "fBump", "bBump", "wheels", "Boost", "Badge" };
+
+    /// <summary>
+    /// The picture of an item id wherever a reward shows one: the shipped icon, else the drawn sign of
+    /// its catalog entry, else (an id the catalog does not know) the mystery box, never a blank.
+    /// </summary>
+    public static Texture ItemSprite(string id, IOrvikItems? items = null)
+    {
+        var icons = OrvikScriptable.Get<ItemsIcons>();
+        if (icons.GetSprite(id) is { } shipped) return shipped;
+        if ((items ?? OrvikModule.Get<OrvikItems>()).GetFromCache(id) is { } entry)
+        {
+            Ensure(entry);
+            return icons.GetSprite(id) ?? Item(entry);
+        }
+        return Kind("random:unknown", () => Mystery(new Color(0.6f, 0.62f, 0.7f)));
+    }
+
+    /// <summary>The picture of a currency code: the shipped icon, else the drawn coin or gem.</summary>
+    public static Texture CurrencySprite(string code)
+    {
+        EnsureCurrencies(code);
+        return OrvikScriptable.Get<CurrencyIcons>().GetSprite(code) ?? Currency(code);
+    }
 
     private static Texture ItemClass(string itemClass) => itemClass switch
     {
@@ -93,10 +123,10 @@ public static class StoreIcons
     {
         var icons = OrvikScriptable.Get<CurrencyIcons>();
         foreach (var code in codes)
-            if (icons.GetSprite(code) is null) (icons.AllSprites ??= new()).Add(new IconData { ID = code, Sprite = Currency(code) });
+            if (code.Length > 0 && icons.GetSprite(code) is null) (icons.AllSprites ??= new()).Add(new IconData { ID = code, Sprite = Currency(code) });
     }
 
-    private static Texture Kind(string key, Func<Texture> make)
+    internal static Texture Kind(string key, Func<Texture> make)
     {
         lock (byKind_)
         {
@@ -107,9 +137,9 @@ public static class StoreIcons
 
     // ---- drawing: each sign is a function of (u, v) in [0, 1], v down, with soft edges ----
 
-    private const int Size = 96;
+    internal const int Size = 96;
 
-    private static Texture Draw(string name, Func<float, float, float> coverage, Func<float, float, Color> colour) =>
+    internal static Texture Draw(string name, Func<float, float, float> coverage, Func<float, float, Color> colour) =>
         Texture.Generate(Size, Size, (u, v) =>
         {
             float a = Math.Clamp(coverage(u, v), 0f, 1f);
@@ -117,20 +147,20 @@ public static class StoreIcons
         }, name);
 
     /// <summary>Coverage of a shape given its signed distance (negative inside), antialiased over about a pixel.</summary>
-    private static float Edge(float distance) => Math.Clamp(0.5f - distance * Size, 0f, 1f);
+    internal static float Edge(float distance) => Math.Clamp(0.5f - distance * Size, 0f, 1f);
 
-    private static float Circle(float u, float v, float cx, float cy, float r) =>
+    internal static float Circle(float u, float v, float cx, float cy, float r) =>
         MathF.Sqrt((u - cx) * (u - cx) + (v - cy) * (v - cy)) - r;
 
-    private static float RoundedBox(float u, float v, float cx, float cy, float hw, float hh, float r)
+    internal static float RoundedBox(float u, float v, float cx, float cy, float hw, float hh, float r)
     {
         float qx = MathF.Abs(u - cx) - hw + r, qy = MathF.Abs(v - cy) - hh + r;
         return MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
-    private static Color Shade(Color c, float v) => Color.Lerp(c, Color.Black, 0.35f * v);
+    internal static Color Shade(Color c, float v) => Color.Lerp(c, Color.Black, 0.35f * v);
 
-    private static Texture Coin(Color c) => Draw("coin",
+    internal static Texture Coin(Color c) => Draw("coin",
         (u, v) => Edge(Circle(u, v, 0.5f, 0.5f, 0.42f)),
         (u, v) =>
         {
@@ -141,7 +171,7 @@ public static class StoreIcons
             return rim ? Shade(c, 0.8f) : ring ? Shade(c, 0.45f) : Color.Lerp(c, Color.White, 0.25f * (1 - v));
         });
 
-    private static Texture Gem(Color c) => Draw("gem",
+    internal static Texture Gem(Color c) => Draw("gem",
         (u, v) =>
         {
             // A cut stone: a flat top band, then a point at the bottom.
@@ -152,7 +182,7 @@ public static class StoreIcons
         },
         (u, v) => v < 0.42f ? Color.Lerp(c, Color.White, 0.45f) : u < 0.5f ? c : Shade(c, 0.6f));
 
-    private static Texture Box(Color c, bool ribbon) => Draw(ribbon ? "pack" : "box",
+    internal static Texture Box(Color c, bool ribbon) => Draw(ribbon ? "pack" : "box",
         (u, v) => Edge(RoundedBox(u, v, 0.5f, 0.56f, 0.38f, 0.3f, 0.05f)),
         (u, v) =>
         {
@@ -164,7 +194,7 @@ public static class StoreIcons
             return lid ? Color.Lerp(c, Color.White, 0.2f) : Shade(c, 0.3f);
         });
 
-    private static Texture Mystery(Color c) => Draw("random",
+    internal static Texture Mystery(Color c) => Draw("random",
         (u, v) => Edge(RoundedBox(u, v, 0.5f, 0.5f, 0.4f, 0.4f, 0.12f)),
         (u, v) =>
         {
@@ -178,7 +208,7 @@ public static class StoreIcons
             return mark ? Color.White : Color.Lerp(c, Color.Black, 0.25f * v);
         });
 
-    private static Texture Car(Color c) => Draw("car",
+    internal static Texture Car(Color c) => Draw("car",
         (u, v) =>
         {
             float body = RoundedBox(u, v, 0.5f, 0.58f, 0.42f, 0.12f, 0.06f);
@@ -204,7 +234,7 @@ public static class StoreIcons
         (u, v) => front && MathF.Abs(u - 0.5f) < 0.22f && MathF.Abs(v - 0.48f + 0.08f * MathF.Cos((u - 0.5f) * MathF.PI) - 0.05f) < 0.03f
             ? new Color(0.12f, 0.12f, 0.15f) : Color.Lerp(c, Color.Black, 0.3f * v));
 
-    private static Texture Wheel(Color c) => Draw("wheel",
+    internal static Texture Wheel(Color c) => Draw("wheel",
         (u, v) => Edge(Circle(u, v, 0.5f, 0.5f, 0.42f)),
         (u, v) =>
         {
@@ -216,7 +246,7 @@ public static class StoreIcons
             return spoke || r > 0.28f ? c : Shade(c, 1f);
         });
 
-    private static Texture Bolt(Color c) => Draw("bolt",
+    internal static Texture Bolt(Color c) => Draw("bolt",
         (u, v) =>
         {
             // Two slanted strokes meeting in the middle: a lightning bolt.
@@ -228,7 +258,7 @@ public static class StoreIcons
         },
         (u, v) => Color.Lerp(new Color(1f, 0.9f, 0.4f), c, v));
 
-    private static Texture Star(Color c) => Draw("star",
+    internal static Texture Star(Color c) => Draw("star",
         (u, v) =>
         {
             float dx = u - 0.5f, dy = v - 0.53f;
@@ -240,7 +270,7 @@ public static class StoreIcons
         },
         (u, v) => Color.Lerp(Color.Lerp(c, Color.White, 0.3f), c, v));
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    internal static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);

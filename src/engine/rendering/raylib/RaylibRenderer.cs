@@ -12,7 +12,7 @@ namespace Sideways.Engine.Rendering;
 /// Draws in a desktop window through raylib. The game's world is left-handed (+Z forward); the window
 /// layer is right-handed, so every pose is mirrored in Z on its way to the GPU and culling is off.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
+public sealed unsafe partial class RaylibRenderer : IRenderer, IWindowModes
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private readonly RaylibInput _input = new();
@@ -64,6 +64,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locTexScale = Raylib.GetShaderLocation(_shader, "texScale");
+        LoadGloss();
         _rlMaterial = Raylib.LoadMaterialDefault();
         _rlMaterial.Shader = _shader;
         var img = Raylib.GenImageColor(4, 4, RlColor.White);
@@ -546,14 +547,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
         Raylib.SetShaderValue(_shader, _locToneMap, &toneMap, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locExposure, &exposure, ShaderUniformDataType.Float);
         SetLocalLights(engine, t.Position, t.Forward, quality);
+        SetGlossFrame(cam);
 
         var transparent = _transparent;
         transparent.Clear();
+        DrawMirrored(engine, cam, M(lightDir), shadowOn);
         foreach (var r in _visible)
         {
+            if (IsReceiver(r)) continue;
             if (r.Material.Transparent) { transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, t.Position))); continue; }
             DrawRenderer(r);
         }
+        DrawReceivers();
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.d.CompareTo(a.d));
@@ -585,7 +590,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
     private readonly List<IDraw3D> _drawers = new();
     private readonly List<(MeshRenderer r, float d)> _transparent = new();
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawRenderer(MeshRenderer r, Matrix4x4? place = null)
     {
         var mat = r.Material;
         var mesh = Upload(r.Mesh!);
@@ -606,8 +611,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IWindowModes
             float fog = _fogOn ? _fog : 0f;
             Raylib.SetShaderValue(_shader, _locFogDensity, &fog, ShaderUniformDataType.Float);
         }
+        SetSurface(mat);
         if (mat.DepthBias != 0f) Rlgl.DrawRenderBatchActive();
-        var world = r.Transform.LocalToWorld * Mirror;
+        var world = (place ?? r.Transform.LocalToWorld) * Mirror;
         Raylib.DrawMesh(mesh.Value, _rlMaterial, Matrix4x4.Transpose(world));
         _drawCalls++;
         _triangles += mesh.Value.TriangleCount;

@@ -65,7 +65,24 @@ internal static class Shaders
         uniform float spotCos[4];
         uniform float toneMap;
         uniform float exposure;
+        uniform float reflectivity;
+        uniform float clearCoat;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
         out vec4 finalColor;
+
+        // What a glossy surface mirrors: the camera's sky over the horizon, the dim ground under it, and the
+        // sun (or a studio's key light) as a hard glint in a soft glow.
+        vec3 environment(vec3 r, vec3 l) {
+            float up = r.y;
+            vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(up, 0.0, 1.0)));
+            sky += skyHorizon * 0.35 * exp(-abs(up - 0.06) * 18.0);
+            vec3 ground = groundColor * ambient * 0.45;
+            vec3 env = mix(ground, sky, smoothstep(-0.03, 0.03, up));
+            float rl = max(dot(r, l), 0.0);
+            env += lightColor * (pow(rl, 600.0) * 6.0 + pow(rl, 24.0) * 0.35);
+            return env;
+        }
 
         float sunShadow(vec3 n, vec3 l) {
             vec4 lp = lightVP * vec4(fragPosition + n * 0.04, 1.0);
@@ -110,6 +127,19 @@ internal static class Shaders
                 local += spotColor[i] * cone * fall * max(dot(n, dn), 0.0);
             }
             vec3 lit = base.rgb * (amb + lightColor * ndl + local) + lightColor * highlight * base.a;
+            float alpha = base.a;
+            if ((reflectivity > 0.0 || clearCoat > 0.0) && unlit < 0.5) {
+                // Paint under lacquer, chrome, glass: a sharp coat highlight and a reflection that grows
+                // towards grazing angles; metal tints what it mirrors with its own colour.
+                vec3 vn = dot(n, v) < 0.0 ? -n : n;
+                float coat = pow(max(dot(vn, h), 0.0), 420.0) * 2.5 * ndl * clearCoat;
+                float fres = 0.04 + 0.96 * pow(1.0 - max(dot(vn, v), 0.0), 5.0);
+                float refl = clamp(reflectivity + clearCoat * fres * 0.9, 0.0, 1.0);
+                vec3 tint = mix(vec3(1.0), base.rgb, clamp(reflectivity * 1.2, 0.0, 1.0) * (1.0 - clearCoat));
+                lit = mix(lit, environment(reflect(-v, vn), l) * tint, refl) + lightColor * coat;
+                // Glass shows its reflections even where it lets the light through.
+                alpha = clamp(base.a + refl * (1.0 - base.a) + coat, 0.0, 1.0);
+            }
             if (unlit > 0.5) lit = base.rgb;
             lit += emission.rgb;
             float d = length(viewPos - fragPosition);
@@ -125,7 +155,7 @@ internal static class Shaders
             } else if (unlit < 0.5) {
                 lit *= exposure;
             }
-            finalColor = vec4(lit, base.a);
+            finalColor = vec4(lit, alpha);
         }
         """;
 

@@ -46,7 +46,9 @@ public static class PartIconRenderer
                 // Two-sided: light whichever face looks at the viewer.
                 if (n.Z > 0) n = -n;
                 float lit = 0.35f + 0.65f * MathF.Max(0f, Vector3.Dot(n, light)) + 0.15f * MathF.Max(0f, -n.Z);
-                var shade = new Color(MathF.Min(1f, c.R * lit), MathF.Min(1f, c.G * lit), MathF.Min(1f, c.B * lit), 1f);
+                // Pieces joined from many parts carry their colours per vertex.
+                var vc = p.Mesh.Colors is { } cols && tris[t] < cols.Length ? cols[tris[t]] : Color.White;
+                var shade = new Color(MathF.Min(1f, c.R * vc.R * lit), MathF.Min(1f, c.G * vc.G * lit), MathF.Min(1f, c.B * vc.B * lit), 1f);
                 Fill(rgba, depth, size, ToScreen(a), ToScreen(b), ToScreen(d), shade);
             }
         }
