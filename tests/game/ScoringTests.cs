@@ -103,22 +103,25 @@ public sealed class ScoringTests : IDisposable
     }
 
     /// <summary>
-    /// The multiplier grows while km/h × angle (the angle counted up to 40°) passes 1500: a 40° slide round a
-    /// 24 m kerbed circle at 45 km/h builds it, one at 35 km/h only holds it back from falling quickly.
+    /// The multiplier grows while mph × angle (the angle counted up to 40°) passes 1500, against the 0.01 it
+    /// loses every step: a 40° slide at 40 mph builds it, one at 35 mph only slows its fall; past 40° a deeper
+    /// angle adds nothing, and a shallow 20° slide needs 80 mph.
     /// </summary>
     [Theory]
-    [InlineData(45f, 40f, true)]
-    [InlineData(45f, -40f, true)]
+    [InlineData(40f, 40f, true)]
+    [InlineData(40f, -40f, true)]
     [InlineData(35f, 40f, false)]
+    [InlineData(30f, 40f, false)]
     [InlineData(40f, 80f, true)]
     [InlineData(37f, 80f, false)]
-    [InlineData(75f, 20f, false)]
     [InlineData(80f, 20f, true)]
-    public void Multiplier_grows_only_past_the_break_even_of_speed_and_angle(float kmh, float angle, bool grows)
+    [InlineData(70f, 20f, false)]
+    [InlineData(120f, 60f, true)]
+    public void Multiplier_grows_only_past_the_break_even_of_speed_and_angle(float mph, float angle, bool grows)
     {
         _scorer.nowXScore = 2f;
         _scorer.nowmaxXScore = 2f;
-        Drift(kmh / 1.609344f, angle);
+        Drift(mph, angle);
         Assert.Equal(grows, _scorer.nowXScore.Value > 2f);
         Assert.True(_scorer.nowXScore.Value <= 2f + 0.0035f + 1e-5f, "a step gains at most 0.0135 against the 0.01 decay");
     }

@@ -29,9 +29,26 @@ public sealed class KeyDrifter : Behaviour
     /// slide, which tightens the line; falling in, a shallower one.
     /// </summary>
     public System.Numerics.Vector3? circleCentre;
+    /// <summary>The donut's radius round <see cref="circleCentre"/>, metres.</summary>
     public float circleRadius = 24f;
     /// <summary>Round a circle the player lifts above this speed (km/h), where the tyres could no longer hold the line.</summary>
     public float circleKmh = 75f;
+
+    /// <summary>
+    /// The donut round the test track's sweeper: outside its cone ring (56 m) and some 30 m inside the tyre
+    /// walls, wide enough that 80-90 km/h asks only about 0.65 g of the tyres, fast enough for a slide to build
+    /// the multiplier.
+    /// </summary>
+    public const float SweeperDonutRadius = 82f, SweeperDonutKmh = 90f;
+
+    /// <summary>Holds a left-hand donut round <paramref name="centre"/> at <see cref="SweeperDonutRadius"/>.</summary>
+    public void UseSweeperDonut(System.Numerics.Vector3 centre)
+    {
+        direction = -1f;
+        circleCentre = centre;
+        circleRadius = SweeperDonutRadius;
+        circleKmh = SweeperDonutKmh;
+    }
 
     /// <summary>
     /// How hard this player works each key for a car: a light car wants the slide caught, a heavy one egged on.

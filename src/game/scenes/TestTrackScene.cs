@@ -21,8 +21,8 @@ public static class TestTrackScene
             parts.Car.SceneObject.AddComponent<Driving.KeyDrifter>(d =>
             {
                 d.UseStyle(DrivingSession.SelectedCar);
-                d.direction = circle || string.Equals(way, "left", StringComparison.Ordinal) ? -1f : 1f;
-                if (circle) { d.circleCentre = Content.TrackBuilder.SweeperCentre; d.circleRadius = Content.TrackBuilder.SweeperRadius; }
+                d.direction = string.Equals(way, "left", StringComparison.Ordinal) ? -1f : 1f;
+                if (circle) d.UseSweeperDonut(Content.TrackBuilder.SweeperCentre);
             });
         if (auto) scene.Engine.Time.TargetFrameRate = 60;
     }

@@ -100,12 +100,7 @@ public sealed class DriftScoreManager : Behaviour
             float points = absAngle / 50f * (s / 70f + 0.5f) * MathF.Truncate(nowXScore);
             nowScore = nowScore + points;
             StepScored?.Invoke(steps, points, absAngle, s);
-            // The multiplier reads the speed in km/h, as the HUD shows it: it grows while km/h × angle passes
-            // 1500, so a 40° slide round the track's 24 m kerbed circles (about 45 km/h on tyres that hold 0.7 g
-            // sideways) builds it. Read in mph it needs 60 km/h there, more than any car can corner at that radius,
-            // and only wide slides at speed that run into the walls ever raised it. Each step still gains at most
-            // 0.0135, the figure the server's bound on a run's points rests on.
-            float inc = Math.Clamp(s * 1.609344f / 50f * (MathF.Min(absAngle, 40f) / 300f), 0f, 0.135f) * 0.1f;
+            float inc = Math.Clamp(s / 50f * (MathF.Min(absAngle, 40f) / 300f), 0f, 0.135f) * 0.1f;
             nowXScore = nowXScore + inc;
             intensity = inc * 7.4f * 10f;
         }

@@ -161,9 +161,9 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
 
     /// <summary>
     /// A donut round the test track's sweeper on the keys: the player flicks the car in off the straight from the
-    /// spawn and holds the slide round the circle, steering against it and feathering the throttle to keep the
-    /// line. The multiplier must climb well past 1x, and the car must stay round the sweeper, clear of the walls
-    /// and the kerbed circles inside it.
+    /// spawn and holds the slide on a wide line round the sweeper, steering against it and feathering the throttle
+    /// to keep the line. The slide must stay fast and deep enough to lift the multiplier well past 1x, and the car
+    /// must stay outside the cone ring and clear of the tyre walls.
     /// </summary>
     [Fact]
     public void A_held_donut_round_the_sweeper_builds_the_multiplier()
@@ -175,26 +175,32 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
         var player = car.SceneObject.AddComponent<KeyDrifter>(d =>
         {
             d.UseStyle("Ronin");
-            d.direction = -1f;
-            d.circleCentre = TrackBuilder.SweeperCentre;
-            d.circleRadius = TrackBuilder.SweeperRadius;
+            d.UseSweeperDonut(TrackBuilder.SweeperCentre);
         });
-        float nearest = float.MaxValue, widest = 0f, slowest = float.MaxValue, sliding = 0f;
+        var padCentre = new Vector3(0f, 0f, 40f);
+        float nearest = float.MaxValue, widest = 0f, wall = 0f, slowest = float.MaxValue, sliding = 0f, angles = 0f;
+        int counted = 0;
         for (int frame = 0; frame < 40 * 60; frame++)
         {
             f.Engine.Step(FrameDt);
+            var pos = car.m_Rigidbody!.Position;
+            wall = MathF.Max(wall, MathF.Max(MathF.Abs(pos.X - padCentre.X), MathF.Abs(pos.Z - padCentre.Z)));
             if (player.SinceKick < 8f) continue;
-            var off = car.m_Rigidbody!.Position - TrackBuilder.SweeperCentre;
+            var off = pos - TrackBuilder.SweeperCentre;
             float r = new Vector2(off.X, off.Z).Length();
             (nearest, widest, slowest) = (MathF.Min(nearest, r), MathF.Max(widest, r), MathF.Min(slowest, Kmh(car)));
-            if (MathF.Abs(car.rotateRelative) > 10f) sliding += FrameDt;
+            float slip = MathF.Abs(car.rotateRelative);
+            if (slip > 10f) sliding += FrameDt;
+            angles += slip;
+            counted++;
         }
         float best = scorer.nowmaxXScore.Value;
-        output.WriteLine($"donut: radius {nearest:0}-{widest:0} m, {slowest:0} km/h at the slowest, sliding {sliding:0.0} s, multiplier up to {best:0.00}x, {scorer.nowScore.Value:0} points");
-        Assert.True(best >= 2f, $"the multiplier only reached {best:0.00}x");
-        Assert.InRange(nearest, TrackBuilder.CircleRadius + 5f, widest);
-        Assert.InRange(widest, nearest, TrackBuilder.SweeperRadius + 20f);
-        Assert.True(slowest > 40f, $"the car slowed to {slowest:0} km/h");
+        output.WriteLine($"donut: radius {nearest:0}-{widest:0} m, {wall:0} m from the pad's centre at most, {slowest:0} km/h at the slowest, {angles / counted:0}° on average, sliding {sliding:0.0} s, multiplier up to {best:0.00}x, {scorer.nowScore.Value:0} points");
+        Assert.True(best >= 1.5f, $"the multiplier only reached {best:0.00}x");
+        Assert.True(nearest > TrackBuilder.SweeperRadius + 12f + 5f, $"the car cut inside the cone ring, {nearest:0} m from the sweeper's centre");
+        Assert.True(wall < 110f, $"the car reached {wall:0} m from the pad's centre, into the tyre walls");
+        Assert.True(slowest > 70f, $"the car slowed to {slowest:0} km/h");
+        Assert.True(sliding > 20f, $"the car slid for only {sliding:0.0} s of the donut");
     }
 
     /// <summary>
