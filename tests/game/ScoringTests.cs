@@ -102,6 +102,30 @@ public sealed class ScoringTests : IDisposable
         Assert.Equal(1.99f, _scorer.nowXScore.Value, 4);
     }
 
+    /// <summary>
+    /// The multiplier grows while mph × angle (the angle counted up to 40°) passes 1500, against the 0.01 it
+    /// loses every step: a 40° slide at 40 mph builds it, one at 35 mph only slows its fall; past 40° a deeper
+    /// angle adds nothing, and a shallow 20° slide needs 80 mph.
+    /// </summary>
+    [Theory]
+    [InlineData(40f, 40f, true)]
+    [InlineData(40f, -40f, true)]
+    [InlineData(35f, 40f, false)]
+    [InlineData(30f, 40f, false)]
+    [InlineData(40f, 80f, true)]
+    [InlineData(37f, 80f, false)]
+    [InlineData(80f, 20f, true)]
+    [InlineData(70f, 20f, false)]
+    [InlineData(120f, 60f, true)]
+    public void Multiplier_grows_only_past_the_break_even_of_speed_and_angle(float mph, float angle, bool grows)
+    {
+        _scorer.nowXScore = 2f;
+        _scorer.nowmaxXScore = 2f;
+        Drift(mph, angle);
+        Assert.Equal(grows, _scorer.nowXScore.Value > 2f);
+        Assert.True(_scorer.nowXScore.Value <= 2f + 0.0035f + 1e-5f, "a step gains at most 0.0135 against the 0.01 decay");
+    }
+
     [Fact]
     public void Multiplier_grows_while_drifting_hard_and_decays_to_one()
     {
@@ -109,10 +133,6 @@ public sealed class ScoringTests : IDisposable
         // From 1 the decay is clamped away, so the first step gains the whole 0.0135.
         for (int i = 0; i < 100; i++) Drift(60f, 45f);
         Assert.Equal(1f + 0.0135f + 99 * 0.0035f, _scorer.nowXScore.Value, 3);
-        // Below the break-even (speed × angle of 1500) it cannot grow.
-        float x = _scorer.nowXScore;
-        Drift(30f, 40f);
-        Assert.True(_scorer.nowXScore <= x);
         for (int i = 0; i < 300; i++) Drift(0f, 0f);
         Assert.Equal(1f, _scorer.nowXScore.Value);
         _scorer.nowXScore = 10f;

@@ -23,6 +23,32 @@ public sealed class KeyDrifter : Behaviour
     public float handbrakeTime = 0.3f;
     /// <summary>Lift off above this slip angle, degrees.</summary>
     public float liftSlip = 55f;
+    /// <summary>
+    /// When set, the player holds the slide round this point at <see cref="circleRadius"/> (a donut round one
+    /// of the track's circles) instead of letting it run wide: drifting out, or outwards, it asks for a deeper
+    /// slide, which tightens the line; falling in, a shallower one.
+    /// </summary>
+    public System.Numerics.Vector3? circleCentre;
+    /// <summary>The donut's radius round <see cref="circleCentre"/>, metres.</summary>
+    public float circleRadius = 24f;
+    /// <summary>Round a circle the player lifts above this speed (km/h), where the tyres could no longer hold the line.</summary>
+    public float circleKmh = 75f;
+
+    /// <summary>
+    /// The donut round the test track's sweeper: outside its cone ring (56 m) and some 30 m inside the tyre
+    /// walls, wide enough that 80-90 km/h asks only about 0.65 g of the tyres, fast enough for a slide to build
+    /// the multiplier.
+    /// </summary>
+    public const float SweeperDonutRadius = 82f, SweeperDonutKmh = 90f;
+
+    /// <summary>Holds a left-hand donut round <paramref name="centre"/> at <see cref="SweeperDonutRadius"/>.</summary>
+    public void UseSweeperDonut(System.Numerics.Vector3 centre)
+    {
+        direction = -1f;
+        circleCentre = centre;
+        circleRadius = SweeperDonutRadius;
+        circleKmh = SweeperDonutKmh;
+    }
 
     /// <summary>
     /// How hard this player works each key for a car: a light car wants the slide caught, a heavy one egged on.
@@ -93,11 +119,22 @@ public sealed class KeyDrifter : Behaviour
             return;
         }
         keys.Release(Key.Space);
+        float aim = wantSlip, fastest = float.MaxValue;
+        if (circleCentre is { } centre)
+        {
+            var rel = rb.Position - centre;
+            rel.Y = 0f;
+            float r = MathF.Max(0.1f, rel.Length());
+            float outwards = System.Numerics.Vector3.Dot(rb.Velocity, rel / r);
+            aim = Math.Clamp(wantSlip + 1.5f * (r - circleRadius) + 3f * outwards, 15f, liftSlip);
+            // Drifting wide, the player also comes off the throttle a little: a slower car turns tighter.
+            fastest = circleKmh - (r - circleRadius) - 3f * outwards;
+        }
         // Steering towards the inside of the slide is positive here, whichever way it goes.
-        float want = Math.Clamp((-slip * counter + (wantSlip - slip)) / MathF.Max(1f, car.m_MaximumSteerAngle) - rb.AngularVelocity.Y * side * yawDamp, -1f, 1f);
+        float want = Math.Clamp((-slip * counter + (aim - slip)) / MathF.Max(1f, car.m_MaximumSteerAngle) - rb.AngularVelocity.Y * side * yawDamp, -1f, 1f);
         float now = Engine.Input.GetAxis("Horizontal") * side;
         keys.Set(inside, want > now + 0.05f);
         keys.Set(outside, want < now - 0.05f);
-        keys.Set(Key.Up, slip < liftSlip);
+        keys.Set(Key.Up, slip < liftSlip && kmh < fastest);
     }
 }

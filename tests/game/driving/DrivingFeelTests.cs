@@ -160,6 +160,50 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// A donut round the test track's sweeper on the keys: the player flicks the car in off the straight from the
+    /// spawn and holds the slide on a wide line round the sweeper, steering against it and feathering the throttle
+    /// to keep the line. The slide must stay fast and deep enough to lift the multiplier well past 1x, and the car
+    /// must stay outside the cone ring and clear of the tyre walls.
+    /// </summary>
+    [Fact]
+    public void A_held_donut_round_the_sweeper_builds_the_multiplier()
+    {
+        using var f = new GameFixture();
+        var scorer = f.Engine.CreateObject("Score").AddComponent<DriftScoreManager>();
+        TrackBuilder.BuildTestTrack(f.Engine);
+        var car = f.Car("Ronin", TrackBuilder.Spawn + new Vector3(0, 0.3f, 0));
+        var player = car.SceneObject.AddComponent<KeyDrifter>(d =>
+        {
+            d.UseStyle("Ronin");
+            d.UseSweeperDonut(TrackBuilder.SweeperCentre);
+        });
+        var padCentre = new Vector3(0f, 0f, 40f);
+        float nearest = float.MaxValue, widest = 0f, wall = 0f, slowest = float.MaxValue, sliding = 0f, angles = 0f;
+        int counted = 0;
+        for (int frame = 0; frame < 40 * 60; frame++)
+        {
+            f.Engine.Step(FrameDt);
+            var pos = car.m_Rigidbody!.Position;
+            wall = MathF.Max(wall, MathF.Max(MathF.Abs(pos.X - padCentre.X), MathF.Abs(pos.Z - padCentre.Z)));
+            if (player.SinceKick < 8f) continue;
+            var off = pos - TrackBuilder.SweeperCentre;
+            float r = new Vector2(off.X, off.Z).Length();
+            (nearest, widest, slowest) = (MathF.Min(nearest, r), MathF.Max(widest, r), MathF.Min(slowest, Kmh(car)));
+            float slip = MathF.Abs(car.rotateRelative);
+            if (slip > 10f) sliding += FrameDt;
+            angles += slip;
+            counted++;
+        }
+        float best = scorer.nowmaxXScore.Value;
+        output.WriteLine($"donut: radius {nearest:0}-{widest:0} m, {wall:0} m from the pad's centre at most, {slowest:0} km/h at the slowest, {angles / counted:0}° on average, sliding {sliding:0.0} s, multiplier up to {best:0.00}x, {scorer.nowScore.Value:0} points");
+        Assert.True(best >= 1.5f, $"the multiplier only reached {best:0.00}x");
+        Assert.True(nearest > TrackBuilder.SweeperRadius + 12f + 5f, $"the car cut inside the cone ring, {nearest:0} m from the sweeper's centre");
+        Assert.True(wall < 110f, $"the car reached {wall:0} m from the pad's centre, into the tyre walls");
+        Assert.True(slowest > 70f, $"the car slowed to {slowest:0} km/h");
+        Assert.True(sliding > 20f, $"the car slid for only {sliding:0.0} s of the donut");
+    }
+
+    /// <summary>
     /// A flick at speed and an early lift: a second after the flick, while the car is still rotating into the
     /// slide, the player lets go of every key. The tyres must catch it within four seconds, as they do when a
     /// held slide is let go, not leave the car turning on until it has nearly stopped.
@@ -168,6 +212,11 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
     [InlineData("Drifter", 85f)]
     [InlineData("Drifter", 100f)]
     [InlineData("Drifter", 115f)]
+    [InlineData("Ronin", 85f)]
+    [InlineData("Ronin", 100f)]
+    [InlineData("Ronin", 115f)]
+    [InlineData("Bandit", 100f)]
+    [InlineData("Vortex", 100f)]
     public void Lifting_off_right_after_a_flick_at_speed_straightens_the_car(string name, float kickKmh)
     {
         using var f = new GameFixture();
