@@ -19,12 +19,13 @@ public sealed partial class RoomServer
     /// </summary>
     private const long RefusalResendWindowMs = 5_000;
     private const int RefusalMemory = 4096;
-    private readonly Dictionary<(System.Net.IPEndPoint, DisconnectCause), long> recentRefusals = new();
+    private readonly Dictionary<(string Address, int Port, DisconnectCause Cause), long> recentRefusals = new();
 
     private void Refuse(ConnectionRequest request, DisconnectCause cause)
     {
         long now = NowMs;
-        var key = (request.RemoteEndPoint, cause);
+        // Copied out as values: the transport may reuse its endpoint object for the next datagram.
+        var key = (request.RemoteEndPoint.Address.ToString(), request.RemoteEndPoint.Port, cause);
         bool resent = recentRefusals.TryGetValue(key, out long at) && now - at < RefusalResendWindowMs;
         if (!resent)
         {
