@@ -18,6 +18,7 @@ public static class Program
         ["rooms"] = ("room service beside a bare relay, each pinned to one core: 2,000 streaming clients (--clients N --core N --tick MS)", RoomsBench.RunAsync),
         ["matchmaking"] = ("the matcher over 10,000 waiting tickets of the four-player queue with level rules (--tickets N)", MatchmakingBench.RunAsync),
         ["backend-scaling"] = ("logins and purchases on one backend node and on two, on one PostgreSQL database (--seconds N --workers N --database URL)", ScalingBench.RunAsync),
+        ["backend-baseline"] = ("login, register, purchase and a read function beside a bare endpoint (token lookup + insert), each pinned to one core (--seconds N --clients N --core N)", BaselineBench.RunAsync),
         ["chat-view"] = ("the chat window's bubbles over 100 messages, a new one every 10 frames (--frames N)", a => { ChatViewBench.Run(a); return Task.CompletedTask; }),
         ["chat"] = ("200 players polling chat every 200 ms against a backend pinned to one core (--players N --seconds N)", ChatBench.RunAsync),
     };
@@ -32,6 +33,11 @@ public static class Program
         }
         // The rooms bench starts its server under test as a child process of this program, pinned to a core.
         if (args.Length > 0 && args[0] == "rooms-serve") return RoomsBench.Serve(args[1..]);
+        if (args.Length > 2 && args[0] == BaselineBench.ServeCommand)
+        {
+            await BaselineBench.ServeAsync(args[1..]);
+            return 0;
+        }
         if (args.Length > 2 && args[0] == ScalingBench.ServeCommand)
         {
             await ScalingBench.ServeAsync(args[1..]);

@@ -17,6 +17,8 @@ public sealed class AppOptions
     public Uri? Backend { get; private set; }
     /// <summary>A running room service (host and UDP port) to use instead of the one started inside the app.</summary>
     public (string Host, int Port)? Rooms { get; private set; }
+    /// <summary>Find the room processes through the backend's room directory (a region served by several).</summary>
+    public bool RoomsFromDirectory { get; private set; }
     /// <summary>Run the drifting time-demo and print its figures as one JSON line.</summary>
     public bool TimeDemo { get; private set; }
     /// <summary>How many cars the time-demo drives (1 to 8).</summary>
@@ -51,6 +53,7 @@ public sealed class AppOptions
           --size WxH              window size (default 1280x720)
           --backend URL           use the backend service at URL (default: start one inside the app)
           --rooms HOST:PORT       use the room service at HOST:PORT (default: start one inside the app)
+          --rooms-directory       use the room processes the backend's room directory lists (with --backend)
           --timedemo              drive the test track by autopilot for 60 simulated seconds, print one JSON line
           --cars N                cars in the time-demo (1 to 8, default 1)
           --quality LEVEL         graphics quality for this run: low, medium or high (default: the setting)
@@ -91,6 +94,7 @@ public sealed class AppOptions
                         throw new ArgumentException("--backend needs an http:// or https:// address, such as http://127.0.0.1:5080/.");
                     o.Backend = url; break;
                 case "--rooms": o.Rooms = ParseHostAndPort(Value()); break;
+                case "--rooms-directory": o.RoomsFromDirectory = true; break;
                 case "--timedemo": o.TimeDemo = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--script": o.Script = Value(); break;
@@ -110,6 +114,11 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
+        // The app's own backend has a directory too, but no room process announces itself to it.
+        if (o.RoomsFromDirectory && o.Backend is null)
+            throw new ArgumentException("--rooms-directory needs --backend: the backend the room processes announce themselves to.");
+        if (o.RoomsFromDirectory && o.Rooms is not null)
+            throw new ArgumentException("--rooms-directory and --rooms name two different places to find the room service; give one.");
         return o;
     }
 

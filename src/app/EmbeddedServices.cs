@@ -11,7 +11,8 @@ namespace Sideways.App;
 /// The services the game talks to. By default the backend runs inside the app, on a free
 /// loopback port with its SQLite file in the player's data folder; with --backend the game
 /// uses a running service instead. The room service likewise runs inside the app on a free loopback UDP
-/// port unless --rooms names a running one; every region points at it. Disposing stops what was started here.
+/// port unless --rooms names a running one; every region points at it. With --rooms-directory the room
+/// processes are the ones the backend's room directory lists for each region. Disposing stops what was started here.
 /// </summary>
 public sealed class EmbeddedServices : IDisposable
 {
@@ -53,8 +54,20 @@ public sealed class EmbeddedServices : IDisposable
                 services.BackendAddress = services._backend.BaseAddress;
                 Log.Info($"Backend started in-process at {services.BackendAddress}{(options.Dev ? " in developer mode: players may grant themselves money, items and experience" : "")}.");
             }
-            BackendContext.Start(engine, services.BackendAddress);
+            var backendClient = BackendContext.Start(engine, services.BackendAddress);
 
+            if (options.RoomsFromDirectory)
+            {
+                // A region may be served by several processes: the connection asks the directory for the least loaded.
+                services._network = RoomNetwork.Start(engine, new RoomClientSettings
+                {
+                    ServerHost = "",
+                    FixedRegion = RoomClientSettings.DefaultRegion,
+                    Directory = new BackendRoomDirectory(backendClient),
+                });
+                Log.Info("Finding the room service through the backend's room directory.");
+                return services;
+            }
             if (options.Rooms is { } rooms)
             {
                 services.RoomsAddress = rooms;

@@ -12,11 +12,14 @@ public sealed partial class RoomClient
                 r.UShort();
                 if (State != ClientState.Connecting) return;
                 State = ClientState.ConnectedToMaster;
-                Notify(t => t.OnConnectedToMaster());
+                // Moved here to join a room: the game asked for the room, not for a new connection.
+                if (TakeMove() is { } then) then();
+                else Notify(t => t.OnConnectedToMaster());
                 break;
 
             case MessageCode.JoinedLobby:
                 state.EnterLobby();
+                RefreshWatchers();
                 Notify(t => t.OnJoinedLobby());
                 break;
 
@@ -227,6 +230,7 @@ public sealed partial class RoomClient
                 break;
             case MessageCode.JoinRandomRoom:
                 if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
+                if (errorCode == RoomErrorCode.NoRandomRoom && ContinueRandomSearch(errorCode, message)) break;
                 Notify(t => t.OnJoinRandomFailed(errorCode, message));
                 break;
             default:

@@ -11,6 +11,7 @@ namespace Sideways.Clients.Rooms;
 public sealed partial class RoomClient : IDisposable
 {
     private readonly RoomClientSettings settings;
+    private readonly IReplyDispatcher dispatcher;
     private readonly Action<string> log;
     private readonly List<IRoomCallbacks> callbackTargets = [];
     /// <summary>The socket, its thread and queues.</summary>
@@ -27,6 +28,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClient(RoomClientSettings settings, IReplyDispatcher dispatcher, Action<string>? log = null)
     {
         this.settings = settings;
+        this.dispatcher = dispatcher;
         this.log = log ?? (_ => { });
         views = new ViewRegistry(this.log);
         connection = new RoomConnection(settings, dispatcher, this.log, Drain, SerializeViews, () => isMessageQueueRunning);
@@ -89,8 +91,11 @@ public sealed partial class RoomClient : IDisposable
     public RoomPlayer? LocalPlayer => state.LocalPlayer;
     public bool IsMasterClient => InRoom && LocalPlayer is { IsMasterClient: true };
     public string? CurrentRegion { get; private set; }
-    /// <summary>The lobby's rooms as last reported (removed ones dropped).</summary>
-    public IReadOnlyList<RoomInfo> RoomList => state.RoomList;
+    /// <summary>
+    /// The lobby's rooms as last reported (removed ones dropped): this process's, then, with a room
+    /// directory, those of the region's other processes (a name this process has already is shown once).
+    /// </summary>
+    public IReadOnlyList<RoomInfo> RoomList => RegionRoomList();
     /// <summary>Round-trip time to the service in milliseconds.</summary>
     public int Ping => connection.Ping;
     /// <summary>Properties of the local player; sent along when joining a room.</summary>
@@ -113,10 +118,15 @@ public sealed partial class RoomClient : IDisposable
         return ConnectTo(settings.ServerHost, settings.ServerPort);
     }
 
-    /// <summary>Connects to a region of the region table ("eu", "us", "ru", "sa"). Unknown regions report <see cref="DisconnectCause.InvalidRegion"/>.</summary>
+    /// <summary>
+    /// Connects to a region: with a room directory, to its least-loaded process (asked for first, so the
+    /// connection is under way when this returns); otherwise to the region table's address. Unknown regions
+    /// report <see cref="DisconnectCause.InvalidRegion"/>.
+    /// </summary>
     public bool ConnectToRegion(string region)
     {
         region = (region ?? "").Trim().ToLowerInvariant();
+        if (settings.Directory is { } directory) return ConnectThroughDirectory(directory, region);
         if (!settings.Regions.TryGet(region, out var host, out var port))
         {
             log($"rooms: no server for region '{region}'");
@@ -130,14 +140,27 @@ public sealed partial class RoomClient : IDisposable
 
     private bool ConnectTo(string host, int port)
     {
+        if (!CanStartConnecting()) return false;
+        if (!OpenConnection(host, port)) return false;
+        State = ClientState.Connecting;
+        return true;
+    }
+
+    private bool CanStartConnecting()
+    {
         if (connection.IsDisposed) throw new ObjectDisposedException(nameof(RoomClient));
         if (State != ClientState.Disconnected) return false;
         if (GameVersion.Length > RoomProtocol.MaxGameVersionLength)
             throw new ArgumentException($"Game versions have at most {RoomProtocol.MaxGameVersionLength} characters.");
         if (UserId is { Length: > RoomProtocol.MaxUserIdLength })
             throw new ArgumentException($"Player ids have at most {RoomProtocol.MaxUserIdLength} characters.");
+        return true;
+    }
+
+    private bool OpenConnection(string host, int port)
+    {
         if (!connection.Open(host, port, new ConnectHello(GameVersion, NickName, UserId).ToBytes())) return false;
-        State = ClientState.Connecting;
+        CurrentAddress = new RoomProcess(host, port, 0, 1, 0).Address;
         return true;
     }
 
@@ -145,6 +168,7 @@ public sealed partial class RoomClient : IDisposable
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
+        ForgetRegionWork();
         connection.Close();
         bool wasInRoom = ResetToDisconnected();
         if (wasInRoom) connection.QueueLocalMessage([(byte)MessageCode.LeftRoom]);
@@ -184,27 +208,46 @@ public sealed partial class RoomClient : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Joins a room by name. With a room directory, a room another process lists, or a name no lobby lists (a
+    /// matchmade room the players are told to meet in) whose home is another process, moves the connection there first.
+    /// </summary>
     public bool JoinRoom(string name)
     {
         if (State != ClientState.ConnectedToMaster || string.IsNullOrEmpty(name) || name.Length > RoomProtocol.MaxRoomNameLength) return false;
+        if (!state.Lists(name) && (ProcessListing(name) ?? HomeOf(name)) is { } elsewhere) return MoveTo(elsewhere, () => SendJoinRoom(name));
+        SendJoinRoom(name);
+        return true;
+    }
+
+    private void SendJoinRoom(string name)
+    {
         var w = new PacketWriter().Code(MessageCode.JoinRoom).String(name);
         WireValue.WriteTable(w, state.LocalProperties);
         connection.Send(w);
         State = ClientState.Joining;
-        return true;
     }
 
-    /// <summary>Joins an open, visible, not full room of this game version whose properties match <paramref name="expectedProperties"/>.</summary>
+    /// <summary>
+    /// Joins an open, visible, not full room of this game version whose properties match <paramref name="expectedProperties"/>.
+    /// With a room directory, when this process has none the region's other processes that have rooms are tried in turn.
+    /// </summary>
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties = null, byte expectedMaxPlayers = 0)
     {
         if (State != ClientState.ConnectedToMaster) return false;
+        BeginRandomSearch(expectedProperties, expectedMaxPlayers);
+        SendJoinRandom(expectedProperties, expectedMaxPlayers);
+        return true;
+    }
+
+    private void SendJoinRandom(IReadOnlyDictionary<string, object?>? expectedProperties, byte expectedMaxPlayers)
+    {
         var w = new PacketWriter().Code(MessageCode.JoinRandomRoom);
         WireValue.WriteTable(w, expectedProperties);
         w.Byte(expectedMaxPlayers);
         WireValue.WriteTable(w, state.LocalProperties);
         connection.Send(w);
         State = ClientState.Joining;
-        return true;
     }
 
     public bool LeaveRoom()
@@ -352,7 +395,11 @@ public sealed partial class RoomClient : IDisposable
     /// sends at the send rate. With <see cref="RoomClientSettings.UseNetworkThread"/> a background thread
     /// does this instead (dispatch and stream writing still run through the dispatcher) and this returns at once.
     /// </summary>
-    public void Service() => connection.Service();
+    public void Service()
+    {
+        connection.Service();
+        ServiceRegion();
+    }
 
     /// <summary>Messages received and waiting for dispatch (while it is off, for instance).</summary>
     internal int PendingMessages => connection.PendingCount;
@@ -400,6 +447,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!local)
         {
+            ForgetRegionWork();
             connection.Lost();
             if (ResetToDisconnected()) Notify(t => t.OnLeftRoom());
         }
@@ -436,5 +484,9 @@ public sealed partial class RoomClient : IDisposable
         Notify(t => t.OnLoadSceneRequested(sceneName));
     }
 
-    public void Dispose() => connection.Dispose(connected: State != ClientState.Disconnected);
+    public void Dispose()
+    {
+        CloseWatchers();
+        connection.Dispose(connected: State != ClientState.Disconnected);
+    }
 }

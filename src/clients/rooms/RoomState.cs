@@ -18,6 +18,7 @@ internal sealed class RoomState
 
     public bool InRoom => State == ClientState.InRoom && CurrentRoom is not null;
     public IReadOnlyList<RoomInfo> RoomList => roomList.Values.ToList();
+    public bool Lists(string name) => roomList.ContainsKey(name);
 
     public void EnterLobby()
     {

@@ -321,7 +321,7 @@ public static class RoomLobbyScene
             p.m_MenuState = r_MenuPanelBase.MenuState.ChangeRegion; p.m_MenuContent = panel.SceneObject;
             p.m_ChangeToEUButton = buttons["eu"]; p.m_ChangeToUSButton = buttons["us"]; p.m_ChangeToMoscowButton = buttons["ru"]; p.m_ChangeToBrazilButton = buttons["sa"];
             p.m_PingTexts = pings;
-            p.m_Pings = network is null ? null : new RegionPings(network.Settings.Regions);
+            p.m_Pings = network is null ? null : new RegionPings(network.Settings.Regions, network.Settings.Directory);
         });
     }
 

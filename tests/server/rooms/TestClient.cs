@@ -23,7 +23,13 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
     public readonly List<(string Method, object?[] Args, RpcInfo Info)> Rpcs = [];
     public DisconnectCause? DisconnectedWith;
 
-    public TestClient(int port, string version = "1.2", string nick = "player", string? userId = null, bool useThread = false)
+    /// <summary>Replies that come from other threads (the room directory's) wait here for the test's loop, as they would for the game's.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+    /// <summary>How many replies were posted so far.</summary>
+    public int Posted;
+
+    public TestClient(int port, string version = "1.2", string nick = "player", string? userId = null, bool useThread = false,
+        IRoomDirectory? directory = null)
     {
         var settings = new RoomClientSettings
         {
@@ -31,8 +37,11 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
             ServerPort = port,
             Regions = RegionTable.AllAt("127.0.0.1", port),
             UseNetworkThread = useThread,
+            Directory = directory,
+            DirectoryRefreshInterval = TimeSpan.FromMilliseconds(100),
         };
-        Client = new RoomClient(settings, InlineDispatcher.Instance, line => { lock (Log) Log.Add(line); })
+        IReplyDispatcher dispatcher = directory is null ? InlineDispatcher.Instance : new DelegateDispatcher(action => { posted.Enqueue(action); Interlocked.Increment(ref Posted); });
+        Client = new RoomClient(settings, dispatcher, line => { lock (Log) Log.Add(line); })
         {
             GameVersion = version,
             NickName = nick,
@@ -54,7 +63,11 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
         public void InvokeRpc(string method, object?[] args, RpcInfo info) => owner.LastMarker = Math.Max(owner.LastMarker, (int)args[0]!);
     }
 
-    public void Pump() => Client.Service();
+    public void Pump()
+    {
+        while (posted.TryDequeue(out var action)) action();
+        Client.Service();
+    }
 
     /// <summary>Registers a view that records the RPCs it receives.</summary>
     public RecordingView View(int viewId)

@@ -110,8 +110,8 @@ public sealed class AccountService(
         // second finds the first's account); the new player's rows are its own.
         await using (var w = await db.BeginWriteAsync(WriteKeys.Login(kind, loginKey)))
         {
-            var login = await accounts.FindLoginAsync(w, kind, loginKey);
-            if (login is null)
+            var found = await accounts.FindPlayerByLoginAsync(w, kind, loginKey);
+            if (found is null)
             {
                 if (!create)
                     throw new ApiException(BackendErrorCode.AccountNotFound, "No account for this login");
@@ -121,7 +121,7 @@ public sealed class AccountService(
             }
             else
             {
-                player = await accounts.GetPlayerAsync(login.PlayerId, w) ?? throw new ApiException(BackendErrorCode.AccountNotFound, "No account for this login");
+                player = found;
                 await accounts.TouchLoginAsync(w, player.Id, now);
                 isNew = false;
             }

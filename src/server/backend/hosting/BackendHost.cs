@@ -108,7 +108,8 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddCompetition();
             s.AddBattlePass();
             s.AddMatchmaking();
-            s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime));
+            s.AddSingleton(sp => new SessionService(sp.GetRequiredService<AccountStore>(), time, options.SessionLifetime,
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger<SessionService>()));
             s.AddSingleton(sp => new LoginLimits(time, options, sp.GetRequiredService<IBackendDatabase>()));
             s.AddSingleton(new ExternalIdentityVerifier(options.ExternalProviders, time));
             s.AddSingleton(sp => new AccountService(

@@ -27,7 +27,8 @@ public sealed class LevelTables(PlayerDataStore data)
             throw new FunctionFailure($"The level table {groupId} is not configured", "NotConfigured");
         try
         {
-            return JsonSerializer.Deserialize<LevelTableData>(text, WireJson.Options) ?? new LevelTableData();
+            // Parsed once per text and shared: callers only read the table.
+            return data.ParseTitle<LevelTableData>(groupId, text) ?? new LevelTableData();
         }
         catch (JsonException)
         {

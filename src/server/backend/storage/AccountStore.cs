@@ -40,6 +40,14 @@ public sealed class AccountStore(IBackendDatabase db)
             "FROM player_logins WHERE kind = @kind AND login_key = @loginKey", new { kind, loginKey });
     }
 
+    /// <summary>The player behind a login, in one join: a returning login's only read.</summary>
+    public Task<PlayerRow?> FindPlayerByLoginAsync(WriteScope w, string kind, string loginKey) =>
+        w.Connection.QuerySingleOrDefaultAsync<PlayerRow>(
+            "SELECT p.id AS Id, p.entity_id AS EntityId, p.display_name AS DisplayName, p.avatar_url AS AvatarUrl, " +
+            "p.created_at AS CreatedAt, p.last_login_at AS LastLoginAt " +
+            "FROM player_logins l JOIN players p ON p.id = l.player_id WHERE l.kind = @kind AND l.login_key = @loginKey",
+            new { kind, loginKey }, w.Transaction);
+
     public async Task<string?> GetEmailAsync(string playerId)
     {
         await using var c = await db.OpenAsync();
@@ -113,8 +121,16 @@ public sealed class AccountStore(IBackendDatabase db)
 
     public Task DeleteSessionAsync(string tokenHash) => ExecAsync("DELETE FROM sessions WHERE token_hash = @tokenHash", new { tokenHash });
 
-    public Task DeleteExpiredSessionsAsync(WriteScope w, string playerId, long now) =>
-        w.Connection.ExecuteAsync("DELETE FROM sessions WHERE player_id = @playerId AND expires_at <= @now", new { playerId, now }, w.Transaction);
+    /// <summary>Deletes up to <paramref name="limit"/> sessions that have expired, anyone's; the number deleted.</summary>
+    public async Task<int> DeleteExpiredSessionsAsync(long now, int limit)
+    {
+        await using var w = await db.BeginWriteAsync();
+        var deleted = await w.Connection.ExecuteAsync(
+            "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE expires_at <= @now LIMIT @limit)",
+            new { now, limit }, w.Transaction);
+        await w.CommitAsync();
+        return deleted;
+    }
 
     // ---- password resets ----
 

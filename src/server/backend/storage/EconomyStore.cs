@@ -59,15 +59,21 @@ public sealed class EconomyStore(IBackendDatabase db)
     {
         if (amount < 0)
             throw ApiException.InvalidParams("A debit cannot be negative");
-        await EnsureBalanceRowAsync(w, playerId, code, now);
-        var changed = await w.Connection.ExecuteAsync(
+        // One statement in the usual case, a player who has spent this currency before: the
+        // condition and the new balance come from the same row in the same step, so two debits
+        // racing for the last coins cannot both pass, and the writer is held for one statement.
+        const string debit =
             "UPDATE currency_balances SET balance = balance - @amount, updated_at = @now " +
-            "WHERE player_id = @playerId AND code = @code AND balance >= @amount",
-            new { playerId, code, amount, now }, w.Transaction);
-        if (changed != 1)
-            throw new ApiException(BackendErrorCode.InsufficientFunds, $"Not enough {code}");
-        return (int)await w.Connection.QueryFirstAsync<long>(
-            "SELECT balance FROM currency_balances WHERE player_id = @playerId AND code = @code", new { playerId, code }, w.Transaction);
+            "WHERE player_id = @playerId AND code = @code AND balance >= @amount RETURNING balance";
+        var left = await w.Connection.QueryFirstOrDefaultAsync<long?>(debit, new { playerId, code, amount, now }, w.Transaction);
+        if (left is null)
+        {
+            // No row yet (the starting balance is still implied) or not enough: make the row, try once more.
+            await EnsureBalanceRowAsync(w, playerId, code, now);
+            left = await w.Connection.QueryFirstOrDefaultAsync<long?>(debit, new { playerId, code, amount, now }, w.Transaction)
+                   ?? throw new ApiException(BackendErrorCode.InsufficientFunds, $"Not enough {code}");
+        }
+        return (int)left.Value;
     }
 
     private async Task<long> EnsureBalanceRowAsync(WriteScope w, string playerId, string code, long now)

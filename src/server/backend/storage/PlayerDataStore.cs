@@ -9,6 +9,8 @@ public sealed record StatisticRow(string Name, long Value, long Version);
 /// <summary>Per-player key-value data, title data and statistics. Keys and names are values, never identifiers.</summary>
 public sealed class PlayerDataStore(IBackendDatabase db)
 {
+    private readonly TitleDataCache _titles = new();
+
     public async Task<List<UserDataRow>> GetUserDataAsync(string playerId, IReadOnlyCollection<string>? keys, bool publicOnly)
     {
         await using var c = await db.OpenAsync();
@@ -75,14 +77,20 @@ public sealed class PlayerDataStore(IBackendDatabase db)
         return await c.QueryFirstOrDefaultAsync<string?>(sql, new { key });
     }
 
-    /// <summary>A title-data entry read as <typeparamref name="T"/>; null when it is missing or not of that shape.</summary>
+    /// <summary>
+    /// A title-data entry read as <typeparamref name="T"/>; null when it is missing or not of that
+    /// shape. Parsed once per text and shared between calls: read it, never change it.
+    /// </summary>
     public async Task<T?> GetTitleJsonAsync<T>(string key, WriteScope? w = null) where T : class
     {
         var text = await GetTitleValueAsync(key, w);
         if (string.IsNullOrEmpty(text)) return null;
-        try { return System.Text.Json.JsonSerializer.Deserialize<T>(text, Sideways.Clients.Backend.Contracts.WireJson.Options); }
+        try { return _titles.Parse<T>(key, text); }
         catch (System.Text.Json.JsonException) { return null; }
     }
+
+    /// <summary>Title-data text already read, parsed through the same cache; throws on malformed text.</summary>
+    public T? ParseTitle<T>(string key, string text) where T : class => _titles.Parse<T>(key, text);
 
     public Task SetTitleValueAsync(WriteScope w, string key, string value, bool isPublic, long now) =>
         w.Connection.ExecuteAsync(

@@ -7,8 +7,8 @@ namespace Sideways.Server.Backend.Storage;
 
 /// <summary>
 /// SQLite in one file, in WAL mode so readers never wait for the writer. Writers take a
-/// process-wide gate before BEGIN IMMEDIATE: SQLite has one writer anyway, and queueing them
-/// here avoids busy errors under load.
+/// process-wide gate: SQLite has one writer anyway, and queueing them here avoids busy errors
+/// under load. Writers that queue up share one transaction and one disk sync (group commit).
 /// </summary>
 public sealed class SqliteBackendDatabase : IBackendDatabase
 {
@@ -45,23 +45,175 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
     public async Task<WriteScope> BeginWriteAsync(CancellationToken ct = default)
     {
         var asked = Stopwatch.GetTimestamp();
-        await _writeGate.WaitAsync(ct);
+        Interlocked.Increment(ref _waiting);
+        try
+        {
+            await _writeGate.WaitAsync(ct);
+        }
+        catch (OperationCanceledException)
+        {
+            // Whoever released the gate may have left the group open for us; close it in our stead.
+            Interlocked.Decrement(ref _waiting);
+            _ = FlushAsync();
+            throw;
+        }
+        Interlocked.Decrement(ref _waiting);
         var granted = Stopwatch.GetTimestamp();
         _writer?.Waited(Stopwatch.GetElapsedTime(asked, granted));
         try
         {
-            var c = await OpenAsync(ct);
-            var tx = ((SqliteConnection)c).BeginTransaction(deferred: false);
-            return new WriteScope(c, tx, () =>
+            if (_group is null)
             {
-                _writeGate.Release();
-                _writer?.Held(Stopwatch.GetElapsedTime(granted));
-            });
+                _groupConnection ??= (SqliteConnection)await OpenAsync(ct);
+                _group = _groupConnection.BeginTransaction(deferred: false);
+                _pending = new List<TaskCompletionSource>();
+            }
+            var member = new GroupMember(this, "w" + (++_savepoints).ToString(System.Globalization.CultureInfo.InvariantCulture), granted);
+            _group.Save(member.Savepoint);
+            return new WriteScope(_groupConnection!, _group, member.CommitAsync, member.EndAsync);
         }
-        catch
+        catch (Exception e)
         {
+            FailGroup(e);
             _writeGate.Release();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Group commit: writers still run one at a time on one connection, but each inside a
+    /// savepoint of a shared transaction, and the transaction commits (one sync for all of them)
+    /// when no writer is waiting or the group is full. A writer's commit returns only once the
+    /// group is on the disk, so an acknowledged write survives a power cut; a writer that fails
+    /// rolls back its own savepoint and nobody else's.
+    /// </summary>
+    private sealed class GroupMember(SqliteBackendDatabase db, string savepoint, long granted)
+    {
+        private bool _gateReleased;
+
+        public string Savepoint { get; } = savepoint;
+
+        public async Task CommitAsync(CancellationToken ct)
+        {
+            if (_gateReleased)
+                throw new InvalidOperationException("This write was already committed");
+            db._group!.Release(Savepoint);
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            db._pending!.Add(done);
+            _gateReleased = true;
+            try
+            {
+                if (db.ShouldCommitGroup)
+                    await db.CommitGroupAsync();
+            }
+            finally
+            {
+                db.ReleaseGate(granted);
+            }
+            // Not cancellable: the write lands with its group whatever the caller does now.
+            await done.Task;
+        }
+
+        public async ValueTask EndAsync()
+        {
+            if (_gateReleased)
+                return;
+            _gateReleased = true;
+            try
+            {
+                if (db._group is { } group)
+                {
+                    try
+                    {
+                        group.Rollback(Savepoint);
+                        group.Release(Savepoint);
+                    }
+                    catch (SqliteException e)
+                    {
+                        // SQLite gave up the whole transaction (a full disk, an I/O error): the
+                        // group's writes are gone, and the writers waiting on them must hear so.
+                        db.FailGroup(e);
+                    }
+                }
+                if (db.ShouldCommitGroup)
+                    await db.CommitGroupAsync();
+            }
+            finally
+            {
+                db.ReleaseGate(granted);
+            }
+        }
+    }
+
+    private const int MaxGroup = 256;
+    private SqliteConnection? _groupConnection;
+    private SqliteTransaction? _group;
+    private List<TaskCompletionSource>? _pending;
+    private int _waiting;
+    private long _savepoints;
+
+    private bool ShouldCommitGroup => _group is not null && (Volatile.Read(ref _waiting) == 0 || _pending!.Count >= MaxGroup);
+
+    private void ReleaseGate(long granted)
+    {
+        _writeGate.Release();
+        _writer?.Held(Stopwatch.GetElapsedTime(granted));
+    }
+
+    /// <summary>Commits the open group, holding the gate; every writer in it hears the outcome.</summary>
+    private async Task CommitGroupAsync()
+    {
+        var (group, pending) = (_group!, _pending!);
+        _group = null;
+        _pending = null;
+        try
+        {
+            await group.CommitAsync();
+        }
+        catch (Exception e)
+        {
+            foreach (var p in pending)
+                p.TrySetException(e);
+            await group.DisposeAsync();
+            await DropConnectionAsync();
+            return;
+        }
+        await group.DisposeAsync();
+        foreach (var p in pending)
+            p.TrySetResult();
+    }
+
+    private void FailGroup(Exception e)
+    {
+        if (_pending is { } pending)
+            foreach (var p in pending)
+                p.TrySetException(e);
+        try { _group?.Dispose(); } catch (SqliteException) { }
+        _group = null;
+        _pending = null;
+        _groupConnection?.Dispose();
+        _groupConnection = null;
+    }
+
+    private async Task DropConnectionAsync()
+    {
+        if (_groupConnection is { } c)
+            await c.DisposeAsync();
+        _groupConnection = null;
+    }
+
+    /// <summary>Takes the gate only to commit a group its last writer left open.</summary>
+    private async Task FlushAsync()
+    {
+        await _writeGate.WaitAsync();
+        try
+        {
+            if (ShouldCommitGroup)
+                await CommitGroupAsync();
+        }
+        finally
+        {
+            _writeGate.Release();
         }
     }
 
@@ -88,12 +240,19 @@ public sealed class SqliteBackendDatabase : IBackendDatabase
         }
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        // The last group is committed before the file is let go; a writer that never ends must not
+        // hold up the shutdown for ever, though (its open group is then rolled back with the connection).
+        if (await _writeGate.WaitAsync(TimeSpan.FromSeconds(30)))
+        {
+            if (_group is not null)
+                await CommitGroupAsync();
+            await DropConnectionAsync();
+        }
         // Let the file go: pooled connections would otherwise keep it open after shutdown.
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
         _writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

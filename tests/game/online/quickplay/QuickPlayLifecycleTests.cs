@@ -102,11 +102,13 @@ public sealed class QuickPlayLifecycleTests : QuickPlayTestBase
         var player = master.Net.CurrentRoom!.Players.Single(p => p.ActorNumber == guest.Net.LocalPlayer!.ActorNumber);
         Assert.True(master.Net.CloseConnection(player));
         Drive.Until(() => guest.SceneName == Driver.Garage, "the guest is back in the menu", master, guest);
+        // The master hears of the guest's leaving over the network, which a burst of frames need not wait for.
+        Drive.Until(() => master.CarsHere == 1, "the guest's car goes with the guest", master, guest);
         Drive.Frames(30, master, guest);
         Assert.Equal(ClientState.Disconnected, guest.Net.State);
         Assert.False(guest.Net.ReconnectPending);
         Assert.Equal(Driver.Track, master.SceneName);
-        Assert.Equal(1, master.CarsHere);   // the guest's car went with the guest
+        Assert.Equal(1, master.CarsHere);
     }
 
     [Fact]

@@ -42,6 +42,21 @@ public sealed class QuickPlayRoomTests : QuickPlayTestBase
     }
 
     [Fact]
+    public void A_random_join_finds_the_room_of_another_process_of_the_region_and_its_cars()
+    {
+        var other = StartServer(0);
+        var first = InRoom(NewDriver("far", directory: new ListedRoomDirectory(other.Port, Server.Port)));
+        // Nothing to join anywhere: the new room is made on the least-loaded process, not on the last one tried.
+        Assert.Equal($"127.0.0.1:{other.Port}", first.Net.Client.CurrentAddress);
+
+        // This driver's least-loaded process has no room at all: the search goes on to the other one.
+        var second = InRoom(NewDriver("near", directory: new ListedRoomDirectory(Server.Port, other.Port)), first);
+        Assert.Equal(first.Net.CurrentRoom!.Name, second.Net.CurrentRoom!.Name);
+        Assert.Equal($"127.0.0.1:{other.Port}", second.Net.Client.CurrentAddress);
+        Drive.Until(() => first.CarsHere == 2 && second.CarsHere == 2, "both see both cars", first, second);
+    }
+
+    [Fact]
     public void Other_players_nicknames_are_shown_above_their_cars_and_not_ones_own()
     {
         var a = InRoom("Alice");

@@ -14,13 +14,15 @@ namespace Sideways.Game.Tests.Online.QuickPlay;
 /// <summary>A real room server on 127.0.0.1 (a free port) and drivers, each in an engine of its own.</summary>
 public abstract class QuickPlayTestBase : RoomServerTestBase
 {
-    internal Driver NewDriver(string name, bool offline = false, Func<TimeSpan>? clock = null, int? port = null) =>
-        Own(new Driver(name, port ?? Server.Port, offline, clock));
+    internal Driver NewDriver(string name, bool offline = false, Func<TimeSpan>? clock = null, int? port = null, IRoomDirectory? directory = null) =>
+        Own(new Driver(name, port ?? Server.Port, offline, clock, directory));
 
     /// <summary>A driver whose quick play has put its car in a room.</summary>
-    internal Driver InRoom(string name, params Driver[] others)
+    internal Driver InRoom(string name, params Driver[] others) => InRoom(NewDriver(name), others);
+
+    internal static Driver InRoom(Driver d, params Driver[] others)
     {
-        var d = NewDriver(name);
+        string name = d.Name;
         Drive.Until(() => d.Net.InRoom && d.MyCar is not null, $"{name} is in a room with a car", [d, .. others]);
         // The joiner's own confirmation comes first; members of the same room hear of it a moment later.
         var room = d.Net.CurrentRoom!.Name;
@@ -41,7 +43,7 @@ internal sealed class Driver : IDisposable, IPumped
     public const string Track = "QuickPlayTest", Garage = "Garage";
     public static readonly Vector3 Spawn = new(0, 0.55f, 0);
 
-    public Driver(string name, int port, bool offline, Func<TimeSpan>? clock)
+    public Driver(string name, int port, bool offline, Func<TimeSpan>? clock, IRoomDirectory? directory = null)
     {
         Name = name;
         Engine = new GameEngine();
@@ -62,10 +64,12 @@ internal sealed class Driver : IDisposable, IPumped
         Engine.Scenes.LoadNow("Start");
         Net = RoomNetwork.Start(Engine, new RoomClientSettings
         {
-            ServerHost = "127.0.0.1",
+            // With a directory there is no one server: quick play connects to the region's least-loaded process.
+            ServerHost = directory is null ? "127.0.0.1" : "",
             ServerPort = port,
             Regions = RegionTable.AllAt("127.0.0.1", port),
             DisconnectTimeoutMs = 3000,
+            Directory = directory,
         }, clock);
         Net.NickName = name;
         Engine.Scenes.LoadNow(Track);

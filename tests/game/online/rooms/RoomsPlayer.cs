@@ -11,7 +11,7 @@ namespace Sideways.Game.Tests.Online.Rooms;
 /// </summary>
 internal sealed class RoomsPlayer : IPumped, IDisposable
 {
-    public RoomsPlayer(string name, int port)
+    public RoomsPlayer(string name, int port, IRoomDirectory? directory = null)
     {
         Name = name;
         Engine = new GameEngine();
@@ -24,6 +24,8 @@ internal sealed class RoomsPlayer : IPumped, IDisposable
             ServerPort = port,
             Regions = RegionTable.AllAt("127.0.0.1", port),
             DisconnectTimeoutMs = 3000,
+            Directory = directory,
+            DirectoryRefreshInterval = TimeSpan.FromMilliseconds(200),
         });
         Engine.Scenes.LoadNow(RoomLobbyScene.Name);
         Pump();

@@ -1,3 +1,4 @@
+using Sideways.Clients.Rooms;
 using Sideways.Engine.UI;
 using Sideways.Game.Scenes;
 using Tarvo;
@@ -7,7 +8,7 @@ namespace Sideways.Game.Tests.Online.Rooms;
 /// <summary>Players of the online rooms against a real room server on 127.0.0.1, driven through the lobby's own panels.</summary>
 public abstract class RoomsTestBase : RoomServerTestBase
 {
-    internal RoomsPlayer NewPlayer(string name) => Own(new RoomsPlayer(name, Server.Port));
+    internal RoomsPlayer NewPlayer(string name, IRoomDirectory? directory = null) => Own(new RoomsPlayer(name, Server.Port, directory));
 
     internal static void Until(Func<bool> condition, string what, params RoomsPlayer[] players) =>
         Pumping.Until(condition, what, TimeSpan.FromSeconds(15), 2, players);
@@ -19,9 +20,9 @@ public abstract class RoomsTestBase : RoomServerTestBase
     }
 
     /// <summary>Types the nickname and presses Continue; waits for the main menu.</summary>
-    internal RoomsPlayer InLobby(string name)
+    internal RoomsPlayer InLobby(string name, IRoomDirectory? directory = null)
     {
-        var player = NewPlayer(name);
+        var player = NewPlayer(name, directory);
         var panel = player.Panel<r_ChangeUsernamePanel>();
         panel.m_NicknameInputField!.Text = name;
         panel.m_ContinueButton!.Click();

@@ -102,6 +102,29 @@ public sealed class RoomDirectoryTests : IAsyncLifetime
         await Poll.UntilAsync(async () => (await player.FindRoomProcessAsync("us")).Value?.ProcessId == agentUs.ProcessId, "the us process beats on");
     }
 
+    [Theory]
+    [InlineData("heartbeat")]
+    [InlineData("leave")]
+    public async Task A_players_session_cannot_announce_or_remove_a_process(string call)
+    {
+        var (server, agent) = StartProcess("eu");
+        await using var owned = agent;
+        await agent.Registered;
+        var player = await PlayerAsync();
+        using var http = new HttpClient { BaseAddress = backend_.BaseAddress };
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.SessionToken);
+        using var response = call == "leave"
+            ? await http.PostAsJsonAsync(ApiRoutes.RoomDirectoryLeave.TrimStart('/'), new RoomProcessLeave { ProcessId = agent.ProcessId }, WireJson.Options)
+            : await http.PostAsJsonAsync(ApiRoutes.RoomDirectoryHeartbeat.TrimStart('/'), new RoomProcessHeartbeat
+            {
+                ProcessId = agent.ProcessId, Region = "eu", Address = "evil.example.org:5055", Connections = 0, Capacity = 10,
+            }, WireJson.Options);
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        // The real process is still listed, where it said it is.
+        var listed = Assert.Single((await player.ListRoomProcessesAsync("eu")).Require().Processes);
+        Assert.Equal($"127.0.0.1:{server.Port}", listed.Address);
+    }
+
     public static TheoryData<string?, string> BadHeartbeats => new()
     {
         { null, "127.0.0.1:5055" },
