@@ -49,6 +49,7 @@ public sealed partial class RoomServer
         var space = Space(c.GameVersion);
         space.Lobby.Add(c);
         c.InLobby = true;
+        c.LobbySince = lobbyChanges;
         Send(c, writer.Begin(MessageCode.JoinedLobby));
         var listed = space.Rooms.Values.Where(room => room.IsVisible).OrderBy(room => room.Order).ToList();
         // This member now knows these rooms, so hiding one before the next flush must still send its removal.

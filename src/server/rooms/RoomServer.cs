@@ -438,24 +438,39 @@ public sealed partial class RoomServer : IDisposable
 
     // ----- lobby -----
 
-    private void MarkDirty(ServerRoom room) => Space(room.GameVersion).Dirty.Add(room);
+    /// <summary>Counts lobby changes, so a member who joined between a change and its flush is not sent it twice.</summary>
+    private long lobbyChanges;
+
+    private void MarkDirty(ServerRoom room)
+    {
+        room.ChangedAt = ++lobbyChanges;
+        Space(room.GameVersion).Dirty.Add(room);
+    }
 
     private void FlushLobbies()
     {
         foreach (var space in spaces.Values)
         {
             if (space.Dirty.Count == 0) continue;
-            var changes = new List<RoomInfo>();
+            var changes = new List<(RoomInfo Info, long At)>();
             foreach (var room in space.Dirty)
             {
                 bool show = !room.Removed && room.IsVisible;
-                if (show) changes.Add(Info(room, removed: false));
-                else if (room.Listed) changes.Add(Info(room, removed: true));
+                if (show) changes.Add((Info(room, removed: false), room.ChangedAt));
+                else if (room.Listed) changes.Add((Info(room, removed: true), room.ChangedAt));
                 room.Listed = show;
             }
             space.Dirty.Clear();
-            if (changes.Count > 0 && space.Lobby.Count > 0)
-                foreach (var member in space.Lobby) SendRoomList(member, changes);
+            if (changes.Count == 0 || space.Lobby.Count == 0) continue;
+            var all = changes.ConvertAll(change => change.Info);
+            long earliest = changes.Min(change => change.At);
+            foreach (var member in space.Lobby)
+            {
+                if (member.LobbySince < earliest) { SendRoomList(member, all); continue; }
+                // Joined after some of these changes: its first list had them already.
+                var fresh = changes.Where(change => change.At > member.LobbySince).Select(change => change.Info).ToList();
+                if (fresh.Count > 0) SendRoomList(member, fresh);
+            }
         }
     }
 

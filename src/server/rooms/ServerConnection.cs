@@ -14,6 +14,11 @@ internal sealed class ServerConnection(NetPeer peer, string gameVersion, string 
     public AddressBudget Address { get; } = address;
     public int Strikes { get; set; }
     public bool InLobby { get; set; }
+    /// <summary>
+    /// The lobby change number when this member joined the lobby: its first list already holds every change
+    /// up to it, so the next flush sends it only what changed after.
+    /// </summary>
+    public long LobbySince { get; set; }
     public ServerRoom? Room { get; set; }
     public int ActorNumber { get; set; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);

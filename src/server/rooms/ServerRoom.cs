@@ -23,6 +23,8 @@ internal sealed class ServerRoom(string name, string gameVersion, long order)
     public Dictionary<int, int> Views { get; } = new();
     /// <summary>Whether the lobby currently lists this room (so hiding it sends a removal).</summary>
     public bool Listed { get; set; }
+    /// <summary>The lobby change number of this room's latest unflushed change (see <see cref="ServerConnection.LobbySince"/>).</summary>
+    public long ChangedAt { get; set; }
     public bool Removed { get; set; }
 
     public bool IsFull => Members.Count >= MaxPlayers;

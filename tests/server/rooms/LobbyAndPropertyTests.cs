@@ -18,7 +18,6 @@ public sealed class LobbyAndPropertyTests : RoomTestBase
         var browser = Connected("browser");
         browser.Client.JoinLobby();
         Loop.Until(() => browser.Has("roomList"), "first list", browser, before);
-        // The first list can be followed at once by a periodic lobby update of the same room.
         var first = browser.RoomUpdates.First();
         Assert.Equal(("Room (1)", 1, 8, true, true, false), (first.Name, first.PlayerCount, first.MaxPlayers, first.IsOpen, first.IsVisible, first.RemovedFromList));
         Assert.Equal(["gamemode", "map", "timeofday"], first.CustomProperties.Keys.Order());

@@ -18,9 +18,10 @@ internal sealed class RawPeer : IPumped, IDisposable
     public DisconnectInfo? Disconnected;
 
     /// <param name="from">The loopback address to send from (127.0.0.x), so a test can stand for another machine.</param>
-    public RawPeer(int port, byte[] hello, string? from = null)
+    /// <param name="resendMs">How soon the transport resends its connect request while unanswered.</param>
+    public RawPeer(int port, byte[] hello, string? from = null, int resendMs = 500)
     {
-        manager = new NetManager(listener) { ChannelsCount = RoomProtocol.ChannelCount, DisconnectTimeout = 10_000 };
+        manager = new NetManager(listener) { ChannelsCount = RoomProtocol.ChannelCount, DisconnectTimeout = 10_000, ReconnectDelay = resendMs };
         listener.PeerConnectedEvent += _ => Connected = true;
         listener.PeerDisconnectedEvent += (_, info) => { Disconnected = info; Connected = false; };
         listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Add(reader.GetRemainingBytes());

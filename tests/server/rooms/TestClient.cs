@@ -87,6 +87,7 @@ internal sealed class TestClient : IRoomCallbacks, IPumped, IDisposable
     void IRoomCallbacks.OnConnectedToMaster() => Events.Add("connected");
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause) { Events.Add($"disconnected:{cause}"); DisconnectedWith = cause; }
     void IRoomCallbacks.OnJoinedLobby() => Events.Add("joinedLobby");
+    void IRoomCallbacks.OnLeftLobby() => Events.Add("leftLobby");
     void IRoomCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { Events.Add("roomList"); RoomUpdates.AddRange(rooms); }
     void IRoomCallbacks.OnCreatedRoom() => Events.Add("created");
     void IRoomCallbacks.OnCreateRoomFailed(int code, string message) => Events.Add($"createFailed:{code}");

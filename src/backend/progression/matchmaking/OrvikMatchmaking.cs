@@ -135,7 +135,8 @@ public sealed class OrvikMatchmaking : OrvikModule, IMatchmaking
         var queue = ActiveQueue;
         FabMatchmaking.GetMatchmakingTicket(queue, ActiveTicketID, ticket =>
         {
-            if (loop != _loop)
+            // A read that was on its way when the search was cancelled tells of the search that is gone.
+            if (!CompareIsRunning || loop != _loop)
                 return;
             Log.Info($"Matchmaking ticket {ticket.Status}; Match ID {ticket.MatchId}");
             switch (ticket.Status)
@@ -158,6 +159,8 @@ public sealed class OrvikMatchmaking : OrvikModule, IMatchmaking
             Next();
         }, error =>
         {
+            if (!CompareIsRunning || loop != _loop)
+                return;
             Log.Error($"Matchmaking ticket read failed: {error.Message}");
             Next();
         });

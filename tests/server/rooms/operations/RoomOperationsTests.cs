@@ -45,6 +45,7 @@ public sealed class RoomOperationsTests : RoomTestBase, IAsyncLifetime
         try
         {
             Loop.Until(() => stranger.Disconnected is not null, "the stranger is refused", stranger);
+            Assert.Equal(DisconnectCause.VersionMismatch, stranger.Cause);
         }
         finally
         {
@@ -77,6 +78,29 @@ public sealed class RoomOperationsTests : RoomTestBase, IAsyncLifetime
         host.Client.Disconnect();
         Loop.Until(() => Server.Statistics.Connections == 2, "the host leaves", host, guest, rogue);
         Assert.Equal(2, (await ScrapeAsync()).Value("sideways_rooms_connections"));
+    }
+
+    [Fact]
+    public void A_refused_connect_attempt_counts_once_however_often_its_request_is_resent()
+    {
+        byte[] OtherVersion() =>
+            new PacketWriter().UInt(RoomProtocol.Magic).UShort(RoomProtocol.Version + 1).String("1.2").String("x").String(null).ToArray();
+        long before = Server.ConnectionsRefused(DisconnectCause.VersionMismatch);
+        // Resending every millisecond, these requests are in flight again before the refusal reaches them.
+        var strangers = Enumerable.Range(0, 3).Select(_ => new RawPeer(Server.Port, OtherVersion(), resendMs: 1)).ToArray();
+        try
+        {
+            Loop.Until(() => strangers.All(s => s.Disconnected is not null), "the strangers are refused", strangers);
+            Assert.All(strangers, s => Assert.Equal(DisconnectCause.VersionMismatch, s.Cause));
+            // A marker through the server thread: every resend that was on its way has been handled.
+            var marker = Raw("marker");
+            Assert.True(marker.Connected);
+            Assert.Equal(3, Server.ConnectionsRefused(DisconnectCause.VersionMismatch) - before);
+        }
+        finally
+        {
+            foreach (var s in strangers) s.Dispose();
+        }
     }
 
     [Fact]
