@@ -26,7 +26,9 @@ public sealed class RoomPlayTests : RoomsTestBase
         Until(() => Members(host, 0).Length == 2 && Members(guest, 0).Length == 2, "both start in the first team", host, guest);
 
         guest.Teams.JoinTeam(1);
-        Until(() => Members(host, 1).SequenceEqual([guest.Actor]) && r_PlayerProperties.ReadInt(host.Net.CurrentRoom!.GetPlayer(guest.Actor)!, "team_id") == 1,
+        // Every member hears the join from the room service in its own time, the guest included.
+        Until(() => Members(host, 1).SequenceEqual([guest.Actor]) && Members(guest, 1).SequenceEqual([guest.Actor])
+                && r_PlayerProperties.ReadInt(host.Net.CurrentRoom!.GetPlayer(guest.Actor)!, "team_id") == 1,
             "the guest is in Bravo everywhere", host, guest);
         Assert.Equal([host.Actor], Members(host, 0));
         Assert.Equal([host.Actor], Members(guest, 0));
@@ -57,7 +59,8 @@ public sealed class RoomPlayTests : RoomsTestBase
         view.Rpc(r_TeamManager.JoinCall, RpcTarget.AllBuffered, guest.Actor, -1);
         // A call the guest makes after them arrives after them: once it is seen, the forged ones were handled.
         guest.Teams.JoinTeam(1);
-        Until(() => Members(host, 1).SequenceEqual([guest.Actor]), "the guest's own join arrives", host, guest);
+        Until(() => Members(host, 1).SequenceEqual([guest.Actor]) && Members(guest, 1).SequenceEqual([guest.Actor]),
+            "the guest's own join arrives everywhere", host, guest);
         foreach (var p in new[] { host, guest })
         {
             Assert.Equal([host.Actor], Members(p, 0));
