@@ -199,6 +199,8 @@ public static class GarageScene
         u.balances.Rect.Stretch();
 
         u.carTitle = Ui.Label(canvas, "", 40, Alignment.MiddleCenter, bold: true, name: "CarTitle");
+        // The studio's light boxes are white too: a shadow keeps the car's name readable where one runs behind it.
+        u.carTitle.Shadow = new Color(0f, 0f, 0f, 0.85f);
         u.carTitle.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(700, 56));
 
         var banner = Ui.Panel(canvas, "OfflineBanner", Theme.Danger.WithAlpha(0.92f), 12);
