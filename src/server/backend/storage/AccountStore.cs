@@ -101,14 +101,6 @@ public sealed class AccountStore(IBackendDatabase db)
         w.Connection.ExecuteAsync(
             "INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES (@TokenHash, @PlayerId, @CreatedAt, @ExpiresAt)", s, w.Transaction);
 
-    public async Task<SessionRow?> FindSessionAsync(string tokenHash)
-    {
-        await using var c = await db.OpenAsync();
-        return await c.QuerySingleOrDefaultAsync<SessionRow>(
-            "SELECT token_hash AS TokenHash, player_id AS PlayerId, created_at AS CreatedAt, expires_at AS ExpiresAt FROM sessions WHERE token_hash = @tokenHash",
-            new { tokenHash });
-    }
-
     /// <summary>A session with its player's entity id, in one query: every authenticated call asks this.</summary>
     public async Task<SessionOwner?> FindSessionOwnerAsync(string tokenHash)
     {
