@@ -135,12 +135,29 @@ public sealed class ChatInstance : IChat
         }, error => callback?.Invoke(new SendMessageResult { IsSuccess = false, Error = SimpleError.FromTemplate(error) }));
     }
 
+    // Dialog-list updates go out one at a time, in the order the messages were sent: two in flight at once could
+    // reach the service in the other order and leave the older message showing as the dialog's last one.
+    private readonly Queue<string> _dialogUpdates = new();
+    private bool _dialogUpdateInFlight;
+
     private void UpdateDialogLists(string body)
+    {
+        _dialogUpdates.Enqueue(body);
+        if (!_dialogUpdateInFlight)
+            SendNextDialogUpdate();
+    }
+
+    private void SendNextDialogUpdate()
     {
         var me = Profile.PlayerID;
         var other = UsersIds?.FirstOrDefault(id => !string.Equals(id, me, StringComparison.Ordinal));
-        if (other is null)
+        if (other is null || !_dialogUpdates.TryDequeue(out var body))
+        {
+            _dialogUpdates.Clear();
+            _dialogUpdateInFlight = false;
             return;
+        }
+        _dialogUpdateInFlight = true;
         FabChat.UpdateMessageList(new UpdateMessageListRequest { SenderID = me, ReciverID = other, PartitionKey = null, RowKey = other, LastMessage = body },
             reply =>
             {
@@ -148,7 +165,12 @@ public sealed class ChatInstance : IChat
                     Log.Error($"Could not update the dialog lists: {e.Message}");
                 else
                     Log.Info($"Dialog lists: {reply.ResultText}");
-            }, error => Log.Error($"Could not update the dialog lists: {error.Message}"));
+                SendNextDialogUpdate();
+            }, error =>
+            {
+                Log.Error($"Could not update the dialog lists: {error.Message}");
+                SendNextDialogUpdate();
+            });
     }
 
     private void ScheduleNextPoll()
